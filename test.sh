@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Runs the whole test suite. Window tests need Xvfb, software OpenGL and a CJK font; on Debian,
+# as root, they are installed when missing, elsewhere this says what to install.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
+[ -e /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
+ldconfig -p 2>/dev/null | grep -q 'libSDL2' || true
+
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing ${need[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null
+    apt-get install -y -qq --no-install-recommends "${need[@]}" x11-utils xauth >/dev/null
+  else
+    echo "test.sh: window tests need these packages: ${need[*]} (install them, e.g. with apt-get)" >&2
+  fi
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet build Hubbub.sln -c Release -nologo -v q
+dotnet test Hubbub.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@"
