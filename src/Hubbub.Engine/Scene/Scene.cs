@@ -1,0 +1,339 @@
+using Hubbub.Engine.Content;
+using Hubbub.Engine.Input;
+using Hubbub.Engine.Physics;
+using Hubbub.Engine.Platform;
+using Hubbub.Engine.Runtime;
+
+namespace Hubbub.Engine;
+
+/// <summary>
+/// One running scene: its objects, the life cycle of their components, engine time, the
+/// frame dispatcher, coroutines, templates, input and the physics world. Everything here runs on
+/// the frame thread. <see cref="Current"/> is the scene of this process, which the game's static
+/// facades reach; a test makes a fresh scene and disposes it.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> all = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private long nextCreationIndex;
+    private bool compactNeeded;
+
+    /// <summary>Makes an empty scene and makes it <see cref="Current"/>.</summary>
+    public Scene(TemplateRegistry? templates = null)
+    {
+        Templates = templates ?? new TemplateRegistry();
+        Coroutines = new CoroutineRunner(this);
+        Current = this;
+    }
+
+    /// <summary>The scene of this process (the last one made and not yet disposed).</summary>
+    public static Scene? Current { get; private set; }
+
+    /// <summary>Work handed over from other threads, drained at the start of each frame.</summary>
+    public FrameDispatcher Dispatcher { get; } = new();
+
+    /// <summary>The templates this scene instantiates from.</summary>
+    public TemplateRegistry Templates { get; }
+
+    /// <summary>The coroutines of the scene's components.</summary>
+    public CoroutineRunner Coroutines { get; }
+
+    /// <summary>Axes, buttons and pointer, filled in by the host.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The deterministic physics world; stepped by the game, not by the loop.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
+    /// <summary>The root objects in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Engine time in units (see <see cref="EngineTime"/>).</summary>
+    public long TimeUnits { get; private set; }
+
+    /// <summary>Engine time in seconds since the first frame.</summary>
+    public double Time => EngineTime.ToSeconds(TimeUnits);
+
+    /// <summary>Length of the current frame in seconds.</summary>
+    public double DeltaTime { get; private set; }
+
+    /// <summary>Length of one fixed tick in seconds (1/60).</summary>
+    public float FixedDeltaTime => 1f / 60f;
+
+    /// <summary>Number of frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Number of live components (for diagnostics and tests).</summary>
+    public int ComponentCount => all.Count;
+
+    /// <summary>Makes an empty object, awake at once, under <paramref name="parent"/> or at the root.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => Add(new SceneObject(name), parent);
+
+    /// <summary>
+    /// Brings a dormant object (and its subtree) into the scene under <paramref name="parent"/>,
+    /// or at the root: every component gets <c>Awake</c> and <c>OnEnable</c> now, in tree order,
+    /// and <c>Start</c> on the next frame.
+    /// </summary>
+    public SceneObject Add(SceneObject obj, SceneObject? parent = null)
+    {
+        if (obj.Scene != null) throw new InvalidOperationException($"'{obj.Name}' is in a scene already.");
+        if (parent != null && parent.Scene != this) throw new InvalidOperationException("The parent belongs to another scene.");
+        if (parent == null)
+        {
+            // A dormant root joins directly: SetParent(null) would be a no-op for it.
+            roots.Add(obj);
+            Adopt(obj);
+        }
+        else
+        {
+            obj.SetParent(parent);
+        }
+        return obj;
+    }
+
+    /// <summary>Makes an instance of a template under <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null) => Add(template.Build(), parent);
+
+    /// <summary>Makes an instance of the template at <paramref name="path"/>, or null (logged) when there is none.</summary>
+    public SceneObject? Instantiate(string path, SceneObject? parent = null)
+    {
+        var t = Templates.Load(path);
+        return t == null ? null : Instantiate(t, parent);
+    }
+
+    /// <summary>The first object named <paramref name="name"/> in the scene, inactive ones included, depth first in root order.</summary>
+    public SceneObject? Find(string name)
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (r.IsDestroyed) continue;
+            if (r.Name == name) return r;
+            var found = r.FindInChildren(name);
+            if (found != null && !found.IsDestroyed) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/> in creation order.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.Destroyed) continue;
+            if (!includeInactive && !c.IsActiveAndEnabled) continue;
+            if (c is T t) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys an object and its subtree at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        MarkDestroyed(obj);
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys a component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.Destroyed) return;
+        componentDestroyQueue.Add(component);
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++) MarkDestroyed(children[i]);
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj)) roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    /// <summary>Gives a subtree that joins the scene its scene, then wakes it.</summary>
+    internal void Adopt(SceneObject obj)
+    {
+        var joined = new List<SceneObject>();
+        Collect(obj, joined);
+        foreach (var o in joined)
+        {
+            o.Scene = this;
+            o.RefreshHierarchySilently();
+        }
+        foreach (var o in joined)
+        {
+            var comps = o.ComponentList;
+            for (var i = 0; i < comps.Count; i++) Register(comps[i]);
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
+    }
+
+    internal void Register(Component c)
+    {
+        c.CreationIndex = nextCreationIndex++;
+        all.Add(c);
+        pendingStart.Add(c);
+        if (c.Object.ActiveInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.Destroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static x => x.Awake(), "Awake");
+        }
+        if (c.Enabled && !c.EnabledCalled && !c.Destroyed && c.Object.ActiveInHierarchy)
+        {
+            c.EnabledCalled = true;
+            Call(c, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    private void Sleep(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal void OnActivationChanged(SceneObject obj, bool active)
+    {
+        if (obj.Scene != this) return;
+        var comps = obj.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (active) Wake(comps[i]);
+            else Sleep(comps[i]);
+        }
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.Enabled && c.Object.ActiveInHierarchy) Wake(c);
+        else Sleep(c);
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        Sleep(c);
+        if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        c.Destroyed = true;
+        compactNeeded = true;
+    }
+
+    /// <summary>Start of a frame: time moves on, handed-over work runs, new components start.</summary>
+    internal void BeginFrame(long deltaUnits)
+    {
+        FrameCount++;
+        TimeUnits += deltaUnits;
+        DeltaTime = EngineTime.ToSeconds(deltaUnits);
+        Dispatcher.Drain();
+        RunStarts();
+    }
+
+    /// <summary>Starts every component that has not started yet and is active, in creation order.</summary>
+    internal void RunStarts()
+    {
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.Destroyed) { pendingStart.RemoveAt(i--); continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            pendingStart.RemoveAt(i--);
+            Call(c, static x => x.Start(), "Start");
+        }
+    }
+
+    /// <summary>One fixed tick: <c>FixedUpdate</c> of every started, active component.</summary>
+    internal void FixedTick()
+    {
+        var count = all.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = all[i];
+            if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.FixedUpdate(), "FixedUpdate");
+        }
+    }
+
+    /// <summary>The rest of a frame: updates, loads, coroutines, then deferred destruction.</summary>
+    internal void EndFrame()
+    {
+        var count = all.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = all[i];
+            if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.Update(), "Update");
+        }
+        Templates.AdvanceLoads();
+        Coroutines.ResumeAll();
+        FlushDestroyed();
+    }
+
+    private void FlushDestroyed()
+    {
+        for (var i = 0; i < componentDestroyQueue.Count; i++)
+            componentDestroyQueue[i].Object?.RemoveComponent(componentDestroyQueue[i]);
+        componentDestroyQueue.Clear();
+        // Destroying may queue more (OnDestroy destroying others); loop until quiet.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            if (obj.Scene != this) continue;
+            if (obj.Parent != null) obj.Parent.RemoveChildForDestroy(obj);
+            else roots.Remove(obj);
+            obj.DetachParentForDestroy();
+            TearDown(obj);
+        }
+        destroyQueue.Clear();
+        if (compactNeeded)
+        {
+            all.RemoveAll(static c => c.Destroyed);
+            compactNeeded = false;
+        }
+    }
+
+    private void TearDown(SceneObject obj)
+    {
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++) TearDown(children[i]);
+        var comps = obj.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (!comps[i].Destroyed) DestroyComponentNow(comps[i]);
+        }
+        obj.Scene = null;
+    }
+
+    private static void Call(Component c, Action<Component> hook, string name)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{name} of {c} failed: {e}"); }
+    }
+
+    /// <summary>Ends the scene: every object is destroyed at once and <see cref="Current"/> is cleared.</summary>
+    public void Dispose()
+    {
+        foreach (var r in roots.ToArray()) Destroy(r);
+        FlushDestroyed();
+        if (Current == this) Current = null;
+    }
+}
