@@ -63,7 +63,7 @@ public sealed class LifeCycleTests : IDisposable
         engine.Scene.Destroy(root);
         Assert.Same(child, engine.Scene.Find("child") ?? child);
         engine.Frames(1);
-        Assert.Equal(["c.OnDisable", "c.OnDestroy"], calls);
+        Assert.Equal(["c.Fixed", "c.Update", "c.OnDisable", "c.OnDestroy"], calls);
         Assert.Null(engine.Scene.Find("child"));
     }
 
