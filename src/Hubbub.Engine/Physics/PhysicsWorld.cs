@@ -240,7 +240,8 @@ public sealed class PhysicsWorld
             body.PendingRemoval = false;
         }
 
-        attachmentsDirty = true;
+        // Colliders below the body ride on it from now on, even before the next step.
+        ResolveAttachments();
     }
 
     internal void Unregister(SyncedRigidbody body)
@@ -252,7 +253,7 @@ public sealed class PhysicsWorld
 
         body.PendingRemoval = true;
         listsDirty = true;
-        attachmentsDirty = true;
+        ResolveAttachments();
     }
 
     internal void OnBodyRemovedFromWorld(SyncedRigidbody body)
@@ -294,7 +295,7 @@ public sealed class PhysicsWorld
             collider.PendingRemoval = false;
         }
 
-        attachmentsDirty = true;
+        Attach(collider);
         staticsDirty = true;
     }
 
@@ -483,31 +484,30 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            c.ResolvedParent = c.Object.Parent;
-            if (c.PendingRemoval)
-            {
-                continue;
-            }
-
-            var body = FindBody(c);
-            if (body != null && body.RemovedFromWorld)
-            {
-                c.RemovedFromWorld = true;
-                listsDirty = true;
-            }
-
-            c.Body = body;
-            if (c.Synced == null)
-            {
-                continue;
-            }
-
-            c.Synced.Follow(body == null || body.Synced == c.Synced ? null : body);
+            Attach(colliders[i]);
         }
 
         attachmentsDirty = false;
         staticsDirty = true;
+    }
+
+    private void Attach(SyncedBoxCollider c)
+    {
+        c.ResolvedParent = c.Object.Parent;
+        if (c.PendingRemoval)
+        {
+            return;
+        }
+
+        var body = FindBody(c);
+        if (body != null && body.RemovedFromWorld)
+        {
+            c.RemovedFromWorld = true;
+            listsDirty = true;
+        }
+
+        c.Body = body;
+        c.Synced?.Follow(body == null || body.Synced == c.Synced ? null : body);
     }
 
     private static void UpdateBounds(SyncedBoxCollider c, FixedVector2 bodyPosition)
