@@ -1,6 +1,55 @@
+using System.CommandLine;
+using Hubbub.Desktop.Commands;
+using Hubbub.Desktop.Hosts;
+
 namespace Hubbub.Desktop;
 
+/// <summary>The `hubbub` command line.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+
+    public static RootCommand BuildCommand()
+    {
+        var serverHost = new Option<string?>("--server-host") { Description = "Play against the backend on this host (REST :8081, lobby :7000) instead of starting one in-process." };
+        var headless = new Option<bool>("--headless") { Description = "Run the client without a window." };
+        var bot = new Option<bool>("--bot") { Description = "Let a bot brain play instead of the controls." };
+        var bots = new Option<int>("--bots") { Description = "Bot players started beside the embedded backend.", DefaultValueFactory = _ => 3 };
+        var deviceId = new Option<string?>("--device-id") { Description = "Device identity to sign in with (default: derived from the machine and profile)." };
+        var profile = new Option<string?>("--profile") { Description = "Folder of this client's preferences (token) and identity." };
+        var font = new Option<string?>("--font") { Description = "TTF/OTF font file to draw text with (tried before the fonts found on the system)." };
+        var traceHashes = new Option<string?>("--trace-hashes") { Description = "Write the simulation state hash of every lock frame to this file." };
+        var virtualClock = new Option<bool>("--virtual-clock") { Description = "Headless only: run on a virtual clock as fast as possible." };
+        var maxSeconds = new Option<double?>("--max-seconds") { Description = "Stop after this many seconds (bots and tests)." };
+        var width = new Option<int>("--width") { Description = "Window width.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height.", DefaultValueFactory = _ => 720 };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the back buffer to this path at each screen change, then keep running." };
+
+        var root = new RootCommand("Hubbub: an online party game for up to four players.")
+        {
+            serverHost, headless, bot, bots, deviceId, profile, font, traceHashes, virtualClock, maxSeconds, width, height, screenshot,
+        };
+        root.SetAction(parse =>
+        {
+            var options = new ClientOptions
+            {
+                ServerHost = parse.GetValue(serverHost),
+                Headless = parse.GetValue(headless),
+                Bot = parse.GetValue(bot),
+                Bots = parse.GetValue(bots),
+                DeviceId = parse.GetValue(deviceId),
+                Profile = parse.GetValue(profile),
+                Font = parse.GetValue(font),
+                TraceHashes = parse.GetValue(traceHashes),
+                VirtualClock = parse.GetValue(virtualClock),
+                MaxSeconds = parse.GetValue(maxSeconds),
+                Width = parse.GetValue(width),
+                Height = parse.GetValue(height),
+                Screenshot = parse.GetValue(screenshot),
+            };
+            return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+        });
+        root.Subcommands.Add(SimulateCommand.Build());
+        return root;
+    }
 }

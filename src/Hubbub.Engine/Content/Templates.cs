@@ -65,7 +65,7 @@ public sealed class TemplateRegistry
     /// <summary>Loads over a few frames; the request reports progress from 0 to 1.</summary>
     public LoadRequest LoadAsync(string path)
     {
-        var request = new LoadRequest(path, Math.Max(1, AsyncLoadFrames));
+        var request = new LoadRequest(path, System.Math.Max(1, AsyncLoadFrames));
         loading.Add(request);
         return request;
     }

@@ -28,7 +28,7 @@ public sealed class InputState
     public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Sets an axis, clamped to −1..1.</summary>
-    public void SetAxis(string name, float value) => axes[name] = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
+    public void SetAxis(string name, float value) => axes[name] = System.Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
 
     /// <summary>Pointer position on the canvas.</summary>
     public Vector2 PointerPosition { get; set; }

@@ -22,7 +22,7 @@ public static class EngineTime
     public const long UnitsPerTick = UnitsPerSecond / 60;
 
     /// <summary>Seconds to units, rounded to the nearest unit.</summary>
-    public static long FromSeconds(double seconds) => (long)Math.Round(seconds * UnitsPerSecond);
+    public static long FromSeconds(double seconds) => (long)System.Math.Round(seconds * UnitsPerSecond);
 
     /// <summary>Units to seconds.</summary>
     public static double ToSeconds(long units) => units / (double)UnitsPerSecond;

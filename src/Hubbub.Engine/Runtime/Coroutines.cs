@@ -125,7 +125,7 @@ public sealed class CoroutineRunner
                     co.FramesLeft = 1;
                     return;
                 case WaitFrames f:
-                    co.FramesLeft = Math.Max(1, f.Frames);
+                    co.FramesLeft = System.Math.Max(1, f.Frames);
                     return;
                 case WaitUntil u:
                     if (u.Condition()) continue;

@@ -40,7 +40,7 @@ public sealed class EngineLoop
     {
         var now = clock.NowUnits;
         if (!started) { started = true; lastUnits = now; }
-        var delta = Math.Clamp(now - lastUnits, 0, MaxFrameUnits);
+        var delta = System.Math.Clamp(now - lastUnits, 0, MaxFrameUnits);
         lastUnits = now;
         Scene.BeginFrame(delta);
         accumulator += delta;
@@ -52,7 +52,7 @@ public sealed class EngineLoop
             TickCount++;
             Scene.FixedTick();
         }
-        if (ticks == MaxTicksPerFrame) accumulator = Math.Min(accumulator, EngineTime.UnitsPerTick);
+        if (ticks == MaxTicksPerFrame) accumulator = System.Math.Min(accumulator, EngineTime.UnitsPerTick);
         Scene.EndFrame();
     }
 
@@ -62,7 +62,7 @@ public sealed class EngineLoop
     /// </summary>
     public void Run(CancellationToken stop, int framesPerSecond = 60, Action? afterFrame = null)
     {
-        var frameUnits = EngineTime.UnitsPerSecond / Math.Max(1, framesPerSecond);
+        var frameUnits = EngineTime.UnitsPerSecond / System.Math.Max(1, framesPerSecond);
         var next = clock.NowUnits;
         while (!stop.IsCancellationRequested)
         {
@@ -108,7 +108,7 @@ public sealed class HeadlessEngine : IDisposable
     }
 
     /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> of engine time have passed.</summary>
-    public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds * 60 - 1e-9));
+    public void Seconds(double seconds) => Frames((int)System.Math.Ceiling(seconds * 60 - 1e-9));
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 60)

@@ -100,6 +100,15 @@ public sealed class SceneObject
         else RefreshHierarchy();
     }
 
+    /// <summary>Moves the object to the end of its parent's children (drawn above its siblings).</summary>
+    public void SetAsLastSibling()
+    {
+        var list = Parent?.ChildList;
+        if (list == null || list[^1] == this) return;
+        list.Remove(this);
+        list.Add(this);
+    }
+
     /// <summary>Adds a component; it wakes at once when the object is active in a scene.</summary>
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 

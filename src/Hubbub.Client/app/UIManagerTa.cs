@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Numerics;
+using Hubbub.Engine;
+using Hubbub.Engine.Platform;
+using Hubbub.Engine.Runtime;
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.App;
+
+/// <summary>
+/// The one facade through which every screen is opened and closed by name, and toasts are shown.
+/// The screen stack lives on the scene object named "Canvas" (the facade's own object unless a
+/// canvas is given).
+/// </summary>
+public class UIManagerTa : Component
+{
+    private static UIManagerTa? instance;
+    private static ScreenStack? stack;
+
+    /// <summary>Parent under which toasts are placed.</summary>
+    public SceneObject? toastNode;
+
+    /// <summary>The canvas the screens are created under; the facade's own object when not set.</summary>
+    public SceneObject? canvas;
+
+    public static UIManagerTa? Instance => instance;
+
+    /// <summary>The single screen stack (null before the facade exists).</summary>
+    public static ScreenStack? Stack => stack;
+
+    public override void Awake()
+    {
+        if (instance == null) instance = this;
+        if (stack == null || stack.Scene != Scene) stack = new ScreenStack(Scene!, canvas ?? Object);
+        toastNode ??= Object;
+    }
+
+    public override void Start()
+    {
+        if (GlobalManager.Instance() is { isDebug: true }) return;
+        OpenUI("UILogin");
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (stack != null && stack.Scene == Scene) stack = null;
+    }
+
+    public static ScreenId CreateScreenId(string name) => new(name);
+
+    public static void OpenUI(string name, IReadOnlyDictionary<string, object?>? data = null, Action<UIScreen>? pushed = null) =>
+        stack?.Push(CreateScreenId(name), data, pushed);
+
+    public static void PopUI() => stack?.Pop();
+
+    public static void PopUiTo(string name, bool include, Action<ScreenId>? popped = null) =>
+        stack?.PopTo(CreateScreenId(name), include, popped);
+
+    public static void CloseUI(string name) => stack?.Close(CreateScreenId(name));
+
+    public static void CloseAllUI() => stack?.CloseAll();
+
+    public static void HideAllUI() => stack?.HideAll();
+
+    public static void ShowAllUI() => stack?.ShowAll();
+
+    public static UIScreen? GetUI(string name) => stack?.Get(CreateScreenId(name));
+
+    public static void ShowToast(string message)
+    {
+        if (instance == null || instance.IsDestroyed || instance.Scene == null) return;
+        instance.StartCoroutine(instance.toast(message));
+    }
+
+    private IEnumerator toast(string message)
+    {
+        var request = Scene!.Templates.LoadAsync("toast");
+        yield return request;
+        if (request.Template == null) yield break;
+        var obj = Scene.Instantiate(request.Template, toastNode ?? Object);
+        obj.Transform.LocalPosition = Vector3.Zero;
+        obj.Transform.LocalScale = Vector3.One;
+        var text = obj.FindChild("content")?.GetComponent<Text>();
+        if (text == null)
+        {
+            Log.Warning("toast 模板缺少 content 文本");
+            Scene.Destroy(obj);
+            yield break;
+        }
+        text.Content = message;
+        var rect = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+        int width = message.Length * text.FontSize + 35;
+        int height = 50;
+        rect.SizeDelta = new Vector2(width, height);
+        yield return new WaitForSeconds(2);
+        if (!obj.IsDestroyed) Scene.Destroy(obj);
+    }
+}

@@ -1,0 +1,26 @@
+using Hubbub.Client.App;
+using Hubbub.Engine;
+using Hubbub.Engine.Platform;
+
+namespace Hubbub.Desktop.Hosts;
+
+/// <summary>
+/// What every client process does before its first frame, window or headless: profile folder,
+/// preferences, device identity, reachability, then the start scene.
+/// </summary>
+public static class ClientBoot
+{
+    /// <summary>Sets up the platform services for <paramref name="options"/> and builds the start scene in <paramref name="scene"/>.</summary>
+    public static void Prepare(ClientOptions options, Scene scene, string serverHost)
+    {
+        var profile = options.Profile ?? Preferences.DefaultProfileDirectory();
+        Directory.CreateDirectory(profile);
+        PlatformServices.Preferences = Preferences.ForProfile(profile);
+        PlatformServices.DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(options.DeviceId) ? DeviceIdentity.Get(profile) : options.DeviceId;
+        PlatformServices.Reachability = new NetworkReachability(IsLoopback(serverHost));
+        ClientApp.CreateStartScene(scene);
+    }
+
+    private static bool IsLoopback(string host) =>
+        host == "localhost" || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip));
+}

@@ -1,0 +1,19 @@
+namespace Hubbub.Desktop.Hosts;
+
+/// <summary>What the command line asked of one client process.</summary>
+public sealed class ClientOptions
+{
+    public string? ServerHost { get; init; }
+    public bool Headless { get; init; }
+    public bool Bot { get; init; }
+    public int Bots { get; init; } = 3;
+    public string? DeviceId { get; init; }
+    public string? Profile { get; init; }
+    public string? Font { get; init; }
+    public string? TraceHashes { get; init; }
+    public bool VirtualClock { get; init; }
+    public double? MaxSeconds { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? Screenshot { get; init; }
+}
