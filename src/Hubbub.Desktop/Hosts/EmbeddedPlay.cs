@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using Hubbub.Client.Platform;
 using Hubbub.Engine.Platform;
 using Hubbub.Server;
 using Microsoft.Extensions.Logging;
@@ -28,14 +29,23 @@ public static class EmbeddedPlay
     /// <summary>The embedded backend, while one runs.</summary>
     public static BackendHost? Backend => backend;
 
-    /// <summary>The server host to play against; starts what one-command play needs when none was given.</summary>
+    /// <summary>
+    /// The server host to play against, also made the client's setting: the one configured
+    /// (command line, environment or settings file), or the embedded backend's, which this starts
+    /// together with the bots when none is configured.
+    /// </summary>
     public static string Start(ClientOptions options)
     {
-        if (!string.IsNullOrWhiteSpace(options.ServerHost)) return options.ServerHost.Trim();
+        var profile = Path.GetFullPath(options.Profile ?? Preferences.DefaultProfileDirectory());
+        var settings = ClientSettings.Resolve(options.ServerHost, options.Font, profile);
+        if (settings.ServerHostConfigured)
+        {
+            ClientSettings.Current = settings;
+            return settings.ServerHost;
+        }
         lock (gate)
         {
             if (backend != null) return backend.BindAddress;
-            var profile = Path.GetFullPath(options.Profile ?? Preferences.DefaultProfileDirectory());
             var botCount = Math.Clamp(options.Bots, 0, 16);
             backendLogs = LoggerFactory.Create(b => b.AddProvider(new EngineLogProvider()).SetMinimumLevel(MsLogLevel.Information)
                 .AddFilter("Microsoft", MsLogLevel.Warning));
@@ -50,6 +60,12 @@ public static class EmbeddedPlay
                 if (bot != null) bots.Add(bot);
             }
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            ClientSettings.Current = new ClientSettings
+            {
+                ServerHost = host,
+                LoginPassword = settings.LoginPassword,
+                FontPath = settings.FontPath,
+            };
             return host;
         }
     }

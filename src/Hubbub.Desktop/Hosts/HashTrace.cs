@@ -65,8 +65,14 @@ public sealed class HashTrace : Component
     public override void Update()
     {
         var manager = GameManager.Instance;
-        if (manager?.RoomInfo != null) roomId = manager.RoomInfo.roomInfo.roomId;
         if (!Recording || manager == null) return;
+        if (manager.RoomInfo is { } room && room.roomInfo.roomId != roomId)
+        {
+            roomId = room.roomInfo.roomId;
+            begin();
+            line.Append(",\"players\":").Append(JsonSerializer.Serialize(room.roomInfo.players.Select(p => p.playerID).ToList()));
+            end();
+        }
 
         if (manager.SettlementCount != settlementCount)
         {
