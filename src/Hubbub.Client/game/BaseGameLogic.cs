@@ -42,6 +42,9 @@ public abstract class BaseGameLogic : Component, IGameLogic
 
     private VirtualCamera? cvCamera;
 
+    /// <summary>The gravity the game's world runs with; the world's own when not set.</summary>
+    public FixedVector2? worldGravity;
+
     public List<IPlayerLogic> Players => players;
 
     public bool IsDebug => isDebug;
@@ -93,7 +96,11 @@ public abstract class BaseGameLogic : Component, IGameLogic
         isDebug = roomInfo == null;
         if (roomInfo != null) randomSeed = unchecked((int)roomInfo.roomInfo.randomSeed);
         random = new SyncRandom(randomSeed);
-        if (Scene != null) PlayerLayers.Configure(Scene.Physics);
+        if (Scene != null)
+        {
+            PlayerLayers.Configure(Scene.Physics);
+            if (worldGravity is { } gravity) Scene.Physics.Gravity = gravity;
+        }
         var count = isDebug ? 4 : roomInfo!.roomInfo.players.Count;
         for (var i = 0; i < count; i++) createPlayer(i);
         if (GetMyPlayer() is Component me && cvCamera != null) cvCamera.Follow = me.Transform;
