@@ -99,18 +99,18 @@ public class GameManager : Component
         }
         var ids = new List<long>(3);
         foreach (var game in selectes) ids.Add(game.id);
-        websocketUtil?.Send(RoomTexts.SelectGames(ids));
+        websocketUtil?.Send(RoomRequests.SelectGames(ids));
     }
 
     /// <summary>Tells the room that this client has loaded the game.</summary>
-    public void ReqReady() => websocketUtil?.Send(RoomTexts.ReadyText);
+    public void ReqReady() => websocketUtil?.Send(RoomRequests.Ready);
 
     /// <summary>Sends one local action for relay; it acts only when it comes back in a frame.</summary>
     public void SendAction(PlayerAction action)
     {
         if (websocketUtil == null || RoomInfo == null) return;
         var playerId = GlobalManager.Instance()?.user?.id ?? 0;
-        websocketUtil.Send(RoomTexts.Action(RoomInfo.roomInfo.roomId, playerId, (int)action));
+        websocketUtil.Send(RoomRequests.Action(RoomInfo.roomInfo.roomId, playerId, (int)action));
     }
 
     /// <summary>Sends this client's settlement: one points value per player, in player order.</summary>
@@ -118,7 +118,7 @@ public class GameManager : Component
     {
         LastSettlement = new List<long>(scores);
         SettlementCount++;
-        websocketUtil?.Send(RoomTexts.Settlement(scores));
+        websocketUtil?.Send(RoomRequests.Result(scores));
     }
 
     /// <summary>Opens the room channel for <see cref="RoomInfo"/>, closing the previous one.</summary>
@@ -210,13 +210,9 @@ public class GameManager : Component
 
     internal void onMessageWs(string message)
     {
-        var peek = RoomTexts.Read<WsGameData2>(message);
-        if (peek == null)
-        {
-            Log.Warning($"房间消息无法解析: {clip(message)}");
-            return;
-        }
-        switch (peek.seq)
+        // Unreadable texts are logged by the reader and change nothing.
+        if (!RoomMessages.TryPeekSeq(message, out var seq)) return;
+        switch (seq)
         {
             case 2000:
             {
@@ -283,18 +279,7 @@ public class GameManager : Component
         }
     }
 
-    private static T? read<T>(string message) where T : class
-    {
-        var envelope = RoomTexts.Read<WsGameData<T>>(message);
-        if (envelope?.data == null)
-        {
-            Log.Warning($"房间消息无法解析: {clip(message)}");
-            return null;
-        }
-        return envelope.data;
-    }
-
-    private static string clip(string text) => text.Length <= 200 ? text : text[..200] + "…";
+    private static T? read<T>(string message) where T : class => RoomMessages.ReadData<T>(message);
 
     private IEnumerator networkWatch()
     {

@@ -17,13 +17,14 @@ namespace Hubbub.Client.Tests.Game;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
-    public static readonly string[] Screens = ["UIGameOver", "UISelectGame", "UILoadingGame", "UIGameInfo", "UIPlayerController"];
+    public static readonly string[] Screens = ["UIGameOver", "UISelectGame", "UILoadingGame", "UIGameInfo", "UIPlayerController", "UILogin"];
 
     public TestWorld(bool withCanvas = true)
     {
         var registry = new TemplateRegistry();
         CharacterLooks.Register(registry);
         BombTagContent.Register(registry);
+        ProbeGameLogic.Register(registry);
         foreach (var name in Screens) registry.Register(name, () => new SceneObject(name));
         Engine = new HeadlessEngine(registry);
         if (withCanvas)
@@ -78,6 +79,13 @@ public sealed class TestWorld : IDisposable
     {
         for (var i = 0; i < limit && Manager.CurFrameIndex < frame; i++) Engine.Frames(1);
         Assert.Equal(frame, Manager.CurFrameIndex);
+    }
+
+    /// <summary>Steps exactly to <paramref name="frame"/>, holding the driver's limit there.</summary>
+    public void StepTo(int frame)
+    {
+        Manager.RunMaxCount = frame;
+        RunTo(frame);
     }
 
     public static FrameData Frame(int id, params (long Player, PlayerAction Action)[] inputs)
