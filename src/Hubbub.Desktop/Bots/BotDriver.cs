@@ -43,7 +43,9 @@ public sealed class BotDriver : Component
     private object? playedDriver;
     private string lastScreen = "";
     private double screenSince;
-    private double lastPress = double.NegativeInfinity;
+    private double lastLogin = double.NegativeInfinity;
+    private double lastMatch = double.NegativeInfinity;
+    private double lastClose = double.NegativeInfinity;
     private long pickedRoom = -1;
 
     /// <summary>Seed of this bot's choices (games picked, how it moves).</summary>
@@ -128,18 +130,18 @@ public sealed class BotDriver : Component
         switch (name)
         {
             case "UILogin":
-                if (onScreen >= LoginDelaySeconds && now - lastPress >= LoginRetrySeconds)
+                if (onScreen >= LoginDelaySeconds && now - lastLogin >= LoginRetrySeconds)
                 {
-                    lastPress = now;
+                    lastLogin = now;
                     Log.Info("bot: pressing login");
                     ScreenPilot.Press(top, "UILoginLogic", "login");
                 }
                 break;
             case "UIHome":
                 if (manager?.RoomInfo == null && stack.Get(new ScreenId("UIMatch")) == null
-                    && onScreen >= MatchDelaySeconds && now - lastPress >= MatchRetrySeconds)
+                    && onScreen >= MatchDelaySeconds && now - lastMatch >= MatchRetrySeconds)
                 {
-                    lastPress = now;
+                    lastMatch = now;
                     Log.Info("bot: asking for a match");
                     ScreenPilot.Press(top, "UIHomeLogic", "Match");
                 }
@@ -155,9 +157,9 @@ public sealed class BotDriver : Component
                 }
                 break;
             case "UIGameOver":
-                if (manager?.GameScores is { isOver: true } && onScreen >= ResultDelaySeconds && now - lastPress >= LoginRetrySeconds)
+                if (manager?.GameScores is { isOver: true } && onScreen >= ResultDelaySeconds && now - lastClose >= LoginRetrySeconds)
                 {
-                    lastPress = now;
+                    lastClose = now;
                     RoomsFinished++;
                     Log.Info("bot: closing the final result");
                     ScreenPilot.Press(top, "UIGameOverLogic", "OnClose");

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Hubbub.Desktop.Bots;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
@@ -51,9 +50,6 @@ public static class HeadlessHost
             IClock clock = options.VirtualClock ? new VirtualClock() : new RealClock();
             using var scene = new Scene();
             ClientBoot.Prepare(options, scene, serverHost);
-            HashTrace.Attach(scene, options.TraceHashes);
-            if (options.DropRoomAtFrame is int dropAt) RoomDrop.Attach(scene, dropAt, options.DropRoomSeconds);
-            if (options.Bot) BotDriver.Attach(scene, options.DeviceId);
             var loop = new EngineLoop(scene, clock);
             Log.Info($"headless: client for {serverHost} on the {(options.VirtualClock ? "virtual" : "real")} clock{(options.Bot ? ", bot playing" : "")}");
 
