@@ -21,8 +21,8 @@ public sealed class BotBrain
     private readonly Random random;
     private readonly List<SeenProp> props = new();
     private readonly List<SeenProp> spare = new();
-    private float minX = -8.5f;
-    private float maxX = 8.5f;
+    private float minX = -9.5f;
+    private float maxX = 9.5f;
     private float lastX = float.NaN;
     private int stuckFrames;
     private long reverseUntil;
@@ -35,8 +35,8 @@ public sealed class BotBrain
     /// <summary>Forgets what it learnt of the last game's field.</summary>
     public void Reset()
     {
-        minX = -8.5f;
-        maxX = 8.5f;
+        minX = -9.5f;
+        maxX = 9.5f;
         lastX = float.NaN;
         stuckFrames = 0;
         reverseUntil = 0;
@@ -230,7 +230,9 @@ public sealed class BotBrain
             var facing = (PlayerAction)GameSense.ReadInt(me.Player, "CurFaceDir");
             // Turn first: a shot leaves in the facing direction.
             if (facing != wanted) return new BotIntent(wanted, dodge, false);
-            return new BotIntent(bestDx < 2.5f ? (wanted == PlayerAction.Right ? PlayerAction.Left : PlayerAction.Right) : PlayerAction.Stop, dodge, true);
+            // Cover stands between far players on one level: close in while firing, jumping over it.
+            var move = bestDx > 5f ? wanted : bestDx < 2f ? (wanted == PlayerAction.Right ? PlayerAction.Left : PlayerAction.Right) : PlayerAction.Stop;
+            return new BotIntent(move, dodge, true);
         }
         if (sense.NearestOther(me.Position) is { } n)
         {
