@@ -1,0 +1,7 @@
+using CommunityToolkit.Mvvm.ComponentModel;
+
+namespace Hubbub.Client.App.Screens;
+
+public class UIGameOverViewModel : ObservableObject
+{
+}

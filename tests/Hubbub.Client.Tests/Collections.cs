@@ -1,0 +1,6 @@
+namespace Hubbub.Client.Tests;
+
+[CollectionDefinition("Statics", DisableParallelization = true)]
+public sealed class StaticsCollection
+{
+}
