@@ -108,14 +108,13 @@ public class GlobalManager : Component, IAdInitListener
 
     public void onWsMessage(string message)
     {
-        if (LobbyJson.Parse(message) is not OrderedDictionary<string, object?> obj) return;
-        Log.Info("ws 消息回调: " + LobbyJson.Write(obj));
-        if (obj.TryGetValue("seq", out var seqValue))
+        var obj = LobbyMessages.Parse(message);
+        if (obj == null) return;
+        Log.Info("ws 消息回调: " + LobbyMessages.ToLogText(obj));
+        if (obj.ContainsKey("seq"))
         {
-            if (seqValue is not double number || !double.IsFinite(number)) return;
-            var rounded = Math.Round(number, MidpointRounding.ToEven);
-            if (rounded < int.MinValue || rounded > int.MaxValue) return;
-            switch ((int)rounded)
+            if (!LobbyMessages.TryGetSeq(obj, out var seq)) return;
+            switch (seq)
             {
                 case 2008:
                     onMatchAward(obj);
@@ -126,20 +125,17 @@ public class GlobalManager : Component, IAdInitListener
             }
             return;
         }
-        if (obj.TryGetValue("data", out var data) && data is OrderedDictionary<string, object?> map
-            && map.TryGetValue("clientId", out var id) && id is string text)
-        {
-            clientId = text;
-            Log.Info(string.Format("客户端id:{0}", text));
-            reqSetClientId();
-        }
+        var id = LobbyMessages.ReadClientId(obj);
+        if (id == null) return;
+        clientId = id;
+        Log.Info(string.Format("客户端id:{0}", id));
+        reqSetClientId();
     }
 
     private void onMatchAward(OrderedDictionary<string, object?> obj)
     {
-        if (!obj.TryGetValue("data", out var data) || data is not string text) return;
-        var award = LobbyJson.ReadRecord<MatchAwardNotify>(text);
-        if (award == null || user == null) return;
+        if (!obj.ContainsKey("data") || !LobbyMessages.TryReadData<MatchAwardNotify>(obj, out var award) || award == null) return;
+        if (user == null) return;
         user.integral = unchecked((int)award.integral);
         if (UIManagerTa.GetUI("UIHome")?.Object.GetComponent<UIHomeLogic>()?.ViewModel is { } home)
         {
@@ -150,14 +146,8 @@ public class GlobalManager : Component, IAdInitListener
 
     private void onRoomAssigned(OrderedDictionary<string, object?> obj)
     {
-        WsRoom? room = null;
-        if (obj.TryGetValue("data", out var data))
-        {
-            // Only a string carries a room; any other form of "data" is not a room assignment.
-            if (data is not string text) return;
-            room = LobbyJson.ReadRecord<WsRoom>(text);
-            if (room == null) return;
-        }
+        // Without "data" the previous room stays; a "data" that holds no room is no assignment.
+        if (!LobbyMessages.TryReadData<WsRoom>(obj, out var room)) return;
         var rooms = GameManager.Instance;
         if (room != null && rooms != null) rooms.RoomInfo = room;
         UIManagerTa.HideAllUI();
@@ -196,7 +186,7 @@ public class GlobalManager : Component, IAdInitListener
             appKey = string.IsNullOrEmpty(config.appKey) ? config.appKey : "****",
             matchAdvId = config.matchAdvId,
         };
-        return LobbyJson.WriteRecord(masked);
+        return JsonRecord.Write(masked);
     }
 
     public void initAt()

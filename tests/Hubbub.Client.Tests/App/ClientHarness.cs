@@ -56,9 +56,17 @@ public sealed class ClientHarness : IDisposable
 
     public string PreferencesFile => PlatformServices.Preferences!.FilePath;
 
-    public void Frames(int n = 1) => Engine.Frames(n);
+    /// <summary>Runs frames of 1/60 s each, the clock moving before every frame.</summary>
+    public void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Engine.Clock.AdvanceTicks(1);
+            Engine.Loop.RunFrame();
+        }
+    }
 
-    public void Seconds(double s) => Engine.Seconds(s);
+    public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60 - 1e-9));
 
     /// <summary>Runs frames without moving the clock until <paramref name="condition"/> holds or real time runs out.</summary>
     public bool WaitFor(Func<bool> condition, int timeoutMs = 10000)

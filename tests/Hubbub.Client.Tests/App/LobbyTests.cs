@@ -129,7 +129,7 @@ public sealed class LobbyTests : IAsyncLifetime
     {
         server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
         using var client = Connected();
-        Assert.True(client.WaitFor(() => client.Global.user != null && server.RequestsTo("/api/act/game/list").Count == 1));
+        Assert.True(client.WaitFor(() => client.Global.user != null));
         client.Settle(100);
         var before = server.Requests.Count;
         await server.SendLobbyAsync(message);

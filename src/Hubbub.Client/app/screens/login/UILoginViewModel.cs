@@ -71,6 +71,6 @@ public class UILoginViewModel : ObservableObject
             result = answer.result,
             data = answer.data == null ? null : new LoginData { token = string.IsNullOrEmpty(answer.data.token) ? "" : "****" },
         };
-        return LobbyJson.WriteRecord(masked);
+        return JsonRecord.Write(masked);
     }
 }
