@@ -35,7 +35,7 @@ internal static class AdOverlayLook
 
     public static void WireButtons(AdOverlay overlay)
     {
-        overlay.Object.FindPath("panel/btnClose")?.GetComponent<Button>()?.AddListener(overlay.Close);
-        overlay.Object.FindPath("panel/creative")?.GetComponent<Button>()?.AddListener(overlay.ClickAd);
+        overlay.Object.FindPath("panel/btnClose")?.GetComponent<Button>()?.OnClick.AddListener(overlay.Close);
+        overlay.Object.FindPath("panel/creative")?.GetComponent<Button>()?.OnClick.AddListener(overlay.ClickAd);
     }
 }

@@ -6,6 +6,7 @@ using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
+using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App;
 
@@ -62,9 +63,10 @@ public class GlobalManager : Component, IAdInitListener
     public override void Awake()
     {
         _instance = this;
-        // The binding layer needs no services of its own beyond the view models' change
-        // notifications; the scene stands for the application context.
-        context = Scene;
+        // Before any screen binds a view model.
+        var app = ApplicationContext.Current;
+        context = app;
+        BindingServiceBundle.Start(app);
         adSdk = AdSdkFactory(Scene!);
     }
 

@@ -62,7 +62,7 @@ internal static class ScreenKit
     {
         var obj = Panel(parent, name, pos, size, color, size.Y / 2);
         var button = obj.AddComponent<Button>();
-        if (click != null) button.AddListener(click);
+        if (click != null) button.OnClick.AddListener(click);
         Label(obj, "text", label, Vector2.Zero, size, ButtonSize, Color.White);
         return button;
     }

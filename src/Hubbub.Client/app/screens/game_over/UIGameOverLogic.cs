@@ -8,7 +8,7 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The result screen: one row per player in team colours; after the last game the awards and the way home.</summary>
-public class UIGameOverLogic : BindableView
+public class UIGameOverLogic : UIView
 {
     private Button? btnClose;
     private SceneObject? panel;
@@ -18,7 +18,7 @@ public class UIGameOverLogic : BindableView
     public override void Awake()
     {
         btnClose = Object.FindChild("btnClose")?.GetComponent<Button>();
-        btnClose?.AddListener(OnClose);
+        btnClose?.OnClick.AddListener(OnClose);
         txtTitle = Object.FindPath("content/txtTitle")?.GetComponent<Text>();
         panel = Object.FindPath("content/pScores");
     }

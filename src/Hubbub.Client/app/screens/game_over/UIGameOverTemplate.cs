@@ -45,7 +45,7 @@ public static class UIGameOverTemplate
         var slider = ScreenKit.Panel(row, "slider", new Vector2(-150, 0), new Vector2(520, 40), ScreenKit.Field, 20);
         var area = ScreenKit.Box(slider, "Fill Area", Vector2.Zero, new Vector2(520, 40));
         var fill = ScreenKit.Panel(area, "Fill", Vector2.Zero, new Vector2(520, 40), Color.White, 20);
-        slider.AddComponent(new Slider { MinValue = 0, MaxValue = 20, FillImage = fill.GetComponent<Image>() });
+        slider.AddComponent(new Slider { MinValue = 0, MaxValue = 20, FillRect = fill.GetComponent<RectTransform>() });
         ScreenKit.Label(row, "txtScore", "0", new Vector2(160, 0), new Vector2(100, 70), ScreenKit.TitleSize, ScreenKit.Ink);
         ScreenKit.Label(row, "txtHint", UIGameOverTexts.AwardHint, new Vector2(290, 0), new Vector2(160, 60), ScreenKit.BodySize, ScreenKit.SoftInk).Object.SetActive(false);
         ScreenKit.Label(row, "txtAward", "", new Vector2(400, 0), new Vector2(120, 70), ScreenKit.TitleSize, ScreenKit.Accent).Object.SetActive(false);

@@ -3,7 +3,7 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The rate screen: its close button leads home like the result screen's.</summary>
-public class UIGameRateLogic : BindableView
+public class UIGameRateLogic : UIView
 {
     private UIGameRateViewmodel viewModel = null!;
 
@@ -11,7 +11,7 @@ public class UIGameRateLogic : BindableView
     {
         viewModel = new UIGameRateViewmodel();
         DataContext = viewModel;
-        Object.FindChild("btnClose")?.GetComponent<Button>()?.AddListener(OnClose);
+        Object.FindChild("btnClose")?.GetComponent<Button>()?.OnClick.AddListener(OnClose);
     }
 
     public void OnClose() => ResultScreens.BackHome();

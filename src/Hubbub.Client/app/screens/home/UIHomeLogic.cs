@@ -5,7 +5,7 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The home screen: the profile, the catalogue request and the player's actions.</summary>
-public class UIHomeLogic : BindableView
+public class UIHomeLogic : UIView
 {
     public Text? tNickname;
     public Text? tScore;

@@ -1,10 +1,10 @@
-using CommunityToolkit.Mvvm.ComponentModel;
+using Hubbub.Engine.UI;
 using Hubbub.Client.Net;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Client.App.Screens;
 
-public class UIHomeViewModel : ObservableObject
+public class UIHomeViewModel : ViewModelBase
 {
     private User? user;
 

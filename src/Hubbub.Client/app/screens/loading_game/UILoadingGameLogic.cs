@@ -8,7 +8,7 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The loading screen: loads the current game's template with a percentage, places it under the game root, then steps aside.</summary>
-public class UILoadingGameLogic : BindableView
+public class UILoadingGameLogic : UIView
 {
     private UILoadingGameViewModel viewModel = null!;
     private Text? txtProgress;

@@ -1,8 +1,8 @@
-using CommunityToolkit.Mvvm.ComponentModel;
+using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 
-public class UILoadingGameViewModel : ObservableObject
+public class UILoadingGameViewModel : ViewModelBase
 {
     private float loadProgress;
 

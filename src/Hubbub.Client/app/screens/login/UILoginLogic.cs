@@ -4,7 +4,7 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The login screen: signs in by the stored token at once, or by device on the button.</summary>
-public class UILoginLogic : BindableView
+public class UILoginLogic : UIView
 {
     // Located for the template's sake; no typed account or password takes part in a login.
     private InputField? ifAccount;

@@ -1,11 +1,11 @@
-using CommunityToolkit.Mvvm.ComponentModel;
+using Hubbub.Engine.UI;
 using Hubbub.Client.Net;
 using Hubbub.Client.Platform;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Client.App.Screens;
 
-public class UILoginViewModel : ObservableObject
+public class UILoginViewModel : ViewModelBase
 {
     /// <summary>The shared password the backend expects with every device login.</summary>
     private string password = ClientSettings.Current.LoginPassword;

@@ -5,7 +5,7 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The match screen: the request, the estimate, the seconds counter and the cancel button.</summary>
-public class UIMatchLogic : BindableView
+public class UIMatchLogic : UIView
 {
     private Text? txtMayMatchTime;
     private Text? txtRecord;
@@ -19,7 +19,7 @@ public class UIMatchLogic : BindableView
         txtRecord = Object.FindChild("txtRecord")?.GetComponent<Text>();
         btnCancel = Object.FindChild("btnCancel")?.GetComponent<Button>();
         viewModel = new UIMatchViewModel();
-        btnCancel?.AddListener(viewModel.reqCancelMatch);
+        btnCancel?.OnClick.AddListener(viewModel.reqCancelMatch);
         DataContext = viewModel;
         if (txtMayMatchTime != null) Bind(txtMayMatchTime, nameof(UIMatchViewModel.MayMatchTime));
         if (txtRecord != null) Bind(txtRecord, nameof(UIMatchViewModel.MatchTime));

@@ -1,9 +1,9 @@
-using CommunityToolkit.Mvvm.ComponentModel;
+using Hubbub.Engine.UI;
 using Hubbub.Client.Net;
 
 namespace Hubbub.Client.App.Screens;
 
-public class UIMatchViewModel : ObservableObject
+public class UIMatchViewModel : ViewModelBase
 {
     private int mayMatchTime;
     private int matchTime;

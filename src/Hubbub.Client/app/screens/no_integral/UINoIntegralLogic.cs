@@ -3,7 +3,7 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The no-points screen: a notice without behaviour of its own.</summary>
-public class UINoIntegralLogic : BindableView
+public class UINoIntegralLogic : UIView
 {
     public override void Awake() => DataContext = new UINoIntegralViewModel();
 }

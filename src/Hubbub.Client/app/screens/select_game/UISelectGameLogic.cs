@@ -7,7 +7,7 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The game selection: one button per catalogue game; the third pick sends the choice.</summary>
-public class UISelectGameLogic : BindableView
+public class UISelectGameLogic : UIView
 {
     public Template? buttonGameItem;
     public Template? textGameSelected;
@@ -33,7 +33,7 @@ public class UISelectGameLogic : BindableView
             if (button == null) continue;
             gameButtons.Add(button);
             var picked = game;
-            button.AddListener(() =>
+            button.OnClick.AddListener(() =>
             {
                 if (!button.Interactable) return;
                 button.Interactable = false;

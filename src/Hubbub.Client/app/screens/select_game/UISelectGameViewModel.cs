@@ -1,7 +1,7 @@
-using CommunityToolkit.Mvvm.ComponentModel;
+using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 
-public class UISelectGameViewModel : ObservableObject
+public class UISelectGameViewModel : ViewModelBase
 {
 }

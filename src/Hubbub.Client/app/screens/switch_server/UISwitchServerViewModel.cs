@@ -1,7 +1,7 @@
-using CommunityToolkit.Mvvm.ComponentModel;
+using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 
-public class UISwitchServerViewModel : ObservableObject
+public class UISwitchServerViewModel : ViewModelBase
 {
 }
