@@ -41,6 +41,9 @@ public sealed class PhysicsWorld
     private readonly List<SyncedBoxCollider> queryResults = new();
     private SyncedBoxCollider[] moving = new SyncedBoxCollider[64];
     private int movingCount;
+    private SyncedBoxCollider[] sapOrder = new SyncedBoxCollider[64];
+    private int sapCount;
+    private int prepareStamp;
     private SyncedBoxCollider[] movingSolid = new SyncedBoxCollider[16];
     private int movingSolidCount;
     private readonly StaticGrid grid = new();
@@ -383,68 +386,18 @@ public sealed class PhysicsWorld
             Compact();
         }
 
-        if (!attachmentsDirty)
-        {
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                if (colliders[i].Object.Parent != colliders[i].ResolvedParent)
-                {
-                    attachmentsDirty = true;
-                    break;
-                }
-            }
-        }
-
         if (attachmentsDirty)
         {
             ResolveAttachments();
         }
 
-        movingCount = 0;
-        movingSolidCount = 0;
-        for (int i = 0; i < bodies.Count; i++)
+        bool staticSetChanged = PrepareColliders();
+        if (attachmentsDirty)
         {
-            bodies[i].HasSolid = false;
-            bodies[i].Attached.Clear();
-        }
-
-        bool staticSetChanged = staticsDirty;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            var body = c.Body;
-            bool live = c.IsSimulated && (body == null || body.IsSimulated);
-            bool wasStaticLive = c.Live && body == null;
-            c.Live = live;
-            c.Solid = !c.IsTrigger;
-            c.LayerIndex = c.Object.Layer;
-            FixedVector2 size = c.Size;
-            c.HalfX = Fixed.FromRaw(size.X.Raw >> 1);
-            c.HalfY = Fixed.FromRaw(size.Y.Raw >> 1);
-            if (body != null)
-            {
-                if (!live)
-                {
-                    continue;
-                }
-
-                c.RelativeToBody = (c.Synced.FollowedBody == body ? c.Synced.OffsetFromBody : FixedVector2.Zero) + c.Offset;
-                UpdateBounds(c, body.SimPosition);
-                body.Attached.Add(c);
-                Push(ref moving, ref movingCount, c);
-                if (c.Solid)
-                {
-                    body.HasSolid = true;
-                    Push(ref movingSolid, ref movingSolidCount, c);
-                }
-            }
-            else
-            {
-                if (live != wasStaticLive || c.StaticVersion != c.Synced.Version)
-                {
-                    staticSetChanged = true;
-                }
-            }
+            // An object was moved under another parent since the last step: the colliders'
+            // bodies are found again and the pass repeats with them.
+            ResolveAttachments();
+            staticSetChanged |= PrepareColliders();
         }
 
         if (staticSetChanged)
@@ -468,6 +421,70 @@ public sealed class PhysicsWorld
             grid.Build(statics);
             staticsDirty = false;
         }
+    }
+
+    /// <summary>
+    /// Reads every collider's flags for this step and lists the moving ones; true when the set
+    /// of static colliders or one of their places changed. Notices reparented objects.
+    /// </summary>
+    private bool PrepareColliders()
+    {
+        movingCount = 0;
+        movingSolidCount = 0;
+        prepareStamp++;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].HasSolid = false;
+            bodies[i].Attached.Clear();
+        }
+
+        bool staticSetChanged = staticsDirty;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var obj = c.Object;
+            if (obj.Parent != c.ResolvedParent)
+            {
+                attachmentsDirty = true;
+            }
+
+            var body = c.Body;
+            bool live = c.IsSimulated && (body == null || body.IsSimulated);
+            bool wasStaticLive = c.Live && body == null;
+            c.Live = live;
+            c.Solid = !c.IsTrigger;
+            c.LayerIndex = obj.Layer;
+            if (body != null)
+            {
+                if (!live)
+                {
+                    continue;
+                }
+
+                c.RelativeToBody = (c.Synced.FollowedBody == body ? c.Synced.OffsetFromBody : FixedVector2.Zero) + c.Offset;
+                UpdateBounds(c, body.SimPosition);
+                body.Attached.Add(c);
+                Push(ref moving, ref movingCount, c);
+                c.MovingStamp = prepareStamp;
+                if (!c.InSap)
+                {
+                    c.InSap = true;
+                    Push(ref sapOrder, ref sapCount, c);
+                }
+
+                if (c.Solid)
+                {
+                    body.HasSolid = true;
+                    Push(ref movingSolid, ref movingSolidCount, c);
+                }
+            }
+            else if (live != wasStaticLive || c.StaticVersion != c.Synced.Version)
+            {
+                staticSetChanged = true;
+            }
+        }
+
+        return staticSetChanged;
     }
 
     private static void Push(ref SyncedBoxCollider[] array, ref int count, SyncedBoxCollider item)
@@ -828,6 +845,11 @@ public sealed class PhysicsWorld
             for (int k = 0; k < queryResults.Count; k++)
             {
                 var s = queryResults[k];
+                if (s.MinX > m.MaxX || s.MaxX < m.MinX || s.MinY > m.MaxY || s.MaxY < m.MinY)
+                {
+                    continue;
+                }
+
                 if (s.Live && Meets(m.LayerIndex, s.LayerIndex))
                 {
                     TryPair(m, s, step);
@@ -835,29 +857,51 @@ public sealed class PhysicsWorld
             }
         }
 
-        // Moving against moving: sort by left edge (nearly sorted from the last step), sweep.
-        for (int i = 1; i < movingCount; i++)
+        // Moving against moving: keep the colliders sorted by left edge from step to step (so
+        // the insertion sort has little to do), then sweep.
+        int kept = 0;
+        for (int i = 0; i < sapCount; i++)
         {
-            var item = moving[i];
-            int j = i - 1;
-            while (j >= 0 && Before(item, moving[j]))
+            var c = sapOrder[i];
+            if (c.MovingStamp == prepareStamp)
             {
-                moving[j + 1] = moving[j];
+                sapOrder[kept++] = c;
+            }
+            else
+            {
+                c.InSap = false;
+            }
+        }
+
+        Array.Clear(sapOrder, kept, sapCount - kept);
+        sapCount = kept;
+        for (int i = 1; i < sapCount; i++)
+        {
+            var item = sapOrder[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item, sapOrder[j]))
+            {
+                sapOrder[j + 1] = sapOrder[j];
                 j--;
             }
 
-            moving[j + 1] = item;
+            sapOrder[j + 1] = item;
         }
 
-        for (int i = 0; i < movingCount; i++)
+        for (int i = 0; i < sapCount; i++)
         {
-            var a = moving[i];
-            for (int j = i + 1; j < movingCount; j++)
+            var a = sapOrder[i];
+            for (int j = i + 1; j < sapCount; j++)
             {
-                var b = moving[j];
+                var b = sapOrder[j];
                 if (b.MinX > a.MaxX)
                 {
                     break;
+                }
+
+                if (b.MinY > a.MaxY || b.MaxY < a.MinY)
+                {
+                    continue;
                 }
 
                 if (a.Body != b.Body && Meets(a.LayerIndex, b.LayerIndex))
@@ -890,7 +934,7 @@ public sealed class PhysicsWorld
         for (int i = index; i < contacts.Count; i++)
         {
             var e = contacts[i];
-            if (e.A != a || e.B != b)
+            if (e.AIndex != a.CreationIndex || e.BIndex != b.CreationIndex)
             {
                 break;
             }
@@ -908,6 +952,8 @@ public sealed class PhysicsWorld
             entry = entryPool.Count > 0 ? entryPool.Pop() : new ContactEntry();
             entry.A = a;
             entry.B = b;
+            entry.AIndex = a.CreationIndex;
+            entry.BIndex = b.CreationIndex;
             entry.IsTrigger = trigger;
             entry.IsNew = true;
             contacts.Insert(insertAt, entry);
@@ -940,8 +986,8 @@ public sealed class PhysicsWorld
         {
             int mid = (lo + hi) >> 1;
             var e = contacts[mid];
-            long ea = e.A.CreationIndex;
-            if (ea < a || (ea == a && e.B.CreationIndex < b))
+            long ea = e.AIndex;
+            if (ea < a || (ea == a && e.BIndex < b))
             {
                 lo = mid + 1;
             }
@@ -1118,6 +1164,8 @@ public sealed class PhysicsWorld
     {
         public SyncedBoxCollider A = null!;
         public SyncedBoxCollider B = null!;
+        public long AIndex;
+        public long BIndex;
         public bool IsTrigger;
         public bool IsNew;
         public bool Ended;

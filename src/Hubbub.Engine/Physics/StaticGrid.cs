@@ -8,8 +8,10 @@ namespace Hubbub.Engine.Physics;
 /// </summary>
 internal sealed class StaticGrid
 {
-    private const int MaxCellsPerAxis = 128;
-    private static readonly Fixed BaseCellSize = 2;
+    private const int MaxCellsPerAxis = 256;
+    // Cells are a power of two in size (1 unit to start with, about a block), so a cell index
+    // is a shift.
+    private const int BaseCellShift = 32;
 
     private SyncedBoxCollider[] items = new SyncedBoxCollider[64];
     private int[] cellStart = new int[2];
@@ -18,7 +20,7 @@ internal sealed class StaticGrid
     private int rows;
     private long originX;
     private long originY;
-    private long cellSize = BaseCellSize.Raw;
+    private int cellShift = BaseCellShift;
     private int count;
 
     public int Count => count;
@@ -44,14 +46,14 @@ internal sealed class StaticGrid
 
         originX = minX;
         originY = minY;
-        cellSize = BaseCellSize.Raw;
-        while ((maxX - minX) / cellSize >= MaxCellsPerAxis || (maxY - minY) / cellSize >= MaxCellsPerAxis)
+        cellShift = BaseCellShift;
+        while (((maxX - minX) >> cellShift) >= MaxCellsPerAxis || ((maxY - minY) >> cellShift) >= MaxCellsPerAxis)
         {
-            cellSize *= 2;
+            cellShift++;
         }
 
-        columns = (int)((maxX - minX) / cellSize) + 1;
-        rows = (int)((maxY - minY) / cellSize) + 1;
+        columns = (int)((maxX - minX) >> cellShift) + 1;
+        rows = (int)((maxY - minY) >> cellShift) + 1;
         int cells = columns * rows;
         if (cellStart.Length < cells + 1)
         {
@@ -150,7 +152,7 @@ internal sealed class StaticGrid
             return 0;
         }
 
-        long cell = (value - origin) / cellSize;
+        long cell = (value - origin) >> cellShift;
         return cell >= cellsOnAxis ? cellsOnAxis - 1 : (int)cell;
     }
 }
