@@ -25,7 +25,7 @@ public static class HttpUtil
         var address = baseUrl + path;
         if (param.Count > 0) address += "?" + DictionaryTostr(param);
         Log.Info("GET请求" + path);
-        var request = new HttpRequest(address, "GET", answer => complete(answer, callback, "GET 返回：", "GET请求错误:", "GET", path));
+        var request = new HttpCall(address, "GET", answer => complete(answer, callback, "GET 返回：", "GET请求错误:", "GET", path));
         setToken(request);
         request.Send();
     }
@@ -36,7 +36,7 @@ public static class HttpUtil
         param ??= new OrderedDictionary<string, object?>();
         var address = baseUrl + path;
         Log.Info("POST请求" + path);
-        var request = new HttpRequest(address, "POST", answer => complete(answer, callback, "POST返回：", "POST请求错误:", "POST", path));
+        var request = new HttpCall(address, "POST", answer => complete(answer, callback, "POST返回：", "POST请求错误:", "POST", path));
         setToken(request);
         request.SetRequestHeader("Content-Type", "application/json");
         if (param.Count > 0) request.Body = Encoding.UTF8.GetBytes(JsonDict.Write(param));
@@ -64,7 +64,7 @@ public static class HttpUtil
 
     // The token is read when the request is made: an answer that arrives after login does not
     // change what an earlier request carried.
-    private static void setToken(HttpRequest request)
+    private static void setToken(HttpCall request)
     {
         var token = GlobalManager.Instance()?.token;
         if (token != null) request.SetRequestHeader("token", token);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Client.Net;
@@ -22,6 +23,7 @@ public static class JsonRecord
             PropertyNameCaseInsensitive = false,
             WriteIndented = false,
             MaxDepth = 64,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { KeepDefaultsForNull } },
         };
         options.Converters.Add(new EmptyDataConverter());
         options.MakeReadOnly(populateMissingResolver: true);
@@ -59,6 +61,21 @@ public static class JsonRecord
             return false;
         }
         return true;
+    }
+
+    // A member sent as null is treated as absent: the field keeps its default ("" or an empty
+    // list), so the code that reads records never meets a null where it expects a value.
+    private static void KeepDefaultsForNull(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var property in info.Properties)
+        {
+            if (property.PropertyType.IsValueType || property.Set is not { } set) continue;
+            property.Set = (target, value) =>
+            {
+                if (value != null) set(target, value);
+            };
+        }
     }
 
     private static string TypeName(Type t) =>

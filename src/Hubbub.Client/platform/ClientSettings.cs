@@ -38,7 +38,9 @@ public sealed class ClientSettings
 
     /// <summary>
     /// The settings of this process. Until a host sets it, resolved once from the environment
-    /// and the settings files of the default profile.
+    /// and the settings files of the default profile. A host sets it before it builds the start
+    /// scene: the lobby channel takes its address when the application manager is made, and the
+    /// REST base address is fixed by the first request.
     /// </summary>
     public static ClientSettings Current
     {

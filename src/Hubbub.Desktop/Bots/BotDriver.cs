@@ -1,5 +1,5 @@
-using System.Reflection;
 using Hubbub.Client.App;
+using Hubbub.Client.App.Screens;
 using Hubbub.Client.Net;
 using Hubbub.Client.Room;
 using Hubbub.Engine;
@@ -32,6 +32,9 @@ public sealed class BotDriver : Component
     /// <summary>Seconds the selection screen is looked at before picking.</summary>
     public const double PickDelaySeconds = 1.5;
 
+    /// <summary>Seconds between two clicks on the selection screen.</summary>
+    public const double ClickSeconds = 0.4;
+
     /// <summary>Seconds the final result is shown before the bot closes it.</summary>
     public const double ResultDelaySeconds = 3;
 
@@ -47,6 +50,8 @@ public sealed class BotDriver : Component
     private double lastMatch = double.NegativeInfinity;
     private double lastClose = double.NegativeInfinity;
     private long pickedRoom = -1;
+    private List<GameData> picks = new();
+    private double nextClick;
 
     /// <summary>Seed of this bot's choices (games picked, how it moves).</summary>
     public int Seed { get; private set; }
@@ -134,7 +139,7 @@ public sealed class BotDriver : Component
                 {
                     lastLogin = now;
                     Log.Info("bot: pressing login");
-                    ScreenPilot.Press(top, "UILoginLogic", "login");
+                    top.Object.GetComponentInChildren<UILoginLogic>()?.login();
                 }
                 break;
             case "UIHome":
@@ -143,18 +148,11 @@ public sealed class BotDriver : Component
                 {
                     lastMatch = now;
                     Log.Info("bot: asking for a match");
-                    ScreenPilot.Press(top, "UIHomeLogic", "Match");
+                    top.Object.GetComponentInChildren<UIHomeLogic>()?.Match();
                 }
                 break;
             case "UISelectGame":
-                var room = manager?.RoomInfo?.roomInfo.roomId ?? -1;
-                if (manager != null && room != pickedRoom && onScreen >= PickDelaySeconds && manager.Games.Count >= 3)
-                {
-                    pickedRoom = room;
-                    var picks = pick(manager.Games);
-                    Log.Info("bot: picking " + string.Join(", ", picks.Select(g => g.prefabName)));
-                    manager.ReqSelectGame(picks);
-                }
+                selectGames(top, manager, now, onScreen);
                 break;
             case "UIGameOver":
                 if (manager?.GameScores is { isOver: true } && onScreen >= ResultDelaySeconds && now - lastClose >= LoginRetrySeconds)
@@ -162,10 +160,40 @@ public sealed class BotDriver : Component
                     lastClose = now;
                     RoomsFinished++;
                     Log.Info("bot: closing the final result");
-                    ScreenPilot.Press(top, "UIGameOverLogic", "OnClose");
+                    top.Object.GetComponentInChildren<UIGameOverLogic>()?.OnClose();
                 }
                 break;
         }
+    }
+
+    /// <summary>Clicks the game buttons of three games, one at a time, as a person would.</summary>
+    private void selectGames(UIScreen top, GameManager? manager, double now, double onScreen)
+    {
+        var room = manager?.RoomInfo?.roomInfo.roomId ?? -1;
+        if (manager == null || onScreen < PickDelaySeconds) return;
+        var logic = top.Object.GetComponentInChildren<UISelectGameLogic>();
+        if (logic == null) return;
+        if (room != pickedRoom)
+        {
+            if (manager.Games.Count < 3 || logic.GameButtons.Count == 0) return;
+            pickedRoom = room;
+            picks = pick(manager.Games);
+            nextClick = now;
+            Log.Info("bot: picking " + string.Join(", ", picks.Select(g => g.prefabName)));
+        }
+        if (picks.Count == 0 || now < nextClick) return;
+        var game = picks[0];
+        picks.RemoveAt(0);
+        nextClick = now + ClickSeconds;
+        foreach (var button in logic.GameButtons)
+        {
+            if (button.Object.FindChild("text")?.GetComponent<Text>()?.Content == game.name && button.Interactable)
+            {
+                button.Click();
+                return;
+            }
+        }
+        Log.Warning($"bot: no button for {game.name} on the selection screen");
     }
 
     /// <summary>Three different games, those this client can load first, in an order of the bot's own.</summary>
@@ -189,33 +217,5 @@ public sealed class BotDriver : Component
             if (!s.IsDestroyed && s.Object.ActiveInHierarchy) return s;
         }
         return null;
-    }
-}
-
-/// <summary>Presses a screen's button by calling the operation the button is bound to.</summary>
-internal static class ScreenPilot
-{
-    public static bool Press(UIScreen screen, string logicType, string operation)
-    {
-        var found = new List<Component>();
-        screen.Object.GetComponentsInChildren(found);
-        foreach (var c in found)
-        {
-            if (c.GetType().Name != logicType) continue;
-            var method = c.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (method == null) break;
-            try
-            {
-                method.Invoke(c, null);
-                return true;
-            }
-            catch (TargetInvocationException ex)
-            {
-                Log.Error($"bot: {logicType}.{operation} failed: {ex.InnerException?.Message ?? ex.Message}");
-                return false;
-            }
-        }
-        Log.Warning($"bot: no {logicType}.{operation} on {screen.Id.Name}");
-        return false;
     }
 }

@@ -8,8 +8,10 @@ namespace Hubbub.Engine.Physics;
 /// </summary>
 internal sealed class StaticGrid
 {
-    private const int MaxCellsPerAxis = 128;
-    private static readonly Fixed BaseCellSize = 2;
+    private const int MaxCellsPerAxis = 256;
+    // Cells are a power of two in size (1 unit to start with, about a block), so a cell index
+    // is a shift.
+    private const int BaseCellShift = 32;
 
     private SyncedBoxCollider[] items = new SyncedBoxCollider[64];
     private int[] cellStart = new int[2];
@@ -18,7 +20,7 @@ internal sealed class StaticGrid
     private int rows;
     private long originX;
     private long originY;
-    private long cellSize = BaseCellSize.Raw;
+    private int cellShift = BaseCellShift;
     private int count;
 
     public int Count => count;
@@ -44,14 +46,17 @@ internal sealed class StaticGrid
 
         originX = minX;
         originY = minY;
-        cellSize = BaseCellSize.Raw;
-        while ((maxX - minX) / cellSize >= MaxCellsPerAxis || (maxY - minY) / cellSize >= MaxCellsPerAxis)
+        // Extents as unsigned values: exact even for boxes at the far ends of the range.
+        ulong width = unchecked((ulong)(maxX - minX));
+        ulong height = unchecked((ulong)(maxY - minY));
+        cellShift = BaseCellShift;
+        while ((width >> cellShift) >= MaxCellsPerAxis || (height >> cellShift) >= MaxCellsPerAxis)
         {
-            cellSize *= 2;
+            cellShift++;
         }
 
-        columns = (int)((maxX - minX) / cellSize) + 1;
-        rows = (int)((maxY - minY) / cellSize) + 1;
+        columns = (int)(width >> cellShift) + 1;
+        rows = (int)(height >> cellShift) + 1;
         int cells = columns * rows;
         if (cellStart.Length < cells + 1)
         {
@@ -150,7 +155,7 @@ internal sealed class StaticGrid
             return 0;
         }
 
-        long cell = (value - origin) / cellSize;
-        return cell >= cellsOnAxis ? cellsOnAxis - 1 : (int)cell;
+        ulong cell = unchecked((ulong)(value - origin)) >> cellShift;
+        return cell >= (ulong)cellsOnAxis ? cellsOnAxis - 1 : (int)cell;
     }
 }

@@ -24,11 +24,13 @@ public sealed class SyncedBoxCollider : Component
     internal SceneObject? ResolvedParent;
     internal int StaticVersion = -1;
     internal int Stamp;
+    internal int MovingStamp;
+    internal bool InSap;
     internal bool Live;
     internal bool Solid;
     internal int LayerIndex;
     internal Fixed MinX, MinY, MaxX, MaxY;
-    internal Fixed HalfX, HalfY;
+    internal Fixed HalfX = Fixed.Half, HalfY = Fixed.Half;
     internal FixedVector2 RelativeToBody;
 
     /// <summary>Width and height, (1, 1) by default.</summary>
@@ -44,6 +46,8 @@ public sealed class SyncedBoxCollider : Component
             }
 
             size = value;
+            HalfX = Fixed.FromRaw(value.X.Raw >> 1);
+            HalfY = Fixed.FromRaw(value.Y.Raw >> 1);
             World?.MarkStaticsDirty();
         }
     }

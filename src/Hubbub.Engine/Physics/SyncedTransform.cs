@@ -28,6 +28,7 @@ public sealed class SyncedTransform : Component
     // Last value pushed into the presentation transform.
     private long shownX = long.MinValue;
     private long shownY = long.MinValue;
+    private SceneObject? shownParent;
 
     /// <summary>The position in world units (y up).</summary>
     public FixedVector2 Position
@@ -121,15 +122,17 @@ public sealed class SyncedTransform : Component
         }
 
         FixedVector2 p = Position;
-        if (!force && p.X.Raw == shownX && p.Y.Raw == shownY)
+        var parent = Object.Parent;
+        if (!force && p.X.Raw == shownX && p.Y.Raw == shownY && parent == shownParent)
         {
             return;
         }
 
         shownX = p.X.Raw;
         shownY = p.Y.Raw;
+        shownParent = parent;
         var t = Object.Transform;
-        if (Object.Parent == null)
+        if (parent == null)
         {
             t.LocalPosition = new Vector3(p.X.ToFloat(), p.Y.ToFloat(), t.LocalPosition.Z);
         }

@@ -27,7 +27,8 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
             app.Map("/ws", Serve);
             app.Map("/slow", async context =>
             {
-                try { await Task.Delay(TimeSpan.FromSeconds(20), context.RequestAborted); }
+                using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, app.Lifetime.ApplicationStopping);
+                try { await Task.Delay(TimeSpan.FromSeconds(20), either.Token); }
                 catch (OperationCanceledException) { }
             });
             app.Map("/deny", context => { context.Response.StatusCode = 403; return Task.CompletedTask; });

@@ -94,6 +94,12 @@ public class WireFormatTests
         Assert.Equal(120, user.integral);
         Assert.Equal(0, user.score);
 
+        var nulls = JsonRecord.Read<WsRoom>("{\"roomInfo\":{\"players\":null,\"roomId\":3},\"serverUrl\":null}");
+        Assert.NotNull(nulls);
+        Assert.Equal(3, nulls.roomInfo.roomId);
+        Assert.Empty(nulls.roomInfo.players);
+        Assert.Equal("", nulls.serverUrl);
+
         var envelope = JsonRecord.Read<ResponseData<EmptyData>>("{\"desc\":\"ok\",\"result\":0,\"data\":17}");
         Assert.NotNull(envelope);
         Assert.Equal("ok", envelope.desc);

@@ -16,7 +16,7 @@ public sealed record HttpAnswer(int StatusCode, string Body);
 /// unreachable, time-out, refused address or header). Time-outs, redirects and connection reuse
 /// are the runtime's defaults.
 /// </summary>
-public sealed class HttpRequest
+public sealed class HttpCall
 {
     /// <summary>Largest answer body read; a longer one counts as no answer.</summary>
     public const int MaxAnswerBytes = 8 * 1024 * 1024;
@@ -28,7 +28,7 @@ public sealed class HttpRequest
     private bool sent;
 
     /// <summary>Makes a request for <paramref name="url"/> with <paramref name="method"/> ("GET", "POST", ...).</summary>
-    public HttpRequest(string url, string method, Action<HttpAnswer?> completion)
+    public HttpCall(string url, string method, Action<HttpAnswer?> completion)
     {
         Url = url;
         Method = method;
@@ -91,6 +91,9 @@ public sealed class HttpRequest
         List<KeyValuePair<string, string>>? contentHeaders = null;
         foreach (var h in headers)
         {
+            // A line break in a header would start a header (or a request) of its own.
+            if (h.Key.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0 || h.Value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+                throw new ArgumentException($"header {h.Key} holds a line break");
             if (IsContentHeader(h.Key)) (contentHeaders ??= new()).Add(h);
             else if (!message.Headers.TryAddWithoutValidation(h.Key, h.Value))
                 throw new ArgumentException($"header {h.Key} cannot be sent");
