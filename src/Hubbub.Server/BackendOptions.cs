@@ -130,6 +130,7 @@ public sealed class BackendOptions
         Check(SendQueueLimit >= 8, "SendQueueLimit must be at least 8");
         Check(LoginAttemptsPerMinute >= 1, "LoginAttemptsPerMinute must be at least 1");
         Check(AdvertSeconds is >= 1 and <= 120, "AdvertSeconds must be 1..120");
+        Check(!RequireAdvertBeforeMatch || AdvertsEnabled, "RequireAdvertBeforeMatch needs AdvertsEnabled");
         if (AdvertsEnabled)
         {
             Check(!string.IsNullOrEmpty(AdvertAppId) && !string.IsNullOrEmpty(AdvertAppKey) && !string.IsNullOrEmpty(AdvertPlacementId),
