@@ -99,6 +99,9 @@ public sealed class BackendOptions
     /// <summary>Log every relayed frame (off: 15 lines a second per room).</summary>
     public bool LogFrames { get; set; }
 
+    /// <summary>Log the room clock's lateness every this many seconds (0: never).</summary>
+    public double ClockStatsSeconds { get; set; }
+
     internal string EffectivePublicHost => string.IsNullOrWhiteSpace(PublicHost) ? BindAddress : PublicHost;
 
     /// <summary>Answers the problems with these settings, empty when they are usable.</summary>

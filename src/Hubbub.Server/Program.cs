@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 
 namespace Hubbub.Server;
@@ -10,12 +11,14 @@ public static class Program
         if (options is null) return 2;
 
         using var shutdown = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            // Stop in order (listeners, then the room clock) instead of being killed mid-write.
+            context.Cancel = true;
             shutdown.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => shutdown.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         BackendHost host;
         try
