@@ -32,11 +32,24 @@ public class UIManagerTa : Component
     {
         if (instance == null) instance = this;
         if (stack == null || stack.Scene != Scene) stack = new ScreenStack(Scene!, canvas ?? Object);
-        toastNode ??= Object;
+        if (toastNode == null)
+        {
+            // Toasts get a layer of their own over the canvas, kept above every screen.
+            toastNode = Scene!.CreateObject("ToastLayer", canvas ?? Object);
+            UiRect.Fill().ApplyTo(toastNode.AddComponent<RectTransform>());
+        }
+    }
+
+    public override void Update()
+    {
+        if (toastNode != null && !toastNode.IsDestroyed && toastNode.Parent == (canvas ?? Object)) toastNode.SetAsLastSibling();
     }
 
     public override void Start()
     {
+        // Pointer and typing reach the screens' widgets through the canvas's event system.
+        var root = canvas ?? Object;
+        if (root.GetComponent<UIEventSystem>() == null) root.AddComponent<UIEventSystem>();
         if (GlobalManager.Instance() is { isDebug: true }) return;
         OpenUI("UILogin");
     }
