@@ -40,7 +40,7 @@ public static class GameFixtures
     /// <paramref name="blockParent"/>), the cameras and the driver.
     /// </summary>
     public static void RegisterField<T>(TestWorld world, string path, string blockParent, IEnumerable<FieldBlock> blocks,
-        Action<T>? configure = null, int? seed = null, bool floor = true) where T : BaseGameLogic, new()
+        Action<T>? configure = null, int? seed = null, bool floor = true, Action<SceneObject>? beforeBlocks = null, bool walls = false) where T : BaseGameLogic, new()
     {
         var registry = world.Scene.Templates;
         var playerPath = path + "Player";
@@ -53,6 +53,11 @@ public static class GameFixtures
         {
             var layout = new FieldLayout { Gravity = new FixedVector2(0, -32) };
             if (floor) layout.Boxes.Add(new FieldBox("ground", new FixedVector2(0, (Fixed)(-5.5)), new FixedVector2(20, 1), Color.White, ShapeKind.Rectangle));
+            if (walls)
+            {
+                layout.Boxes.Add(new FieldBox("wallLeft", new FixedVector2((Fixed)(-10.5), 0), new FixedVector2(1, 12), Color.White, ShapeKind.Rectangle));
+                layout.Boxes.Add(new FieldBox("wallRight", new FixedVector2((Fixed)10.5, 0), new FixedVector2(1, 12), Color.White, ShapeKind.Rectangle));
+            }
             for (var i = 0; i < 4; i++) layout.Spawns.Add(new FixedVector2(-6 + 4 * i, (Fixed)(-4.5)));
             var root = new SceneObject("Fixture");
             var logic = root.AddComponent(new T { playerTemplate = registry.Load(playerPath), playerCollission = true });
@@ -62,6 +67,7 @@ public static class GameFixtures
             GameScene.BuildField(root, layout);
             var parent = new SceneObject(blockParent);
             parent.SetParent(root);
+            beforeBlocks?.Invoke(parent);
             foreach (var block in list) BlockBuilder.Build(block, parent);
             GameScene.BuildSpawnMarkers(root, layout);
             GameScene.BuildCameras(root, layout);

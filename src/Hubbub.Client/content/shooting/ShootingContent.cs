@@ -56,12 +56,19 @@ public static class ShootingContent
         return root;
     }
 
-    // Bullets fly straight: no gravity, so a shot keeps its slight upward drift and nothing else.
+    /// <summary>
+    /// A bullet feels a twentieth of the field's gravity. Fired 0.4 above the shooter's centre and
+    /// rising at 0.4 units per second, a weightless shot would clear a player's head little more
+    /// than a unit past the muzzle; with this pull it arcs over and back down through a player's
+    /// height, so it hits anyone standing level with the shooter up to about nine units ahead.
+    /// </summary>
+    public static readonly Fixed BulletGravityScale = (Fixed)0.05;
+
     private static SceneObject buildBullet()
     {
         var bullet = new SceneObject("Bullet") { Layer = PlayerLayers.Field };
         bullet.AddComponent(new SyncedTransform());
-        bullet.AddComponent(new SyncedRigidbody { Mass = 1, GravityScale = 0 });
+        bullet.AddComponent(new SyncedRigidbody { Mass = 1, GravityScale = BulletGravityScale });
         bullet.AddComponent(new SyncedBoxCollider { Size = BulletSize, IsTrigger = true });
         bullet.AddComponent(new Animator());
         bullet.AddComponent(new ParameterSwitch { Parameter = "state", Default = 0 });

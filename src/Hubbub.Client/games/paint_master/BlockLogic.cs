@@ -33,7 +33,13 @@ public class BlockLogic : Component, ISyncedTriggerEnter
         if (player == null) return;
         var players = SyncMgr.Instance?.gameLogic?.Players;
         if (players == null) return;
-        playerColor = players.IndexOf(player);
+        paint(players.IndexOf(player));
+    }
+
+    /// <summary>Takes a player's colour (its index) and refreshes the counts.</summary>
+    internal void paint(int color)
+    {
+        playerColor = color;
         animator?.SetInteger("color", playerColor);
         logic?.UpdateColorCount();
     }

@@ -10,6 +10,7 @@ namespace Hubbub.Client.Games.PaintMaster;
 public class PaintMasterLogic : BaseGameLogic
 {
     private readonly List<BlockLogic> blocks = new();
+    private readonly List<long> shown = [0, 0, 0, 0];
 
     /// <summary>The field's blocks, in the child order of "block".</summary>
     public IReadOnlyList<BlockLogic> Blocks => blocks;
@@ -39,15 +40,24 @@ public class PaintMasterLogic : BaseGameLogic
     /// <summary>Shows the four colour counts on the HUD.</summary>
     public void UpdateColorCount()
     {
-        var c = checkoutScores();
         var hud = Scene?.Find("Canvas")?.GetComponentInChildren<UIGameInfoLogic>(includeInactive: true);
-        hud?.UpdateScores([c[0], c[1], c[2], c[3]]);
+        if (hud == null) return;
+        // Counted into a list kept for the HUD: a paint on every step must not allocate.
+        count(shown);
+        hud.UpdateScores(shown);
     }
 
     /// <summary>The number of blocks in green, blue, red and yellow, in that order.</summary>
     internal List<long> checkoutScores()
     {
         var counts = new List<long> { 0, 0, 0, 0 };
+        count(counts);
+        return counts;
+    }
+
+    private void count(List<long> counts)
+    {
+        for (var i = 0; i < counts.Count; i++) counts[i] = 0;
         for (var i = 0; i < blocks.Count; i++)
         {
             switch ((PlayerColor)blocks[i].PlayerColor)
@@ -58,7 +68,6 @@ public class PaintMasterLogic : BaseGameLogic
                 case PlayerColor.Yellow: counts[3]++; break;
             }
         }
-        return counts;
     }
 
     public override List<List<int>> CheckoutRate()
