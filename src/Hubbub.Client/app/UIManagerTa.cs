@@ -37,6 +37,9 @@ public class UIManagerTa : Component
 
     public override void Start()
     {
+        // Pointer and typing reach the screens' widgets through the canvas's event system.
+        var root = canvas ?? Object;
+        if (root.GetComponent<UIEventSystem>() == null) root.AddComponent<UIEventSystem>();
         if (GlobalManager.Instance() is { isDebug: true }) return;
         OpenUI("UILogin");
     }

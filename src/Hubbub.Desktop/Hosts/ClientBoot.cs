@@ -1,4 +1,5 @@
 using Hubbub.Client.App;
+using Hubbub.Client.Platform;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
@@ -17,7 +18,9 @@ public static class ClientBoot
         Directory.CreateDirectory(profile);
         PlatformServices.Preferences = Preferences.ForProfile(profile);
         PlatformServices.DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(options.DeviceId) ? DeviceIdentity.Get(profile) : options.DeviceId;
-        PlatformServices.Reachability = new NetworkReachability(IsLoopback(serverHost));
+        // Settings first: the lobby channel takes its address when the application manager is made.
+        ClientSettings.Current = ClientSettings.Resolve(serverHost, options.Font, profile);
+        PlatformServices.Reachability = new NetworkReachability(IsLoopback(ClientSettings.Current.ServerHost));
         ClientApp.CreateStartScene(scene);
     }
 

@@ -15,6 +15,9 @@ public enum PointerPhase
     Released,
 }
 
+/// <summary>One finger on a touch screen, in canvas coordinates.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position, PointerPhase Phase);
+
 /// <summary>
 /// Input as the game reads it: named axes ("Horizontal" −1..1, "Jump" 0..1, "Attack") and one
 /// pointer in canvas coordinates (1280×720, y down). The host fills it in before each frame; a
@@ -38,6 +41,12 @@ public sealed class InputState
 
     /// <summary>True while the pointer is down (pressed this frame or held).</summary>
     public bool PointerDown => Pointer is PointerPhase.Pressed or PointerPhase.Held;
+
+    /// <summary>
+    /// Fingers on a touch screen this frame (beside the mouse pointer above); several at once let
+    /// one thumb hold the joystick while the other presses jump.
+    /// </summary>
+    public List<TouchPoint> Touches { get; } = new();
 
     /// <summary>Text typed this frame, for the focused input field.</summary>
     public string TypedText { get; set; } = "";

@@ -16,6 +16,7 @@ public abstract class Component
     private bool enabled = true;
 
     internal long CreationIndex;
+    internal bool Registered;
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;

@@ -186,6 +186,10 @@ public sealed class Scene : IDisposable
 
     internal void Register(Component c)
     {
+        // A component added during another's Awake is registered by AddComponent and would be
+        // met again by the adoption loop that is walking its object's components.
+        if (c.Registered) return;
+        c.Registered = true;
         c.CreationIndex = nextCreationIndex++;
         all.Add(c);
         pendingStart.Add(c);

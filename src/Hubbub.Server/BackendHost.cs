@@ -1,0 +1,279 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using Hubbub.Server.Adverts;
+using Hubbub.Server.Lobby;
+using Hubbub.Server.Matching;
+using Hubbub.Server.Net;
+using Hubbub.Server.Rest;
+using Hubbub.Server.Rooms;
+using Hubbub.Server.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server;
+
+/// <summary>
+/// The whole backend in one object: REST, lobby and room servers on their own ports, the
+/// matchmaker, the room clock and the account store. Start it with <see cref="StartAsync(BackendOptions, CancellationToken)"/>;
+/// ports given as 0 are bound to free ports, read back from <see cref="RestPort"/>,
+/// <see cref="LobbyPort"/> and <see cref="RoomPort"/>.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable, IRoomHost
+{
+    private readonly BackendOptions options;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly bool ownsLoggerFactory;
+    private readonly ILogger logger;
+    private readonly ConcurrentDictionary<long, Room> rooms = new();
+    private readonly List<WebApplication> apps = [];
+    private readonly CancellationTokenSource stopping = new();
+    private RoomTimings timings = null!;
+    private AccountStore store = null!;
+    private LobbyHub lobby = null!;
+    private Matchmaker matchmaker = null!;
+    private RoomScheduler scheduler = null!;
+    private OriginPolicy origins = null!;
+    private int stopped;
+
+    private BackendHost(BackendOptions options, ILoggerFactory? loggerFactory)
+    {
+        this.options = options;
+        ownsLoggerFactory = loggerFactory is null;
+        this.loggerFactory = loggerFactory ?? LoggerFactory.Create(builder => builder
+            .AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss.fff ";
+            })
+            .SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft", LogLevel.Warning));
+        logger = this.loggerFactory.CreateLogger("Hubbub.Server");
+    }
+
+    /// <summary>The address every listener is bound to.</summary>
+    public string BindAddress => options.BindAddress;
+
+    /// <summary>The REST port actually bound.</summary>
+    public int RestPort { get; private set; }
+
+    /// <summary>The lobby WebSocket port actually bound (path /ws).</summary>
+    public int LobbyPort { get; private set; }
+
+    /// <summary>The room WebSocket port actually bound (path /room/{roomId}).</summary>
+    public int RoomPort { get; private set; }
+
+    internal AccountStore Store => store;
+    internal Matchmaker Matchmaker => matchmaker;
+    internal int RoomCount => rooms.Count;
+    internal Room? FindRoom(long id) => rooms.TryGetValue(id, out var room) ? room : null;
+
+    /// <summary>Starts the backend with console logging.</summary>
+    public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default) =>
+        StartAsync(options, null, ct);
+
+    /// <summary>Starts the backend, logging through the given factory (the caller keeps ownership).</summary>
+    public static async Task<BackendHost> StartAsync(BackendOptions options, ILoggerFactory? loggerFactory, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var problems = options.Validate();
+        if (problems.Count > 0) throw new ArgumentException("Invalid backend settings: " + string.Join("; ", problems), nameof(options));
+
+        var host = new BackendHost(options, loggerFactory);
+        try
+        {
+            await host.StartCoreAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return host;
+    }
+
+    private async Task StartCoreAsync(CancellationToken ct)
+    {
+        timings = new RoomTimings(options, Stopwatch.Frequency);
+        store = new AccountStore(options.Database, loggerFactory.CreateLogger<AccountStore>());
+        origins = new OriginPolicy(options.AllowedOrigins);
+        lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
+        scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>());
+        matchmaker = new Matchmaker(options, CreateRoom, loggerFactory.CreateLogger<Matchmaker>());
+        lobby.Bound += ResendAssignment;
+        var adverts = new AdvertNetwork(options, store, loggerFactory.CreateLogger<AdvertNetwork>());
+        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>());
+
+        var restApp = BuildApp(options.RestPort);
+        rest.Map(restApp);
+        var lobbyApp = BuildApp(options.LobbyPort);
+        lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        lobbyApp.Map("/ws", lobby.HandleAsync);
+        var roomApp = BuildApp(options.RoomPort);
+        roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        roomApp.Map("/room/{roomId}", HandleRoomSocketAsync);
+
+        RestPort = await StartApp(restApp, ct).ConfigureAwait(false);
+        LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
+        RoomPort = await StartApp(roomApp, ct).ConfigureAwait(false);
+        logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
+            options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options.Database));
+    }
+
+    private static string DescribeDatabase(string database) =>
+        database.Contains('=', StringComparison.Ordinal) ? "(connection string)" : database;
+
+    private WebApplication BuildApp(int port)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton(loggerFactory);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            var address = options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
+            kestrel.Listen(address, port);
+        });
+        var app = builder.Build();
+        apps.Add(app);
+        return app;
+    }
+
+    private static async Task<int> StartApp(WebApplication app, CancellationToken ct)
+    {
+        await app.StartAsync(ct).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new Uri(addresses.First()).Port;
+    }
+
+    private Room? CreateRoom(IReadOnlyList<long> seats)
+    {
+        var id = store.CreateRoomId();
+        var seed = Matchmaker.NewSeed();
+        var url = $"ws://{options.EffectivePublicHost}:{RoomPort}/room/{id}";
+        var room = new Room(id, seed, seats, url, timings, this, loggerFactory.CreateLogger<Room>(), Stopwatch.GetTimestamp());
+        rooms[id] = room;
+        logger.LogInformation("Room {RoomId}: formed for players {Players}", id, string.Join(",", seats));
+        foreach (var user in room.HumanIds)
+        {
+            lobby.Send(user, room.AssignmentMessage);
+        }
+        scheduler.Add(room);
+        return room;
+    }
+
+    private void ResendAssignment(long userId)
+    {
+        if (matchmaker.RoomOf(userId) is { } roomId && rooms.TryGetValue(roomId, out var room) && room.AwaitsJoin(userId))
+        {
+            logger.LogInformation("Room {RoomId}: re-sending the assignment to user {UserId} on its new lobby connection", roomId, userId);
+            lobby.Send(userId, room.AssignmentMessage);
+        }
+    }
+
+    private async Task HandleRoomSocketAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (!origins.IsAllowed(context.Request))
+        {
+            logger.LogWarning("Rooms: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        var userId = store.ValidateToken(context.Request.Query["token"].ToString());
+        if (userId is null)
+        {
+            logger.LogWarning("Rooms: refused a connection without a valid token from {Address}", context.Connection.RemoteIpAddress);
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
+        {
+            logger.LogWarning("Rooms: user {UserId} asked for a room that does not exist", userId);
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        if (!room.IsMember(userId.Value))
+        {
+            logger.LogWarning("Rooms: user {UserId} is not a member of room {RoomId}; refused", userId, roomId);
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+
+        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit,
+            loggerFactory.CreateLogger<Room>(), $"room {roomId} user {userId}");
+        var user = userId.Value;
+        if (!room.Attach(user, connection, Stopwatch.GetTimestamp()))
+        {
+            connection.Close();
+            return;
+        }
+        logger.LogInformation("Room {RoomId}: player {UserId} connected", roomId, user);
+        try
+        {
+            using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            await connection.RunAsync((c, text) => room.HandleMessage(user, c, text.Span, Stopwatch.GetTimestamp()), link.Token)
+                .ConfigureAwait(false);
+        }
+        finally
+        {
+            room.Detach(user, connection);
+        }
+    }
+
+    void IRoomHost.SendLobby(long userId, byte[] message) => lobby.Send(userId, message);
+
+    Task<Dictionary<long, long>> IRoomHost.WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines) =>
+        Task.Run(() => store.WriteAwards(roomId, lines));
+
+    void IRoomHost.ReleaseMembers(Room room) => matchmaker.Release(room.Id, room.HumanIds);
+
+    void IRoomHost.RemoveRoom(Room room) => rooms.TryRemove(room.Id, out _);
+
+    /// <summary>Stops every listener and the room clock.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        stopping.Cancel();
+        foreach (var app in apps)
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await app.StopAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                logger.LogWarning(ex, "Stopping a listener failed");
+            }
+        }
+        matchmaker?.Dispose();
+        scheduler?.Dispose();
+        logger.LogInformation("Backend stopped");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        foreach (var app in apps)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        apps.Clear();
+        stopping.Dispose();
+        if (ownsLoggerFactory) loggerFactory.Dispose();
+    }
+}

@@ -1,0 +1,140 @@
+namespace Hubbub.Server;
+
+/// <summary>
+/// Every setting of the backend. Program.Main binds it from the configuration section "Hubbub"
+/// (appsettings.json, environment variables <c>Hubbub__X</c>, command line <c>--Hubbub:X=...</c>);
+/// an in-process host fills it directly.
+/// </summary>
+public sealed class BackendOptions
+{
+    public const string SectionName = "Hubbub";
+
+    /// <summary>Address every listener binds to; loopback unless configured.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Host name written into room addresses; empty means <see cref="BindAddress"/>.</summary>
+    public string PublicHost { get; set; } = "";
+
+    /// <summary>REST port; 0 picks a free port.</summary>
+    public int RestPort { get; set; } = 8081;
+
+    /// <summary>Lobby WebSocket port (path /ws); 0 picks a free port.</summary>
+    public int LobbyPort { get; set; } = 7000;
+
+    /// <summary>Room WebSocket port (path /room/{roomId}); 0 picks a free port.</summary>
+    public int RoomPort { get; set; } = 7001;
+
+    /// <summary>Seats per room, 2 to 4.</summary>
+    public int RoomSize { get; set; } = 4;
+
+    /// <summary>Smallest room formed once <see cref="MatchWaitSeconds"/> has passed, 1 to 4.</summary>
+    public int MinRoomPlayers { get; set; } = 2;
+
+    /// <summary>How long the oldest queued player waits for a full room before a smaller one forms.</summary>
+    public double MatchWaitSeconds { get; set; } = 10;
+
+    /// <summary>Fill rooms formed after the wait with idle server seats up to <see cref="RoomSize"/>.</summary>
+    public bool BotFill { get; set; }
+
+    /// <summary>The shared password every device login must carry.</summary>
+    public string LoginPassword { get; set; } = "kqmrtoy5818pwzxuv@h";
+
+    /// <summary>SQLite file path (relative to the working directory) or a "Data Source=..." connection string.</summary>
+    public string Database { get; set; } = "data/hubbub.db";
+
+    /// <summary>Lock frames per second sent to a running game.</summary>
+    public int LockFrameRate { get; set; } = 15;
+
+    /// <summary>
+    /// Lock frames per game. Clients run four simulation frames per lock frame and only apply a
+    /// frame once its successor has arrived, so frames 0..450 let them reach frame 1800.
+    /// </summary>
+    public int LockFramesPerGame { get; set; } = 1800 / 4 + 1;
+
+    public double ReadyTimeoutSeconds { get; set; } = 10;
+    public double SelectionTimeoutSeconds { get; set; } = 30;
+    public double SettlementTimeoutSeconds { get; set; } = 8;
+    public double BetweenGamesSeconds { get; set; } = 4;
+    public double RoomEndDelaySeconds { get; set; } = 1;
+
+    /// <summary>A room with no member connected for this long is closed without awards.</summary>
+    public double RoomAbandonSeconds { get; set; } = 60;
+
+    public double TokenLifetimeHours { get; set; } = 720;
+
+    /// <summary>Match requests consume one rewarded advert each (result 45 without one).</summary>
+    public bool RequireAdvertBeforeMatch { get; set; }
+
+    public bool AdvertsEnabled { get; set; }
+    public string AdvertAppId { get; set; } = "hubbub-app";
+
+    /// <summary>Secret shared with the advert SDK; never logged.</summary>
+    public string AdvertAppKey { get; set; } = "hubbub-advert-key";
+
+    public string AdvertPlacementId { get; set; } = "match-reward";
+
+    /// <summary>Length of the creative an advert shows, in seconds.</summary>
+    public int AdvertSeconds { get; set; } = 5;
+
+    /// <summary>Largest socket message accepted, in bytes.</summary>
+    public int MaxMessageBytes { get; set; } = 4096;
+
+    /// <summary>Largest REST request body accepted, in bytes.</summary>
+    public int MaxRequestBytes { get; set; } = 16 * 1024;
+
+    public int MaxActionsPerSecond { get; set; } = 30;
+
+    /// <summary>Messages waiting for one socket before it is cut off.</summary>
+    public int SendQueueLimit { get; set; } = 256;
+
+    /// <summary>
+    /// Origins allowed on the WebSocket endpoints. Empty: requests without an Origin header and
+    /// from loopback origins only. Requests without an Origin header (native clients) always pass.
+    /// </summary>
+    public string[] AllowedOrigins { get; set; } = [];
+
+    /// <summary>Failed logins per remote address per minute before further attempts are refused.</summary>
+    public int LoginAttemptsPerMinute { get; set; } = 20;
+
+    /// <summary>Log every relayed frame (off: 15 lines a second per room).</summary>
+    public bool LogFrames { get; set; }
+
+    internal string EffectivePublicHost => string.IsNullOrWhiteSpace(PublicHost) ? BindAddress : PublicHost;
+
+    /// <summary>Answers the problems with these settings, empty when they are usable.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var problems = new List<string>();
+        void Check(bool ok, string text)
+        {
+            if (!ok) problems.Add(text);
+        }
+
+        Check(System.Net.IPAddress.TryParse(BindAddress, out _) || BindAddress == "localhost", $"BindAddress '{BindAddress}' is not an IP address");
+        Check(RestPort is >= 0 and <= 65535, "RestPort must be 0..65535");
+        Check(LobbyPort is >= 0 and <= 65535, "LobbyPort must be 0..65535");
+        Check(RoomPort is >= 0 and <= 65535, "RoomPort must be 0..65535");
+        Check(RoomSize is >= 2 and <= 4, "RoomSize must be 2..4");
+        Check(MinRoomPlayers >= 1 && MinRoomPlayers <= 4, "MinRoomPlayers must be 1..4");
+        Check(MatchWaitSeconds >= 0, "MatchWaitSeconds must not be negative");
+        Check(!string.IsNullOrEmpty(LoginPassword), "LoginPassword must not be empty");
+        Check(!string.IsNullOrWhiteSpace(Database), "Database must be set");
+        Check(LockFrameRate is >= 1 and <= 1000, "LockFrameRate must be 1..1000");
+        Check(LockFramesPerGame >= 1, "LockFramesPerGame must be at least 1");
+        Check(ReadyTimeoutSeconds >= 0 && SelectionTimeoutSeconds >= 0 && SettlementTimeoutSeconds >= 0
+              && BetweenGamesSeconds >= 0 && RoomEndDelaySeconds >= 0 && RoomAbandonSeconds > 0, "timeouts must not be negative");
+        Check(TokenLifetimeHours > 0, "TokenLifetimeHours must be positive");
+        Check(MaxMessageBytes is >= 256 and <= 1 << 20, "MaxMessageBytes must be 256..1048576");
+        Check(MaxRequestBytes is >= 256 and <= 1 << 20, "MaxRequestBytes must be 256..1048576");
+        Check(MaxActionsPerSecond >= 1, "MaxActionsPerSecond must be at least 1");
+        Check(SendQueueLimit >= 8, "SendQueueLimit must be at least 8");
+        Check(LoginAttemptsPerMinute >= 1, "LoginAttemptsPerMinute must be at least 1");
+        Check(AdvertSeconds is >= 1 and <= 120, "AdvertSeconds must be 1..120");
+        if (AdvertsEnabled)
+        {
+            Check(!string.IsNullOrEmpty(AdvertAppId) && !string.IsNullOrEmpty(AdvertAppKey) && !string.IsNullOrEmpty(AdvertPlacementId),
+                "AdvertAppId, AdvertAppKey and AdvertPlacementId must be set when adverts are enabled");
+        }
+        return problems;
+    }
+}

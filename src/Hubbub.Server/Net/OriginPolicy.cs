@@ -1,0 +1,34 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
+
+namespace Hubbub.Server.Net;
+
+/// <summary>
+/// Decides which browser origins may open a WebSocket. Native clients send no Origin header and
+/// always pass; a page served from elsewhere must be listed, or be on loopback when nothing is listed.
+/// </summary>
+internal sealed class OriginPolicy
+{
+    private readonly HashSet<string> allowed;
+
+    public OriginPolicy(IEnumerable<string> origins)
+    {
+        allowed = new HashSet<string>(origins.Where(o => !string.IsNullOrWhiteSpace(o)).Select(o => o.Trim().TrimEnd('/')),
+            StringComparer.OrdinalIgnoreCase);
+    }
+
+    public bool IsAllowed(HttpRequest request)
+    {
+        var origin = request.Headers.Origin.ToString();
+        if (string.IsNullOrEmpty(origin)) return true;
+        return IsAllowed(origin);
+    }
+
+    public bool IsAllowed(string origin)
+    {
+        if (allowed.Count > 0) return allowed.Contains(origin.TrimEnd('/'));
+        if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri)) return false;
+        if (uri.IsLoopback) return true;
+        return IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address);
+    }
+}

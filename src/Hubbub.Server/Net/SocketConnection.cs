@@ -1,0 +1,247 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server.Net;
+
+/// <summary>The sending side of a connected peer, as a room sees it.</summary>
+internal interface IPeer
+{
+    string Name { get; }
+
+    /// <summary>Throttle for "dropped message" log lines of this peer.</summary>
+    LogThrottle DropLog { get; }
+
+    /// <summary>Queues one text message; false when the peer is gone or was cut off.</summary>
+    bool Send(ReadOnlyMemory<byte> message);
+
+    /// <summary>Ends the connection once the queued messages are out.</summary>
+    void Close();
+
+    /// <summary>Ends the connection at once.</summary>
+    void Abort();
+}
+
+/// <summary>
+/// One accepted WebSocket: a receive loop that hands complete text messages of bounded size to a
+/// handler, and a send loop draining a bounded queue. A peer that stops reading fills its queue
+/// and is cut off instead of growing the server's memory or holding up anyone else's sends.
+/// </summary>
+internal sealed class SocketConnection : IPeer
+{
+    private readonly WebSocket socket;
+    private readonly Channel<ReadOnlyMemory<byte>> outgoing;
+    private readonly int maxMessageBytes;
+    private readonly ILogger logger;
+    private readonly CancellationTokenSource aborted = new();
+    private readonly LogThrottle dropLog = new();
+    private int abortedFlag;
+
+    public SocketConnection(WebSocket socket, int maxMessageBytes, int sendQueueLimit, ILogger logger, string name)
+    {
+        this.socket = socket;
+        this.maxMessageBytes = maxMessageBytes;
+        this.logger = logger;
+        Name = name;
+        outgoing = Channel.CreateBounded<ReadOnlyMemory<byte>>(new BoundedChannelOptions(sendQueueLimit)
+        {
+            SingleReader = true,
+            SingleWriter = false,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    }
+
+    /// <summary>Describes the connection in log lines (never carries a secret).</summary>
+    public string Name { get; set; }
+
+    public bool IsOpen => Volatile.Read(ref abortedFlag) == 0 && socket.State == WebSocketState.Open;
+
+    /// <summary>Throttle for "dropped message" log lines of this peer.</summary>
+    public LogThrottle DropLog => dropLog;
+
+    /// <summary>Queues one text message; a full queue cuts the peer off.</summary>
+    public bool Send(ReadOnlyMemory<byte> message)
+    {
+        if (Volatile.Read(ref abortedFlag) != 0) return false;
+        if (outgoing.Writer.TryWrite(message)) return true;
+        if (Volatile.Read(ref abortedFlag) == 0)
+        {
+            logger.LogWarning("{Connection}: send queue full, peer is not reading; cutting it off", Name);
+        }
+        Abort();
+        return false;
+    }
+
+    /// <summary>Ends the connection with a closing handshake once the queued messages are out.</summary>
+    public void Close() => outgoing.Writer.TryComplete();
+
+    public void Abort()
+    {
+        if (Interlocked.Exchange(ref abortedFlag, 1) != 0) return;
+        outgoing.Writer.TryComplete();
+        try
+        {
+            aborted.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        socket.Abort();
+    }
+
+    /// <summary>Runs both loops until the connection ends. The handler sees each complete text message.</summary>
+    public async Task RunAsync(Action<SocketConnection, ReadOnlyMemory<byte>> onText, CancellationToken stopping)
+    {
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, aborted.Token);
+        var sendTask = SendLoopAsync(link.Token);
+        try
+        {
+            await ReceiveLoopAsync(onText, link.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (WebSocketException ex)
+        {
+            logger.LogInformation("{Connection}: connection lost ({Reason})", Name, ex.WebSocketErrorCode);
+        }
+        outgoing.Writer.TryComplete();
+        try
+        {
+            await sendTask.WaitAsync(TimeSpan.FromSeconds(5), CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is TimeoutException or OperationCanceledException or WebSocketException)
+        {
+        }
+        Abort();
+    }
+
+    private async Task ReceiveLoopAsync(Action<SocketConnection, ReadOnlyMemory<byte>> onText, CancellationToken ct)
+    {
+        var buffer = new byte[maxMessageBytes];
+        var count = 0;
+        var oversized = false;
+        long discarded = 0;
+        while (!ct.IsCancellationRequested)
+        {
+            var result = await socket.ReceiveAsync(buffer.AsMemory(count), ct).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close) return;
+
+            if (oversized)
+            {
+                discarded += result.Count;
+            }
+            else
+            {
+                count += result.Count;
+                if (count == buffer.Length && !result.EndOfMessage)
+                {
+                    oversized = true;
+                    discarded = count;
+                    count = 0;
+                }
+            }
+
+            if (oversized && discarded > 64L * maxMessageBytes)
+            {
+                logger.LogWarning("{Connection}: message far beyond {Limit} bytes; closing", Name, maxMessageBytes);
+                await CloseOutputQuietly(WebSocketCloseStatus.MessageTooBig, "message too big").ConfigureAwait(false);
+                return;
+            }
+            if (oversized && !result.EndOfMessage) count = 0;
+
+            if (!result.EndOfMessage) continue;
+
+            if (oversized)
+            {
+                if (dropLog.Allow()) logger.LogWarning("{Connection}: dropped a message of {Bytes} bytes (limit {Limit})", Name, discarded, maxMessageBytes);
+            }
+            else if (result.MessageType != WebSocketMessageType.Text)
+            {
+                if (dropLog.Allow()) logger.LogWarning("{Connection}: dropped a binary message", Name);
+            }
+            else
+            {
+                try
+                {
+                    onText(this, buffer.AsMemory(0, count));
+                }
+                catch (Exception ex)
+                {
+                    // A handler fault must cost this message only, never the connection or the room.
+                    logger.LogError(ex, "{Connection}: message handler failed", Name);
+                }
+            }
+            count = 0;
+            oversized = false;
+            discarded = 0;
+        }
+    }
+
+    private async Task CloseOutputQuietly(WebSocketCloseStatus status, string reason)
+    {
+        outgoing.Writer.TryComplete();
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.CloseOutputAsync(status, reason, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+
+    private async Task SendLoopAsync(CancellationToken ct)
+    {
+        try
+        {
+            var reader = outgoing.Reader;
+            while (await reader.WaitToReadAsync(ct).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var message))
+                {
+                    await socket.SendAsync(message, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
+                }
+            }
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                timeout.CancelAfter(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            Abort();
+        }
+    }
+}
+
+/// <summary>Lets a few log lines through per window so that a flood of bad input cannot flood the log.</summary>
+internal sealed class LogThrottle
+{
+    private readonly int perWindow;
+    private readonly long windowTicks;
+    private long windowStart;
+    private int used;
+
+    public LogThrottle(int perWindow = 20, double windowSeconds = 10)
+    {
+        this.perWindow = perWindow;
+        windowTicks = (long)(windowSeconds * System.Diagnostics.Stopwatch.Frequency);
+    }
+
+    public bool Allow()
+    {
+        lock (this)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now - windowStart > windowTicks)
+            {
+                windowStart = now;
+                used = 0;
+            }
+            return used++ < perWindow;
+        }
+    }
+}

@@ -1,0 +1,821 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Hubbub.Server.Net;
+using Hubbub.Server.Store;
+using Hubbub.Server.Wire;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server.Rooms;
+
+/// <summary>What a room needs from the rest of the backend.</summary>
+internal interface IRoomHost
+{
+    /// <summary>Pushes a lobby message to the user's bound lobby connection, if any.</summary>
+    void SendLobby(long userId, byte[] message);
+
+    /// <summary>Pays the room's awards once; answers the members' new balances.</summary>
+    Task<Dictionary<long, long>> WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines);
+
+    /// <summary>The room has ended for its members: they may match again.</summary>
+    void ReleaseMembers(Room room);
+
+    /// <summary>The room is gone: no socket may attach to it any more.</summary>
+    void RemoveRoom(Room room);
+}
+
+/// <summary>Room timings converted to clock ticks once.</summary>
+internal sealed class RoomTimings
+{
+    public RoomTimings(BackendOptions options, long ticksPerSecond)
+    {
+        TicksPerSecond = ticksPerSecond;
+        FramePeriod = ticksPerSecond / options.LockFrameRate;
+        LockFramesPerGame = options.LockFramesPerGame;
+        Selection = Ticks(options.SelectionTimeoutSeconds);
+        Ready = Ticks(options.ReadyTimeoutSeconds);
+        Settlement = Ticks(options.SettlementTimeoutSeconds);
+        BetweenGames = Ticks(options.BetweenGamesSeconds);
+        EndDelay = Ticks(options.RoomEndDelaySeconds);
+        Abandon = Ticks(options.RoomAbandonSeconds);
+        Linger = Ticks(5);
+        MaxActionsPerSecond = options.MaxActionsPerSecond;
+        LogFrames = options.LogFrames;
+
+        long Ticks(double seconds) => (long)(seconds * ticksPerSecond);
+    }
+
+    public long TicksPerSecond { get; }
+    public long FramePeriod { get; }
+    public int LockFramesPerGame { get; }
+    public long Selection { get; }
+    public long Ready { get; }
+    public long Settlement { get; }
+    public long BetweenGames { get; }
+    public long EndDelay { get; }
+    public long Abandon { get; }
+
+    /// <summary>How long the sockets stay open after the end message, for clients to close them first.</summary>
+    public long Linger { get; }
+
+    public int MaxActionsPerSecond { get; }
+    public bool LogFrames { get; }
+}
+
+internal enum RoomPhase
+{
+    Selecting,
+    WaitingReady,
+    Running,
+    Settling,
+    BetweenGames,
+    Awarding,
+    Ending,
+    Closing,
+    Finished,
+}
+
+/// <summary>
+/// One room: its members, the game selection, and for each of the three games the start, the
+/// wait for ready, the lock frames, the settlements and the scores; after the last game the
+/// awards. All state changes happen under the room's lock, either from a member's message or
+/// from <see cref="Tick"/>, which the scheduler calls once per frame period on the room's own phase.
+/// Time is whatever clock the caller passes in, so the whole road can be stepped frame by frame.
+/// </summary>
+internal sealed class Room
+{
+    public const int GamesPerRoom = 3;
+    public const int AwardPerPoint = 10;
+    private const int MaxPoints = 5;
+
+    private static readonly byte[] FramePrefix = Encoding.ASCII.GetBytes("{\"seq\":2000,\"data\":{\"frameDatas\":[");
+    private static readonly byte[] FrameSuffix = Encoding.ASCII.GetBytes("]}}");
+
+    private readonly object gate = new();
+    private readonly Member[] members;
+    private readonly RoomTimings timings;
+    private readonly IRoomHost host;
+    private readonly ILogger logger;
+    private readonly Random fillRandom;
+    private readonly List<(long PlayerId, int ActionId)> pending = [];
+    private readonly List<FrameSlice> frames = [];
+    private readonly List<int> settlementOrder = [];
+    private readonly ArrayBufferWriter<byte> frameBuffer = new(256);
+    private readonly long[] cumulative;
+    private readonly List<long> games = [];
+
+    private RoomPhase phase = RoomPhase.Selecting;
+    private long deadline;
+    private long lastConnected;
+    private long pickCounter;
+    private int gameIndex = -1;
+    private int nextFrameId;
+    private long[] lastOrigin = [];
+    private long[] awards = [];
+    private Task<Dictionary<long, long>>? awardTask;
+    private Dictionary<long, long> balances = [];
+
+    public Room(long id, long seed, IReadOnlyList<long> playerIds, string serverUrl, RoomTimings timings, IRoomHost host,
+        ILogger logger, long now, Random? fillRandom = null)
+    {
+        Id = id;
+        Seed = seed;
+        this.timings = timings;
+        this.host = host;
+        this.logger = logger;
+        this.fillRandom = fillRandom ?? new Random();
+        members = playerIds.Select(p => new Member(p, timings.MaxActionsPerSecond, now)).ToArray();
+        cumulative = new long[members.Length];
+        deadline = now + timings.Selection;
+        lastConnected = now;
+
+        var room = new WsRoom
+        {
+            roomInfo = new WsRoomInfo
+            {
+                roomId = id,
+                players = playerIds.Select(p => new WsPlayer { playerID = p }).ToList(),
+                games = [],
+                scores = [],
+                randomSeed = seed,
+            },
+            serverUrl = serverUrl,
+        };
+        AssignmentMessage = WireJson.LobbyMessage(Seq.RoomAssignment, room);
+    }
+
+    public long Id { get; }
+    public long Seed { get; }
+
+    /// <summary>The lobby's room assignment (seq 2003), the same for every member.</summary>
+    public byte[] AssignmentMessage { get; }
+
+    public IEnumerable<long> HumanIds => members.Where(m => !m.IsBot).Select(m => m.UserId);
+
+    public IReadOnlyList<long> PlayerIds => members.Select(m => m.UserId).ToArray();
+
+    public RoomPhase Phase
+    {
+        get
+        {
+            lock (gate) return phase;
+        }
+    }
+
+    public IReadOnlyList<long> Games
+    {
+        get
+        {
+            lock (gate) return games.ToArray();
+        }
+    }
+
+    public bool IsMember(long userId) => members.Any(m => m.UserId == userId && !m.IsBot);
+
+    /// <summary>True while the user has never opened the room socket (their assignment may have been lost).</summary>
+    public bool AwaitsJoin(long userId)
+    {
+        lock (gate)
+        {
+            return phase < RoomPhase.Ending && members.Any(m => m.UserId == userId && !m.EverJoined);
+        }
+    }
+
+    /// <summary>
+    /// Seats an authenticated member's socket, replacing an older one. Brings the member up to
+    /// the room's state: a first arrival after the start gets the chosen games and the running
+    /// game's start; a returning one in a running game gets every frame so far in one batch.
+    /// </summary>
+    public bool Attach(long userId, IPeer connection, long now)
+    {
+        lock (gate)
+        {
+            if (phase >= RoomPhase.Closing) return false;
+            var member = members.FirstOrDefault(m => m.UserId == userId && !m.IsBot);
+            if (member is null) return false;
+
+            if (member.Connection is { } old && !ReferenceEquals(old, connection))
+            {
+                logger.LogInformation("Room {RoomId}: player {UserId} opened a new connection; closing the old one", Id, userId);
+                old.Abort();
+            }
+            member.Connection = connection;
+            member.EverJoined = true;
+            lastConnected = now;
+
+            if (games.Count > 0 && !member.GotGameInfo)
+            {
+                member.GotGameInfo = true;
+                connection.Send(WireJson.RoomMessage(Seq.GameInfoNotify, new GameInfoNotify { roomID = Id, games = games.ToList() }));
+            }
+            if (gameIndex >= 0 && phase is RoomPhase.WaitingReady or RoomPhase.Running or RoomPhase.Settling
+                && member.AnnouncedGame != gameIndex)
+            {
+                AnnounceGame(member);
+            }
+            if (phase is RoomPhase.Running or RoomPhase.Settling && frames.Count > 0)
+            {
+                connection.Send(BuildBacklog());
+                logger.LogInformation("Room {RoomId}: player {UserId} rejoined game {GameId}; sent {Count} frames", Id, userId,
+                    games[gameIndex], frames.Count);
+            }
+            return true;
+        }
+    }
+
+    public void Detach(long userId, IPeer connection)
+    {
+        lock (gate)
+        {
+            var member = members.FirstOrDefault(m => m.UserId == userId && !m.IsBot);
+            if (member is not null && ReferenceEquals(member.Connection, connection))
+            {
+                member.Connection = null;
+                logger.LogInformation("Room {RoomId}: player {UserId} disconnected", Id, userId);
+            }
+        }
+    }
+
+    /// <summary>Handles one text message of a member. Anything unreadable or out of place is dropped with a log line.</summary>
+    public void HandleMessage(long userId, IPeer connection, ReadOnlySpan<byte> text, long now)
+    {
+        RoomRequest request;
+        try
+        {
+            request = RoomRequest.Parse(text);
+        }
+        catch (JsonException)
+        {
+            request = RoomRequest.Invalid("not JSON");
+        }
+
+        lock (gate)
+        {
+            var member = members.FirstOrDefault(m => m.UserId == userId && !m.IsBot);
+            if (member is null || !ReferenceEquals(member.Connection, connection)) return;
+
+            switch (request.Kind)
+            {
+                case RequestKind.Select:
+                    OnSelect(member, request.Numbers!, connection);
+                    break;
+                case RequestKind.Ready:
+                    if (phase == RoomPhase.WaitingReady)
+                    {
+                        member.Ready = true;
+                    }
+                    break;
+                case RequestKind.Action:
+                    OnAction(member, request.ActionId, connection, now);
+                    break;
+                case RequestKind.Settle:
+                    OnSettle(member, request.Numbers!, connection);
+                    break;
+                default:
+                    Drop(connection, request.Problem ?? "unreadable message");
+                    break;
+            }
+        }
+    }
+
+    private void Drop(IPeer connection, string why)
+    {
+        if (connection.DropLog.Allow())
+        {
+            logger.LogWarning("Room {RoomId}: dropped a message from {Connection}: {Why}", Id, connection.Name, why);
+        }
+    }
+
+    private void OnSelect(Member member, long[] ids, IPeer connection)
+    {
+        if (phase != RoomPhase.Selecting)
+        {
+            Drop(connection, "game selection after the games were chosen");
+            return;
+        }
+        if (member.Picks is not null)
+        {
+            Drop(connection, "second game selection");
+            return;
+        }
+        if (ids.Length != GamesPerRoom || ids.Distinct().Count() != GamesPerRoom || !ids.All(GameCatalogue.Contains))
+        {
+            Drop(connection, "selection is not three distinct catalogue ids");
+            return;
+        }
+        member.Picks = ids;
+        member.PickOrder = ++pickCounter;
+    }
+
+    private void OnAction(Member member, int actionId, IPeer connection, long now)
+    {
+        if (phase != RoomPhase.Running)
+        {
+            return;
+        }
+        if (actionId is < 0 or > 4)
+        {
+            Drop(connection, $"action {actionId} outside 0..4");
+            return;
+        }
+        if (!member.TakeActionToken(now, timings.TicksPerSecond, timings.MaxActionsPerSecond))
+        {
+            Drop(connection, "action rate above the limit");
+            return;
+        }
+        // Whatever player id the message claims, the action is the sender's.
+        pending.Add((member.UserId, actionId));
+    }
+
+    private void OnSettle(Member member, long[] points, IPeer connection)
+    {
+        if (phase is not (RoomPhase.Running or RoomPhase.Settling))
+        {
+            Drop(connection, "settlement outside a game");
+            return;
+        }
+        if (member.Settlement is not null)
+        {
+            // The client can send its settlement twice when a game ends on a catch-up step.
+            return;
+        }
+        if (points.Length != members.Length || points.Any(p => p is < 0 or > MaxPoints))
+        {
+            Drop(connection, $"settlement needs {members.Length} values of 0..{MaxPoints}");
+            return;
+        }
+        member.Settlement = points;
+        settlementOrder.Add(Array.IndexOf(members, member));
+    }
+
+    /// <summary>Advances the room to <paramref name="now"/>. Answers false once the room is finished.</summary>
+    public bool Tick(long now)
+    {
+        lock (gate)
+        {
+            if (phase == RoomPhase.Finished) return false;
+
+            if (members.Any(m => m.Connection is not null))
+            {
+                lastConnected = now;
+            }
+            else if (phase < RoomPhase.Awarding && now - lastConnected >= timings.Abandon)
+            {
+                logger.LogWarning("Room {RoomId}: nobody connected for {Seconds} s; closing the room without awards", Id,
+                    timings.Abandon / timings.TicksPerSecond);
+                phase = RoomPhase.Closing;
+                host.ReleaseMembers(this);
+                deadline = now;
+            }
+
+            switch (phase)
+            {
+                case RoomPhase.Selecting:
+                    if (now >= deadline || SelectionComplete())
+                    {
+                        ChooseGames();
+                        StartGame(0, now);
+                    }
+                    break;
+                case RoomPhase.WaitingReady:
+                    if (now >= deadline || EveryConnected(m => m.Ready))
+                    {
+                        phase = RoomPhase.Running;
+                        nextFrameId = 0;
+                        SendFrame();
+                    }
+                    break;
+                case RoomPhase.Running:
+                    if (EveryConnected(m => m.Settlement is not null))
+                    {
+                        FinishGame(now);
+                    }
+                    else
+                    {
+                        SendFrame();
+                        if (nextFrameId >= timings.LockFramesPerGame)
+                        {
+                            phase = RoomPhase.Settling;
+                            deadline = now + timings.Settlement;
+                        }
+                    }
+                    break;
+                case RoomPhase.Settling:
+                    if (now >= deadline || EveryConnected(m => m.Settlement is not null))
+                    {
+                        FinishGame(now);
+                    }
+                    break;
+                case RoomPhase.BetweenGames:
+                    if (now >= deadline)
+                    {
+                        StartGame(gameIndex + 1, now);
+                    }
+                    break;
+                case RoomPhase.Awarding:
+                    if (awardTask is { IsCompleted: true })
+                    {
+                        CompleteAwards(now);
+                    }
+                    break;
+                case RoomPhase.Ending:
+                    if (now >= deadline)
+                    {
+                        EndRoom(now);
+                    }
+                    break;
+                case RoomPhase.Closing:
+                    if (now >= deadline)
+                    {
+                        foreach (var member in members)
+                        {
+                            member.Connection?.Close();
+                            member.Connection = null;
+                        }
+                        phase = RoomPhase.Finished;
+                        host.RemoveRoom(this);
+                        return false;
+                    }
+                    break;
+            }
+            return true;
+        }
+    }
+
+    private bool SelectionComplete()
+    {
+        var humans = members.Where(m => !m.IsBot).ToArray();
+        return humans.All(m => m.EverJoined) && humans.Any(m => m.Picks is not null) && EveryConnected(m => m.Picks is not null);
+    }
+
+    /// <summary>True when at least one member is connected and every connected member satisfies the test.</summary>
+    private bool EveryConnected(Func<Member, bool> test)
+    {
+        var any = false;
+        foreach (var member in members)
+        {
+            if (member.Connection is null) continue;
+            any = true;
+            if (!test(member)) return false;
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// Ranks the picked games by votes, ties going to the game picked earliest, and fills up with
+    /// random catalogue games when fewer than three were picked.
+    /// </summary>
+    private void ChooseGames()
+    {
+        var votes = new List<(long Id, int Votes, int First)>();
+        var order = 0;
+        foreach (var member in members.Where(m => m.Picks is not null).OrderBy(m => m.PickOrder))
+        {
+            foreach (var id in member.Picks!)
+            {
+                var at = votes.FindIndex(v => v.Id == id);
+                if (at < 0) votes.Add((id, 1, order));
+                else votes[at] = (id, votes[at].Votes + 1, votes[at].First);
+                order++;
+            }
+        }
+        games.Clear();
+        games.AddRange(votes.OrderByDescending(v => v.Votes).ThenBy(v => v.First).Take(GamesPerRoom).Select(v => v.Id));
+        var rest = GameCatalogue.Games.Select(g => (long)g.id).Where(id => !games.Contains(id)).ToList();
+        while (games.Count < GamesPerRoom && rest.Count > 0)
+        {
+            var at = fillRandom.Next(rest.Count);
+            games.Add(rest[at]);
+            rest.RemoveAt(at);
+        }
+        logger.LogInformation("Room {RoomId}: games {Games}", Id, string.Join(",", games));
+
+        var message = WireJson.RoomMessage(Seq.GameInfoNotify, new GameInfoNotify { roomID = Id, games = games.ToList() });
+        foreach (var member in members)
+        {
+            if (member.Connection is null) continue;
+            member.GotGameInfo = true;
+            member.Connection.Send(message);
+        }
+    }
+
+    private void StartGame(int index, long now)
+    {
+        gameIndex = index;
+        foreach (var member in members)
+        {
+            member.Ready = false;
+            member.Settlement = null;
+            member.AnnouncedGame = -1;
+        }
+        settlementOrder.Clear();
+        frames.Clear();
+        pending.Clear();
+        nextFrameId = 0;
+        phase = RoomPhase.WaitingReady;
+        deadline = now + timings.Ready;
+        logger.LogInformation("Room {RoomId}: game {Index} ({GameId}) starts", Id, index + 1, games[index]);
+        foreach (var member in members)
+        {
+            if (member.Connection is not null) AnnounceGame(member);
+        }
+    }
+
+    private void AnnounceGame(Member member)
+    {
+        member.AnnouncedGame = gameIndex;
+        var gameId = games[gameIndex];
+        member.Connection!.Send(WireJson.RoomMessage(Seq.StartGameNotify, new StartGameNotify { gameID = gameId }));
+        member.Connection.Send(WireJson.RoomMessage(Seq.GameStateChangeNotify,
+            new GameStateChangeNotify { roomID = Id, gameID = gameId, state = 1 }));
+    }
+
+    private void SendFrame()
+    {
+        frameBuffer.Clear();
+        frameBuffer.Write(FramePrefix);
+        var start = frameBuffer.WrittenCount;
+        Ascii(frameBuffer, "{\"frameID\":");
+        Number(frameBuffer, nextFrameId);
+        Ascii(frameBuffer, ",\"inputDatas\":[");
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (i > 0) Ascii(frameBuffer, ",");
+            Ascii(frameBuffer, "{\"playerID\":");
+            Number(frameBuffer, pending[i].PlayerId);
+            Ascii(frameBuffer, ",\"actionID\":");
+            Number(frameBuffer, pending[i].ActionId);
+            Ascii(frameBuffer, "}");
+        }
+        Ascii(frameBuffer, "]}");
+        var length = frameBuffer.WrittenCount - start;
+        frameBuffer.Write(FrameSuffix);
+
+        // One array per frame, shared by every member's queue and kept for rejoining members.
+        var message = frameBuffer.WrittenSpan.ToArray();
+        frames.Add(new FrameSlice(message, start, length));
+        if (timings.LogFrames)
+        {
+            logger.LogDebug("Room {RoomId}: frame {FrameId} with {Count} actions", Id, nextFrameId, pending.Count);
+        }
+        pending.Clear();
+        nextFrameId++;
+        foreach (var member in members)
+        {
+            member.Connection?.Send(message);
+        }
+    }
+
+    private byte[] BuildBacklog()
+    {
+        var size = FramePrefix.Length + FrameSuffix.Length + frames.Count - 1;
+        foreach (var frame in frames) size += frame.Length;
+        var message = new byte[size];
+        var at = 0;
+        FramePrefix.CopyTo(message, at);
+        at += FramePrefix.Length;
+        for (var i = 0; i < frames.Count; i++)
+        {
+            if (i > 0) message[at++] = (byte)',';
+            frames[i].Span.CopyTo(message.AsSpan(at));
+            at += frames[i].Length;
+        }
+        FrameSuffix.CopyTo(message, at);
+        return message;
+    }
+
+    private void FinishGame(long now)
+    {
+        var gameId = games[gameIndex];
+        var agreed = DecideSettlement(gameId);
+        lastOrigin = agreed;
+        for (var i = 0; i < cumulative.Length; i++) cumulative[i] += agreed[i];
+        logger.LogInformation("Room {RoomId}: game {GameId} scores {Scores}, total {Total}", Id, gameId,
+            string.Join(",", agreed), string.Join(",", cumulative));
+
+        if (gameIndex + 1 < GamesPerRoom)
+        {
+            Broadcast(Seq.GameScoresNotify, Scores(agreed, isOver: false, new long[members.Length]));
+            phase = RoomPhase.BetweenGames;
+            deadline = now + timings.BetweenGames;
+            return;
+        }
+
+        awards = cumulative.Select(c => c * AwardPerPoint).ToArray();
+        var lines = members.Select((m, i) => (m, i)).Where(x => !x.m.IsBot)
+            .Select(x => new AwardLine(x.m.UserId, awards[x.i], cumulative[x.i])).ToArray();
+        phase = RoomPhase.Awarding;
+        awardTask = host.WriteAwardsAsync(Id, lines);
+    }
+
+    private GameScoresNotify Scores(long[] origin, bool isOver, long[] awarded) => new()
+    {
+        roomID = Id,
+        originScores = origin.ToList(),
+        scores = cumulative.ToList(),
+        isOver = isOver,
+        gameID = games[gameIndex],
+        awradIntegrals = awarded.ToList(),
+    };
+
+    /// <summary>
+    /// The members that report the same points decide; the largest group wins and a tie goes to
+    /// the group whose first report came first. Any other report is a desync and is logged.
+    /// </summary>
+    private long[] DecideSettlement(long gameId)
+    {
+        if (settlementOrder.Count == 0)
+        {
+            logger.LogWarning("Room {RoomId}: no settlement for game {GameId}; scoring it as zero", Id, gameId);
+            return new long[members.Length];
+        }
+        var groups = new List<(long[] Points, int Count)>();
+        foreach (var seat in settlementOrder)
+        {
+            var points = members[seat].Settlement!;
+            var at = groups.FindIndex(g => g.Points.AsSpan().SequenceEqual(points));
+            if (at < 0) groups.Add((points, 1));
+            else groups[at] = (groups[at].Points, groups[at].Count + 1);
+        }
+        var best = groups[0];
+        foreach (var group in groups)
+        {
+            if (group.Count > best.Count) best = group;
+        }
+        if (groups.Count > 1)
+        {
+            foreach (var seat in settlementOrder)
+            {
+                var points = members[seat].Settlement!;
+                if (!points.AsSpan().SequenceEqual(best.Points))
+                {
+                    logger.LogWarning("Desync in room {RoomId} game {GameId}: player {UserId} reported {Reported}, agreed {Agreed}",
+                        Id, gameId, members[seat].UserId, string.Join(",", points), string.Join(",", best.Points));
+                }
+            }
+        }
+        return best.Points;
+    }
+
+    private void CompleteAwards(long now)
+    {
+        var awarded = awards;
+        if (awardTask!.IsCompletedSuccessfully)
+        {
+            balances = awardTask.Result;
+        }
+        else
+        {
+            logger.LogError(awardTask.Exception, "Room {RoomId}: writing the awards failed; nothing was paid", Id);
+            awarded = new long[members.Length];
+            awards = awarded;
+        }
+        Broadcast(Seq.GameScoresNotify, Scores(lastOrigin, isOver: true, awarded));
+        phase = RoomPhase.Ending;
+        deadline = now + timings.EndDelay;
+    }
+
+    private void EndRoom(long now)
+    {
+        Broadcast(Seq.EndGameNotify, new EndGameNotify { scores = cumulative.ToList(), awradIntegral = awards.ToList() });
+        foreach (var member in members)
+        {
+            if (!member.IsBot && balances.TryGetValue(member.UserId, out var balance))
+            {
+                host.SendLobby(member.UserId, WireJson.LobbyMessage(Seq.MatchAwardNotify, new MatchAwardNotify { integral = balance }));
+            }
+        }
+        logger.LogInformation("Room {RoomId}: ended, awards {Awards}", Id, string.Join(",", awards));
+        host.ReleaseMembers(this);
+        phase = RoomPhase.Closing;
+        deadline = now + timings.Linger;
+    }
+
+    private void Broadcast(int seq, object record)
+    {
+        var message = WireJson.RoomMessage(seq, record);
+        foreach (var member in members)
+        {
+            member.Connection?.Send(message);
+        }
+    }
+
+    private static void Ascii(ArrayBufferWriter<byte> writer, string text)
+    {
+        var span = writer.GetSpan(text.Length);
+        for (var i = 0; i < text.Length; i++) span[i] = (byte)text[i];
+        writer.Advance(text.Length);
+    }
+
+    private static void Number(ArrayBufferWriter<byte> writer, long value)
+    {
+        var span = writer.GetSpan(20);
+        Utf8Formatter.TryFormat(value, span, out var written);
+        writer.Advance(written);
+    }
+
+    private readonly record struct FrameSlice(byte[] Message, int Start, int Length)
+    {
+        public ReadOnlySpan<byte> Span => Message.AsSpan(Start, Length);
+    }
+
+    private sealed class Member
+    {
+        private double tokens;
+        private long refilledAt;
+
+        public Member(long userId, int actionsPerSecond, long now)
+        {
+            UserId = userId;
+            tokens = actionsPerSecond;
+            refilledAt = now;
+        }
+
+        public long UserId { get; }
+        public bool IsBot => UserId < 0;
+        public IPeer? Connection { get; set; }
+        public bool EverJoined { get; set; }
+        public bool GotGameInfo { get; set; }
+        public long[]? Picks { get; set; }
+        public long PickOrder { get; set; }
+        public bool Ready { get; set; }
+        public long[]? Settlement { get; set; }
+        public int AnnouncedGame { get; set; } = -1;
+
+        /// <summary>Token bucket: bursts up to one second's worth, refilled at the allowed rate.</summary>
+        public bool TakeActionToken(long now, long ticksPerSecond, int perSecond)
+        {
+            tokens = Math.Min(perSecond, tokens + (double)(now - refilledAt) * perSecond / ticksPerSecond);
+            refilledAt = now;
+            if (tokens < 1) return false;
+            tokens -= 1;
+            return true;
+        }
+    }
+}
+
+internal enum RequestKind
+{
+    Invalid,
+    Select,
+    Ready,
+    Action,
+    Settle,
+}
+
+/// <summary>A room request read from its text; only the members the server uses are read.</summary>
+internal readonly record struct RoomRequest(RequestKind Kind, long[]? Numbers, int ActionId, string? Problem)
+{
+    public static RoomRequest Invalid(string problem) => new(RequestKind.Invalid, null, 0, problem);
+
+    public static RoomRequest Parse(ReadOnlySpan<byte> text)
+    {
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 16 });
+        using var document = JsonDocument.ParseValue(ref reader);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return Invalid("not a JSON object");
+        if (!root.TryGetProperty("seq", out var seqElement) || !WireJson.TryGetInt32(seqElement, out var seq))
+        {
+            return Invalid("no integer seq");
+        }
+        root.TryGetProperty("data", out var data);
+
+        switch (seq)
+        {
+            case Seq.SetGameReadyReq:
+                return new RoomRequest(RequestKind.Ready, null, 0, null);
+            case Seq.SetGamesReq:
+                return ReadList(data, "gameIDs", RequestKind.Select);
+            case Seq.SetGameResultReq:
+                return ReadList(data, "winnerIDs", RequestKind.Settle);
+            case Seq.GamePlayerActionReq:
+                if (data.ValueKind != JsonValueKind.Object || !data.TryGetProperty("inputData", out var input)
+                    || input.ValueKind != JsonValueKind.Object || !input.TryGetProperty("actionID", out var action)
+                    || !WireJson.TryGetInt32(action, out var actionId))
+                {
+                    return Invalid("action without an integer inputData.actionID");
+                }
+                return new RoomRequest(RequestKind.Action, null, actionId, null);
+            default:
+                return Invalid($"unknown seq {seq}");
+        }
+    }
+
+    private static RoomRequest ReadList(JsonElement data, string name, RequestKind kind)
+    {
+        if (data.ValueKind != JsonValueKind.Object || !data.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array
+            || list.GetArrayLength() > 16)
+        {
+            return Invalid($"no list {name}");
+        }
+        var numbers = new long[list.GetArrayLength()];
+        var i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (!WireJson.TryGetInt64(item, out numbers[i++])) return Invalid($"{name} holds a non-integer");
+        }
+        return new RoomRequest(kind, numbers, 0, null);
+    }
+}

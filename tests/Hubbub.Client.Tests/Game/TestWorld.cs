@@ -1,0 +1,99 @@
+using Hubbub.Client.App;
+using Hubbub.Client.Content.BombTag;
+using Hubbub.Client.Content.Looks;
+using Hubbub.Client.Game;
+using Hubbub.Client.Net;
+using Hubbub.Client.Room;
+using Hubbub.Engine;
+using Hubbub.Engine.Content;
+using Hubbub.Engine.Runtime;
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.Tests.Game;
+
+/// <summary>
+/// A headless engine with the game root and its room manager, the looks and the bomb-tag
+/// templates, and stand-in screens whose openings can be seen on the screen stack.
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    public static readonly string[] Screens = ["UIGameOver", "UISelectGame", "UILoadingGame", "UIGameInfo", "UIPlayerController", "UILogin"];
+
+    public TestWorld(bool withCanvas = true)
+    {
+        var registry = new TemplateRegistry();
+        CharacterLooks.Register(registry);
+        BombTagContent.Register(registry);
+        ProbeGameLogic.Register(registry);
+        foreach (var name in Screens) registry.Register(name, () => new SceneObject(name));
+        Engine = new HeadlessEngine(registry);
+        if (withCanvas)
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent(new UIManagerTa());
+            Engine.Scene.Add(canvas);
+        }
+        var root = new SceneObject("GameRoot");
+        Manager = root.AddComponent(new GameManager());
+        Engine.Scene.Add(root);
+        GameRoot = root;
+        // The first frame has no time behind it; from the next one on every frame is one tick.
+        Engine.Frames(1);
+    }
+
+    public HeadlessEngine Engine { get; }
+
+    public Scene Scene => Engine.Scene;
+
+    public GameManager Manager { get; }
+
+    public SceneObject GameRoot { get; }
+
+    public SceneObject? Game { get; private set; }
+
+    public SyncMgr Driver => Game!.FindChild("SyncMgr")!.GetComponent<SyncMgr>()!;
+
+    public BaseGameLogic Logic => Game!.GetComponent<BaseGameLogic>()!;
+
+    public BasePlayerLogic Player(int i) => (BasePlayerLogic)Logic.Players[i];
+
+    public bool IsOpen(string screen) => UIManagerTa.GetUI(screen) != null;
+
+    /// <summary>Makes a room of these player ids with this seed.</summary>
+    public void SetRoom(long seed, params long[] playerIds)
+    {
+        var info = new WsRoomInfo { roomId = 7, randomSeed = seed };
+        foreach (var id in playerIds) info.players.Add(new WsPlayer { playerID = id });
+        Manager.RoomInfo = new WsRoom { roomInfo = info, serverUrl = "ws://127.0.0.1:1/room" };
+    }
+
+    /// <summary>Instantiates a game template under the game root (its objects start on the next frame).</summary>
+    public SceneObject Load(string path = BombTagContent.GamePath)
+    {
+        Game = Scene.Instantiate(path, GameRoot) ?? throw new InvalidOperationException(path);
+        return Game;
+    }
+
+    /// <summary>Frames until the game has run <paramref name="frame"/> simulation frames.</summary>
+    public void RunTo(int frame, int limit = 5000)
+    {
+        for (var i = 0; i < limit && Manager.CurFrameIndex < frame; i++) Engine.Frames(1);
+        Assert.Equal(frame, Manager.CurFrameIndex);
+    }
+
+    /// <summary>Steps exactly to <paramref name="frame"/>, holding the driver's limit there.</summary>
+    public void StepTo(int frame)
+    {
+        Manager.RunMaxCount = frame;
+        RunTo(frame);
+    }
+
+    public static FrameData Frame(int id, params (long Player, PlayerAction Action)[] inputs)
+    {
+        var frame = new FrameData { frameID = id };
+        foreach (var (player, action) in inputs) frame.inputDatas.Add(new FrameInputData { playerID = player, actionID = (int)action });
+        return frame;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,230 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using Hubbub.Client.App;
+using Hubbub.Client.Game;
+using Hubbub.Client.Net;
+using Hubbub.Client.Tests.Game;
+using Hubbub.Client.Tests.Net;
+using Hubbub.Engine;
+using Hubbub.Engine.Platform;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Hubbub.Client.Tests.Room;
+
+/// <summary>The room manager against a real room server on loopback: what it sends, what it does with what comes back.</summary>
+[Collection("Statics")]
+public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
+{
+    private readonly IReachability savedReachability = PlatformServices.Reachability;
+    private readonly SettableReachability reachability = new(true);
+    private readonly LogCapture log = new();
+    private readonly ConcurrentQueue<string> received = new();
+    private readonly ConcurrentQueue<string> tokens = new();
+    private readonly ConcurrentQueue<string> toSend = new();
+    private int connections;
+    private volatile bool dropNext;
+    private LoopbackServer server = null!;
+    private TestWorld world = null!;
+
+    public Task InitializeAsync()
+    {
+        PlatformServices.Reachability = reachability;
+        server = LoopbackServer.Start((app, _) => app.Map("/room", serve));
+        world = new TestWorld();
+        var global = new SceneObject("GlobalManager");
+        global.AddComponent(new GlobalManager { isDebug = true, token = "tok-42", user = new User { id = 42 } });
+        world.Scene.Add(global);
+        world.SetRoom(1, 41, 42);
+        world.Manager.RoomInfo!.serverUrl = server.WsBase + "/room";
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    public void Dispose()
+    {
+        world.Dispose();
+        log.Dispose();
+        PlatformServices.Reachability = savedReachability;
+    }
+
+    private async Task serve(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = 400;
+            return;
+        }
+        tokens.Enqueue(context.Request.Query["token"].ToString());
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        Interlocked.Increment(ref connections);
+        using var done = new CancellationTokenSource();
+        // One sender beside the receive loop: pushes queued texts and closes when asked.
+        var sender = Task.Run(async () =>
+        {
+            try
+            {
+                while (!done.IsCancellationRequested)
+                {
+                    while (toSend.TryDequeue(out var text))
+                        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+                    if (dropNext)
+                    {
+                        dropNext = false;
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "server restarts", CancellationToken.None);
+                        return;
+                    }
+                    await Task.Delay(5);
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { }
+        });
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    if (socket.State == WebSocketState.CloseReceived)
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+                    break;
+                }
+                received.Enqueue(Encoding.UTF8.GetString(buffer, 0, result.Count));
+            }
+        }
+        catch (WebSocketException) { }
+        done.Cancel();
+        await sender;
+    }
+
+    private bool pump(Func<bool> condition) => Pump.Until(world.Engine, condition);
+
+    private int opened() => log.Messages().Count(t => t.StartsWith("[websocket]连接成功", StringComparison.Ordinal));
+
+    private string next()
+    {
+        string? text = null;
+        Assert.True(pump(() => received.TryDequeue(out text)), "the room server received nothing");
+        return text!;
+    }
+
+    [Fact]
+    public void Requests_go_out_exactly_and_a_reopened_channel_announces_readiness_again()
+    {
+        var m = world.Manager;
+        m.Connect();
+        Assert.True(pump(() => connections == 1 && opened() == 1));
+        Assert.True(tokens.TryDequeue(out var token));
+        Assert.Equal("tok-42", token);
+
+        m.ReqReady();
+        Assert.Equal("{\"name\": \"SetGameReadyReq\", \"seq\": 1010, \"data\": { }}", next());
+        m.ReqSelectGame([new GameData { id = 2 }, new GameData { id = 5 }, new GameData { id = 1 }]);
+        Assert.Equal("{\"seq\":1014, \"data\":{\"gameIDs\":[2, 5, 1]}}", next());
+        m.SendAction(PlayerAction.Jump);
+        Assert.Equal("{\"seq\":1006,\"data\":{\"roomID\":7,\"inputData\":{\"playerID\":42,\"actionID\":3}}}", next());
+        m.Settlement([]);
+        Assert.Equal("{\"seq\":1004, \"data\":{\"winnerIDs\":[]}}", next());
+
+        toSend.Enqueue("{\"seq\":2002,\"data\":{\"roomID\":7,\"gameID\":3,\"state\":1}}");
+        Assert.True(pump(() => m.GameState?.state == 1));
+        dropNext = true;
+        Assert.True(pump(() => connections == 2));
+        Assert.Equal(RoomRequests.Ready, next());
+    }
+
+    [Fact]
+    public void After_the_room_ends_the_channel_stays_closed_until_the_network_comes_back()
+    {
+        var m = world.Manager;
+        world.Engine.Seconds(1.1);
+        Assert.True(m.HasNetwork);
+        m.Connect();
+        Assert.True(pump(() => opened() == 1));
+        toSend.Enqueue("{\"seq\":2007,\"data\":{\"scores\":[3,4]}}");
+        Assert.True(pump(() => m.WsUtil!.isConnect()));
+        Assert.True(m.WsUtil!.IsForceClose);
+        world.Engine.Seconds(2);
+        Assert.Equal(1, connections);
+
+        reachability.IsReachable = false;
+        log.Clear();
+        world.Engine.Seconds(3);
+        Assert.Equal(["当前没有网络:True", "当前没有网络:False", "当前没有网络:False"], log.Messages(LogLevel.Warning).Where(t => t.StartsWith("当前没有网络", StringComparison.Ordinal)));
+        Assert.Single(log.Messages(LogLevel.Info), "关闭网络");
+        Assert.False(m.HasNetwork);
+
+        reachability.IsReachable = true;
+        world.Engine.Seconds(1);
+        Assert.True(m.HasNetwork);
+        Assert.True(pump(() => connections == 2));
+    }
+
+    [Fact]
+    public void Losing_the_network_closes_an_open_channel_once()
+    {
+        var m = world.Manager;
+        world.Engine.Seconds(1.1);
+        m.Connect();
+        Assert.True(pump(() => opened() == 1));
+        reachability.IsReachable = false;
+        world.Engine.Seconds(1);
+        Assert.True(m.WsUtil!.IsForceClose);
+        Assert.True(pump(() => m.WsUtil.isConnect()));
+        world.Engine.Seconds(2);
+        Assert.Equal(1, connections);
+    }
+
+    [Fact]
+    public void Connect_without_a_room_closes_the_old_channel_and_opens_none()
+    {
+        var m = world.Manager;
+        m.Connect();
+        Assert.True(pump(() => opened() == 1));
+        var old = m.WsUtil!;
+        m.RoomInfo = null;
+        m.Connect();
+        Assert.Same(old, m.WsUtil);
+        Assert.True(old.IsForceClose);
+        Assert.True(pump(() => old.isConnect()));
+    }
+
+    [Fact]
+    public async Task The_catalogue_request_replaces_the_list_only_on_success()
+    {
+        var answers = new ConcurrentQueue<string>();
+        answers.Enqueue("{\"desc\":\"\",\"result\":0,\"data\":{\"list\":[{\"id\":3,\"name\":\"炸弹\",\"prefabName\":\"BombTag\"}]}}");
+        answers.Enqueue("{\"desc\":\"no\",\"result\":2,\"data\":{\"list\":[]}}");
+        var saved = HttpUtil.baseUrl;
+        var seen = new ConcurrentQueue<string>();
+        var rest = LoopbackServer.Start((app, _) => app.MapGet("/api/act/game/list", (HttpContext c) =>
+        {
+            seen.Enqueue(c.Request.QueryString.Value ?? "");
+            answers.TryDequeue(out var body);
+            return Results.Text(body ?? "", "application/json");
+        }));
+        try
+        {
+            HttpUtil.baseUrl = rest.HttpBase;
+            var m = world.Manager;
+            m.RequestGames();
+            Assert.True(pump(() => m.Games.Count == 1));
+            Assert.Equal("BombTag", m.Games[0].prefabName);
+            Assert.True(seen.TryDequeue(out var query));
+            Assert.Equal("?page=0&pageCount=40", query);
+            m.RequestGames();
+            Assert.True(pump(() => seen.Count == 1));
+            world.Engine.Frames(20);
+            Assert.Single(m.Games);
+        }
+        finally
+        {
+            HttpUtil.baseUrl = saved;
+            await rest.DisposeAsync();
+        }
+    }
+}

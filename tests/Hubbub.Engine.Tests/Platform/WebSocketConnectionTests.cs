@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using Hubbub.Engine.Platform;
+using Hubbub.Engine.Runtime;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Hubbub.Engine.Tests.Platform;
+
+public sealed class WebSocketConnectionTests : IAsyncLifetime
+{
+    private readonly FrameDispatcher dispatcher = new();
+    private readonly ConcurrentQueue<string> received = new();
+    private readonly ConcurrentQueue<string> serverSaw = new();
+    private KestrelOnLoopback server = null!;
+
+    public Task InitializeAsync()
+    {
+        server = new KestrelOnLoopback(app =>
+        {
+            app.Map("/ws", Serve);
+            app.Map("/slow", async context =>
+            {
+                using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, app.Lifetime.ApplicationStopping);
+                try { await Task.Delay(TimeSpan.FromSeconds(20), either.Token); }
+                catch (OperationCanceledException) { }
+            });
+            app.Map("/deny", context => { context.Response.StatusCode = 403; return Task.CompletedTask; });
+        });
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    // Commands: "frag" sends one text in three frames, "binary" a binary then a text, "big" a
+    // text over the size limit, "close" closes with 4001 "bye", "drop" cuts the connection.
+    private async Task Serve(HttpContext context)
+    {
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var buffer = new byte[64 * 1024];
+        async Task Text(string text, bool end = true) =>
+            await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, end, CancellationToken.None);
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    serverSaw.Enqueue($"close {(int?)result.CloseStatus}");
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "see you", CancellationToken.None);
+                    return;
+                }
+                var text = Encoding.UTF8.GetString(buffer, 0, result.Count);
+                serverSaw.Enqueue(text);
+                switch (text)
+                {
+                    case "frag":
+                        await Text("frag-", false);
+                        await Text("ment", false);
+                        await Text("é", true);
+                        break;
+                    case "binary":
+                        await socket.SendAsync(new byte[] { 1, 2, 3 }, WebSocketMessageType.Binary, true, CancellationToken.None);
+                        await Text("after binary");
+                        break;
+                    case "big":
+                        var chunk = new string('x', 64 * 1024);
+                        for (var i = 0; i < 17; i++) await Text(chunk, i == 16);
+                        break;
+                    case "close":
+                        await socket.CloseAsync((WebSocketCloseStatus)4001, "bye", CancellationToken.None);
+                        return;
+                    case "drop":
+                        context.Abort();
+                        return;
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+    }
+
+    private (WebSocketConnection Socket, List<string> Events) Open(string path)
+    {
+        var socket = new WebSocketConnection(server.Ws + path);
+        var events = new List<string>();
+        var thread = Environment.CurrentManagedThreadId;
+        void Note(string e)
+        {
+            Assert.Equal(thread, Environment.CurrentManagedThreadId);
+            events.Add(e);
+        }
+        socket.Opened += () => Note("opened");
+        socket.TextReceived += t => Note("text " + t);
+        socket.Closed += (code, reason) => Note($"closed {code} {reason}");
+        socket.Failed += f => Note($"failed {f.HttpStatusCode} {f.HttpStatusMessage}|{f.Reason}");
+        socket.Open(dispatcher);
+        return (socket, events);
+    }
+
+    private bool Until(Func<bool> condition) => Drain.Until(dispatcher, condition);
+
+    [Fact]
+    public void Texts_go_in_order_and_the_close_handshake_ends_in_closed()
+    {
+        var (socket, events) = Open("/ws");
+        socket.SendText("too early");
+        Assert.Equal(WebSocketConnectionState.Opening, socket.State);
+        Assert.True(Until(() => socket.IsOpen));
+        for (var i = 0; i < 200; i++) socket.SendText("m" + i);
+        socket.Close();
+        socket.SendText("too late");
+        Assert.Equal(WebSocketConnectionState.Closing, socket.State);
+
+        Assert.True(Until(() => socket.State == WebSocketConnectionState.Ended));
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => "m" + i).Append("close 1000"), serverSaw);
+        Assert.Equal(new[] { "opened", "closed 1000 see you" }, events);
+        socket.Close();
+        Thread.Sleep(20);
+        dispatcher.Drain();
+        Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void Fragmented_text_is_one_message_and_binary_is_skipped()
+    {
+        var (socket, events) = Open("/ws");
+        Assert.True(Until(() => socket.IsOpen));
+        socket.SendText("frag");
+        socket.SendText("binary");
+        Assert.True(Until(() => events.Count == 3));
+        Assert.Equal(new[] { "opened", "text frag-menté", "text after binary" }, events);
+        socket.Close();
+    }
+
+    [Fact]
+    public void Server_close_reports_its_code_and_reason()
+    {
+        var (socket, events) = Open("/ws");
+        Assert.True(Until(() => socket.IsOpen));
+        socket.SendText("close");
+        Assert.True(Until(() => socket.State == WebSocketConnectionState.Ended));
+        Assert.Equal(new[] { "opened", "closed 4001 bye" }, events);
+    }
+
+    [Theory]
+    [InlineData("big", "longer than 1048576 bytes")]
+    [InlineData("drop", "")]
+    public void Broken_connections_end_in_an_error(string command, string reason)
+    {
+        var (socket, events) = Open("/ws");
+        Assert.True(Until(() => socket.IsOpen));
+        socket.SendText(command);
+        Assert.True(Until(() => socket.State == WebSocketConnectionState.Ended));
+        Assert.Equal(2, events.Count);
+        Assert.StartsWith("failed  |", events[1]);
+        Assert.Contains(reason, events[1]);
+    }
+
+    [Fact]
+    public void Closing_while_opening_aborts_as_an_error()
+    {
+        var (socket, events) = Open("/slow");
+        socket.Close();
+        Assert.True(Until(() => events.Count > 0));
+        Thread.Sleep(20);
+        dispatcher.Drain();
+        Assert.Equal(new[] { "failed  |aborted while opening" }, events);
+    }
+
+    [Fact]
+    public void Refused_upgrade_and_unreachable_host_are_errors_with_and_without_an_http_answer()
+    {
+        var (denied, deniedEvents) = Open("/deny");
+        var unreachable = new WebSocketConnection($"ws://127.0.0.1:{KestrelOnLoopback.ClosedPort()}/ws");
+        WebSocketFailure? failure = null;
+        unreachable.Failed += f => failure = f;
+        unreachable.Open(dispatcher);
+
+        Assert.True(Until(() => deniedEvents.Count > 0 && failure != null));
+        Assert.StartsWith("failed 403 Forbidden|", deniedEvents.Single());
+        Assert.Null(failure!.HttpStatusCode);
+        Assert.Null(failure.HttpStatusMessage);
+        Assert.NotEmpty(failure.Reason);
+        Assert.Equal(WebSocketConnectionState.Ended, denied.State);
+    }
+
+    [Fact]
+    public void Events_wait_for_the_frame_that_drains_them()
+    {
+        var (socket, events) = Open("/ws");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (dispatcher.Pending == 0 && waited.ElapsedMilliseconds < 10000) Thread.Sleep(2);
+        Assert.Empty(events);
+        Assert.False(socket.IsOpen);
+        dispatcher.Drain();
+        Assert.Equal(new[] { "opened" }, events);
+        socket.Close();
+    }
+}

@@ -1,0 +1,152 @@
+using System.Text.Json;
+
+namespace Hubbub.Server.Tests;
+
+public sealed class MatchTests
+{
+    private static int Result(JsonElement answer) => answer.GetProperty("result").GetInt32();
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public async Task UsersMatchedIntoOneRoomAllReceiveTheSameAssignment(int size)
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.RoomSize = size;
+            o.MatchWaitSeconds = 30;
+        });
+        var players = new List<Player>();
+        for (var i = 0; i < size; i++) players.Add(await backend.SignInAsync($"m{size}-{i}"));
+        try
+        {
+            foreach (var player in players)
+            {
+                var answer = await player.MatchAsync();
+                Assert.Equal(0, Result(answer));
+                Assert.True(answer.GetProperty("data").GetProperty("time").GetInt32() >= 0);
+            }
+            var texts = new List<string>();
+            foreach (var player in players)
+            {
+                var message = await player.Lobby.NextJsonAsync(m => m.TryGetProperty("seq", out _));
+                Assert.Equal(2003, message.GetProperty("seq").GetInt32());
+                texts.Add(message.GetProperty("data").GetString()!);
+            }
+            Assert.Single(texts.Distinct());
+
+            using var room = JsonDocument.Parse(texts[0]);
+            var info = room.RootElement.GetProperty("roomInfo");
+            var seats = info.GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64()).ToArray();
+            Assert.Equal(players.Select(p => p.Id).Order(), seats.Order());
+            Assert.Equal(0, info.GetProperty("games").GetArrayLength());
+            var url = room.RootElement.GetProperty("serverUrl").GetString()!;
+            Assert.Equal($"ws://127.0.0.1:{backend.Host.RoomPort}/room/{info.GetProperty("roomId").GetInt64()}", url);
+            Assert.StartsWith("{\"roomInfo\":{\"roomId\":", texts[0]);
+
+            var again = await players[0].MatchAsync();
+            Assert.Equal(48, Result(again));
+            Assert.Equal("正在匹配中", again.GetProperty("desc").GetString());
+        }
+        finally
+        {
+            foreach (var player in players) await player.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task QueueingTwiceIsRefusedAndCancelTakesTheUserOut()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.MatchWaitSeconds = 30);
+        await using var a = await backend.SignInAsync("q-a");
+        Assert.Equal(0, Result(await a.MatchAsync()));
+        Assert.Equal(48, Result(await a.MatchAsync()));
+        Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, a.Token)));
+        Assert.Equal(0, backend.Host.Matchmaker.QueueLength);
+        Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, a.Token)));
+
+        // Cancelled users are not matched: a second user waits alone.
+        await using var b = await backend.SignInAsync("q-b");
+        Assert.Equal(0, Result(await b.MatchAsync()));
+        Assert.True(await b.Lobby.QuietForAsync(TimeSpan.FromMilliseconds(500)));
+        Assert.Equal(0, Result(await a.MatchAsync()));
+        Assert.Equal(2003, (await b.Lobby.NextJsonAsync()).GetProperty("seq").GetInt32());
+    }
+
+    [Fact]
+    public async Task ASmallerRoomFormsAfterTheWaitAndBotFillTopsItUp()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.RoomSize = 4;
+            o.MinRoomPlayers = 1;
+            o.MatchWaitSeconds = 0.3;
+            o.BotFill = true;
+        });
+        await using var a = await backend.SignInAsync("bot-a");
+        Assert.Equal(0, Result(await a.MatchAsync()));
+        var assignment = await a.AssignmentAsync();
+        var seats = assignment.GetProperty("roomInfo").GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64());
+        Assert.Equal([a.Id, -1, -2, -3], seats);
+    }
+
+    [Fact]
+    public async Task ALostAssignmentIsSentAgainWhenTheLobbyIsBoundAgain()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var a = await backend.SignInAsync("lost-a");
+        await using var b = await backend.SignInAsync("lost-b");
+        await a.Lobby.DisposeAsync();
+        Assert.Equal(0, Result(await a.MatchAsync()));
+        Assert.Equal(0, Result(await b.MatchAsync()));
+        await b.AssignmentAsync();
+
+        await using var lobby = await WsClient.ConnectAsync(new Uri($"ws://127.0.0.1:{backend.Host.LobbyPort}/ws?systemId=123"));
+        var clientId = (await lobby.NextJsonAsync()).GetProperty("data").GetProperty("clientId").GetString();
+        Assert.Equal(0, Result(await backend.PostAsync("/api/act/user/setClientId", $"{{\"clientId\":\"{clientId}\"}}", a.Token)));
+        Assert.Equal(2003, (await lobby.NextJsonAsync()).GetProperty("seq").GetInt32());
+    }
+
+    [Fact]
+    public async Task TheLobbyAnnouncesAClientIdAndDropsWhatClientsSend()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var lobby = await WsClient.ConnectAsync(new Uri($"ws://127.0.0.1:{backend.Host.LobbyPort}/ws?systemId=123"));
+        var hello = await lobby.NextAsync();
+        Assert.Matches("^\\{\"data\":\\{\"clientId\":\"[0-9a-f]{32}\"\\}\\}$", hello);
+
+        await lobby.SendAsync("garbage");
+        await lobby.SendAsync(new byte[100_000]);
+        await lobby.SendAsync("{\"seq\":2003, \"data\":\"{}\"}");
+        var token = await backend.LoginAsync("lobby-user");
+        var clientId = JsonDocument.Parse(hello).RootElement.GetProperty("data").GetProperty("clientId").GetString();
+        Assert.Equal(0, Result(await backend.PostAsync("/api/act/user/setClientId", $"{{\"clientId\":\"{clientId}\"}}", token)));
+        Assert.Equal(System.Net.WebSockets.WebSocketState.Open, lobby.State);
+
+        Assert.NotEqual(0, Result(await backend.PostAsync("/api/act/user/setClientId", "{\"clientId\":\"nope\"}", token)));
+        Assert.NotEqual(0, Result(await backend.PostAsync("/api/act/user/setClientId", "{\"clientId\":5}", token)));
+        Assert.NotEqual(0, Result(await backend.PostAsync("/api/act/user/setClientId", "{nope", token)));
+        Assert.NotEqual(0, Result(await backend.PostAsync("/api/act/user/setClientId", $"{{\"clientId\":\"{clientId}\"}}", null)));
+    }
+
+    [Theory]
+    [InlineData("http://evil.example", 403)]
+    [InlineData("http://127.0.0.1:3000", 101)]
+    [InlineData("http://localhost", 101)]
+    [InlineData(null, 101)]
+    public async Task WebSocketOriginsAreChecked(string? origin, int status)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        Assert.Equal(status, await WsClient.TryConnectStatusAsync(new Uri($"ws://127.0.0.1:{backend.Host.LobbyPort}/ws?systemId=123"), origin));
+    }
+
+    [Fact]
+    public async Task ListedOriginsReplaceTheLoopbackDefault()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.AllowedOrigins = ["https://play.example"]);
+        var uri = new Uri($"ws://127.0.0.1:{backend.Host.LobbyPort}/ws");
+        Assert.Equal(101, await WsClient.TryConnectStatusAsync(uri, "https://play.example"));
+        Assert.Equal(403, await WsClient.TryConnectStatusAsync(uri, "http://localhost"));
+    }
+}

@@ -1,0 +1,312 @@
+using System.Text.Json;
+using Hubbub.Server.Rooms;
+
+namespace Hubbub.Server.Tests;
+
+/// <summary>The room's road on a virtual clock: selection, ready, frames, settlements, awards.</summary>
+public sealed class RoomTests
+{
+    private static long[] Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetInt64()).ToArray();
+
+    private static RoomRig Started(long[] players, Action<BackendOptions>? configure = null)
+    {
+        var rig = new RoomRig(players, configure);
+        rig.ConnectAll();
+        rig.SendAll(RoomRig.Select(1, 2, 3));
+        rig.Tick();
+        Assert.Equal(RoomPhase.WaitingReady, rig.Room.Phase);
+        return rig;
+    }
+
+    [Theory]
+    [InlineData("1,2,3|1,2,3", "1,2,3")]
+    [InlineData("1,2,3|4,5,6|6,5,4", "4,5,6")]
+    [InlineData("2,5,1|1,2,3", "2,1,5")]
+    [InlineData("6,1,4", "6,1,4")]
+    [InlineData("3,4,5|5,4,3|1,2,6|6,2,1", "3,4,5")]
+    public void SelectionRanksByVotesThenEarliestPick(string picks, string expected)
+    {
+        var lists = picks.Split('|').Select(p => p.Split(',').Select(long.Parse).ToArray()).ToArray();
+        var rig = new RoomRig(Enumerable.Range(1, lists.Length).Select(i => (long)i).ToArray());
+        rig.ConnectAll();
+        for (var i = 0; i < lists.Length; i++)
+        {
+            rig.Tick();
+            Assert.Equal(RoomPhase.Selecting, rig.Room.Phase);
+            rig.Send(i + 1, RoomRig.Select(lists[i]));
+        }
+        rig.Tick();
+
+        var info = rig.Peers[1].Messages(2004).Single().GetProperty("data");
+        Assert.Equal(RoomRig.RoomId, info.GetProperty("roomID").GetInt64());
+        Assert.Equal(expected.Split(',').Select(long.Parse), Ids(info.GetProperty("games")));
+        // Then the first game starts: 2006 followed by the state change to 1.
+        var texts = rig.Peers[1].Sent;
+        Assert.Equal($"{{\"seq\":2006,\"data\":{{\"gameID\":{expected.Split(',')[0]}}}}}", texts[1]);
+        Assert.Equal($"{{\"seq\":2002,\"data\":{{\"roomID\":77,\"gameID\":{expected.Split(',')[0]},\"state\":1}}}}", texts[2]);
+    }
+
+    [Fact]
+    public void SelectionWaitsForEveryMemberUntilTheTimeoutAndFillsRandomly()
+    {
+        var rig = new RoomRig([1, 2, 3]);
+        Assert.True(rig.Room.Attach(1, rig.Peers[1], rig.Now));
+        rig.Send(1, RoomRig.Select(4, 4, 4));  // not three distinct ids: dropped
+        rig.Send(1, RoomRig.Select(1, 9, 2));  // not in the catalogue: dropped
+        rig.Send(1, RoomRig.Select(5, 1));     // only two: dropped
+        rig.Send(1, RoomRig.Select(6, 2, 1));
+        rig.Send(1, RoomRig.Select(3, 4, 5));  // a second choice does not replace the first
+        rig.Ticks(20);
+        Assert.Equal(RoomPhase.Selecting, rig.Room.Phase); // members 2 and 3 never came
+
+        rig.TickUntil(() => rig.Room.Phase != RoomPhase.Selecting);
+        Assert.Equal([6L, 2, 1], rig.Room.Games);
+
+        var silent = new RoomRig([1, 2]);
+        silent.ConnectAll();
+        silent.TickUntil(() => silent.Room.Phase != RoomPhase.Selecting);
+        var games = silent.Room.Games;
+        Assert.Equal(3, games.Distinct().Count());
+        Assert.All(games, g => Assert.True(GameCatalogue.Contains(g)));
+        Assert.True(silent.Now - 1_000_000 >= 3000);
+    }
+
+    [Fact]
+    public void ALateFirstArrivalGetsTheGamesTheStartAndTheFramesSoFar()
+    {
+        var rig = new RoomRig([1, 2], o => o.SelectionTimeoutSeconds = 1);
+        Assert.True(rig.Room.Attach(1, rig.Peers[1], rig.Now));
+        rig.Send(1, RoomRig.Select(2, 3, 4));
+        rig.TickUntil(() => rig.Room.Phase == RoomPhase.WaitingReady);
+        rig.Send(1, RoomRig.Ready);
+        rig.Ticks(3);
+        Assert.Equal(3, rig.Peers[1].Frames().Count);
+
+        Assert.True(rig.Room.Attach(2, rig.Peers[2], rig.Now));
+        var seqs = rig.Peers[2].Sent.Select(t => FakePeer.Parse(t).GetProperty("seq").GetInt32());
+        Assert.Equal([2004, 2006, 2002, 2000], seqs);
+        Assert.Equal([0, 1, 2], rig.Peers[2].Frames().Select(f => f.GetProperty("frameID").GetInt32()));
+    }
+
+    [Fact]
+    public void FramesStartWhenEveryConnectedMemberIsReady()
+    {
+        var rig = Started([1, 2]);
+        rig.Send(1, RoomRig.Ready);
+        rig.Ticks(5);
+        Assert.Empty(rig.Peers[1].Frames());
+        rig.Send(2, "{\"seq\":1010}");
+        rig.Tick();
+        Assert.Equal([0], rig.Peers[1].Frames().Select(f => f.GetProperty("frameID").GetInt32()));
+    }
+
+    [Fact]
+    public void FramesStartAtTheReadyTimeoutWithoutTheSilentMember()
+    {
+        var rig = Started([1, 2]);
+        var start = rig.Now;
+        rig.Send(1, RoomRig.Ready);
+        rig.TickUntil(() => rig.Peers[1].Frames().Count > 0);
+        Assert.InRange(rig.Now - start, 2000, 2000 + rig.Timings.FramePeriod);
+        Assert.Equal(rig.Peers[1].Frames().Count, rig.Peers[2].Frames().Count);
+    }
+
+    [Fact]
+    public void FramesCarryTheSendersIdInArrivalOrderAndStopAfterTheLastFrame()
+    {
+        var rig = Started([11, 22]);
+        rig.SendAll(RoomRig.Ready);
+        rig.Tick(); // frame 0
+        rig.Send(11, RoomRig.Action(22, 3));          // claims to be player 22
+        rig.Send(22, RoomRig.Action(22, 1));
+        rig.Send(22, "{\"name\": \"GamePlayerActionReq\", \"seq\": 1006, \"data\": {\"inputData\": {\"actionID\": 2}}}");
+        rig.Send(11, RoomRig.Action(11, 7));          // not an action: dropped
+        rig.Send(11, RoomRig.Action(11, -1));
+        rig.Tick(); // frame 1
+        rig.Ticks(10);
+
+        var frames = rig.Peers[11].Frames();
+        Assert.Equal([0, 1, 2, 3, 4], frames.Select(f => f.GetProperty("frameID").GetInt32()));
+        Assert.Equal(frames.Select(f => f.GetRawText()), rig.Peers[22].Frames().Select(f => f.GetRawText()));
+        Assert.Equal("{\"frameID\":0,\"inputDatas\":[]}", frames[0].GetRawText());
+        Assert.Equal("{\"frameID\":1,\"inputDatas\":[{\"playerID\":11,\"actionID\":3},{\"playerID\":22,\"actionID\":1},{\"playerID\":22,\"actionID\":2}]}",
+            frames[1].GetRawText());
+        Assert.Equal(RoomPhase.Settling, rig.Room.Phase);
+    }
+
+    [Fact]
+    public void ActionsBeyondTheRateAreDropped()
+    {
+        var rig = Started([1, 2], o => o.MaxActionsPerSecond = 5);
+        rig.SendAll(RoomRig.Ready);
+        rig.Tick();
+        for (var i = 0; i < 12; i++) rig.Send(1, RoomRig.Action(1, 1));
+        rig.Tick();
+        Assert.Equal(5, rig.Peers[1].Frames()[1].GetProperty("inputDatas").GetArrayLength());
+        rig.Ticks(2); // 200 ms later: one more token
+        rig.Send(1, RoomRig.Action(1, 2));
+        rig.Tick();
+        Assert.Equal(1, rig.Peers[1].Frames()[4].GetProperty("inputDatas").GetArrayLength());
+        Assert.True(rig.Logs.Contains("action rate above the limit"));
+    }
+
+    [Fact]
+    public void ARejoiningMemberGetsEveryFrameSoFarInOneBatchThenTheLiveFrames()
+    {
+        var rig = Started([1, 2], o => o.LockFramesPerGame = 50);
+        rig.SendAll(RoomRig.Ready);
+        rig.Ticks(2);
+        rig.Send(1, RoomRig.Action(1, 4));
+        rig.Ticks(3);
+        rig.Room.Detach(2, rig.Peers[2]);
+        rig.Ticks(2);
+
+        var again = new FakePeer("peer 2 again");
+        Assert.True(rig.Room.Attach(2, again, rig.Now));
+        Assert.Single(again.Sent);
+        var batch = again.Messages(2000).Single().GetProperty("data").GetProperty("frameDatas");
+        Assert.Equal(Enumerable.Range(0, 7), batch.EnumerateArray().Select(f => f.GetProperty("frameID").GetInt32()));
+        Assert.Equal(rig.Peers[1].Frames().Select(f => f.GetRawText()), batch.EnumerateArray().Select(f => f.GetRawText()));
+        rig.Tick();
+        Assert.Equal(7, again.Frames().Last().GetProperty("frameID").GetInt32());
+        Assert.Equal(7, again.Messages(2000).Last().GetProperty("data").GetProperty("frameDatas")[0].GetProperty("frameID").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("5,3,2|5,3,2|5,3,2", "5,3,2", false)]
+    [InlineData("5,3,2|3,5,2|5,3,2", "5,3,2", true)]
+    [InlineData("3,5,2|5,3,2|5,3,2", "5,3,2", true)]
+    [InlineData("3,5,2|5,3,2|", "3,5,2", true)]
+    [InlineData("2,3,5||", "2,3,5", false)]
+    [InlineData("||", "0,0,0", false)]
+    public void SettlementsThatAgreeDecideAndADisagreementIsADesync(string reports, string expected, bool desync)
+    {
+        var rig = Started([1, 2, 3]);
+        rig.SendAll(RoomRig.Ready);
+        rig.Tick();
+        var lists = reports.Split('|');
+        for (var i = 0; i < lists.Length; i++)
+        {
+            if (lists[i].Length > 0) rig.Send(i + 1, RoomRig.Settle(lists[i].Split(',').Select(long.Parse).ToArray()));
+        }
+        rig.TickUntil(() => rig.Peers[1].Messages(2005).Any());
+
+        var scores = rig.Peers[1].Messages(2005).Single().GetProperty("data");
+        Assert.Equal(expected.Split(',').Select(long.Parse), Ids(scores.GetProperty("originScores")));
+        Assert.Equal(expected.Split(',').Select(long.Parse), Ids(scores.GetProperty("scores")));
+        Assert.False(scores.GetProperty("isOver").GetBoolean());
+        Assert.Equal(1, scores.GetProperty("gameID").GetInt64());
+        Assert.Equal([0L, 0, 0], Ids(scores.GetProperty("awradIntegrals")));
+        Assert.Equal(desync, rig.Logs.Contains("Desync in room 77 game 1"));
+    }
+
+    [Fact]
+    public void AllSettlementsStopTheFramesEarly()
+    {
+        var rig = Started([1, 2], o => o.LockFramesPerGame = 100);
+        rig.SendAll(RoomRig.Ready);
+        rig.Ticks(3);
+        rig.Send(1, RoomRig.Settle(5, 3));
+        rig.Send(1, RoomRig.Settle(3, 5)); // a repeated settlement changes nothing
+        rig.Send(2, RoomRig.Settle(5, 3, 1)); // wrong length: dropped
+        rig.Send(2, RoomRig.Settle(5, 9)); // out of range: dropped
+        rig.Tick();
+        Assert.Empty(rig.Peers[1].Messages(2005));
+        rig.Send(2, RoomRig.Settle(5, 3));
+        rig.Tick();
+        Assert.Equal(4, rig.Peers[1].Frames().Count);
+        Assert.Equal([5L, 3], Ids(rig.Peers[1].Messages(2005).Single().GetProperty("data").GetProperty("originScores")));
+        Assert.False(rig.Logs.Contains("Desync"));
+    }
+
+    [Fact]
+    public void ThreeGamesThenAwardsOnceTheSummaryTheEndAndTheBalances()
+    {
+        var rig = Started([1, 2, -1]);
+        long[][] results = [[5, 3, 2], [3, 5, 2], [5, 2, 3]];
+        for (var game = 0; game < 3; game++)
+        {
+            rig.TickUntil(() => rig.Room.Phase == RoomPhase.WaitingReady);
+            rig.SendAll(RoomRig.Ready);
+            rig.TickUntil(() => rig.Room.Phase == RoomPhase.Settling);
+            rig.SendAll(RoomRig.Settle(results[game]));
+            rig.TickUntil(() => rig.Peers[1].Messages(2005).Count() == game + 1);
+        }
+
+        var starts = rig.Peers[2].Messages(2006).Select(m => m.GetProperty("data").GetProperty("gameID").GetInt64());
+        Assert.Equal([1L, 2, 3], starts);
+        var last = rig.Peers[1].Messages(2005).Last().GetProperty("data");
+        Assert.True(last.GetProperty("isOver").GetBoolean());
+        Assert.Equal([5L, 2, 3], Ids(last.GetProperty("originScores")));
+        Assert.Equal([13L, 10, 7], Ids(last.GetProperty("scores")));
+        Assert.Equal([130L, 100, 70], Ids(last.GetProperty("awradIntegrals")));
+
+        var write = Assert.Single(rig.AwardWrites);
+        Assert.Equal(RoomRig.RoomId, write.RoomId);
+        Assert.Equal([new(1, 130, 13), new Store.AwardLine(2, 100, 10)], write.Lines); // the idle seat is not paid
+
+        Assert.Empty(rig.Peers[1].Messages(2007));
+        var summaryAt = rig.Now;
+        rig.TickUntil(() => rig.Peers[1].Messages(2007).Any());
+        Assert.InRange(rig.Now - summaryAt, 1000, 1000 + rig.Timings.FramePeriod);
+        Assert.Equal("{\"seq\":2007,\"data\":{\"scores\":[13,10,7],\"awradIntegral\":[130,100,70]}}", rig.Peers[2].Sent.Last());
+        Assert.True(rig.Released);
+        Assert.Equal(
+            [(1L, "{\"seq\":2008,\"data\":\"{\\\"integral\\\":1130}\"}"), (2L, "{\"seq\":2008,\"data\":\"{\\\"integral\\\":1100}\"}")],
+            rig.LobbySent);
+
+        rig.TickUntil(() => rig.Finished);
+        Assert.True(rig.Removed);
+        Assert.True(rig.Peers[1].Closed);
+        Assert.False(rig.Room.Attach(1, new FakePeer("late"), rig.Now));
+    }
+
+    [Fact]
+    public void AnIdleSeatIsNeverAwaited()
+    {
+        var rig = Started([1, -1, -2, -3]);
+        rig.Send(1, RoomRig.Ready);
+        rig.Tick();
+        Assert.Single(rig.Peers[1].Frames());
+        rig.Send(1, RoomRig.Settle(5, 3, 2, 1));
+        rig.Tick();
+        Assert.Single(rig.Peers[1].Messages(2005));
+    }
+
+    [Fact]
+    public void ARoomNobodyConnectsToIsClosedWithoutAwards()
+    {
+        var rig = new RoomRig([1, 2], o => o.RoomAbandonSeconds = 5);
+        rig.TickUntil(() => rig.Finished);
+        Assert.True(rig.Released);
+        Assert.True(rig.Removed);
+        Assert.Empty(rig.AwardWrites);
+        Assert.InRange(rig.Now - 1_000_000, 5000, 5000 + rig.Timings.FramePeriod);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"data\":{}}")]
+    [InlineData("{\"seq\":\"1014\", \"data\":{\"gameIDs\":[1, 2, 3]}}")]
+    [InlineData("{\"seq\":1014.5, \"data\":{\"gameIDs\":[1, 2, 3]}}")]
+    [InlineData("{\"seq\":1014, \"data\":{\"gameIDs\":\"1,2,3\"}}")]
+    [InlineData("{\"seq\":1014, \"data\":{\"gameIDs\":[1, \"2\", 3]}}")]
+    [InlineData("{\"seq\":1014, \"data\":[1, 2, 3]}")]
+    [InlineData("{\"seq\":9999, \"data\":{}}")]
+    [InlineData("{\"seq\":2000, \"data\":{\"frameDatas\":[]}}")]
+    [InlineData("{\"seq\":1014, \"data\":{\"gameIDs\":[1, 2, 3]}")]
+    public void UnreadableMessagesAreDroppedAndChangeNothing(string text)
+    {
+        var rig = new RoomRig([1, 2]);
+        rig.ConnectAll();
+        rig.Send(1, text);
+        rig.Send(2, RoomRig.Select(4, 5, 6));
+        rig.Tick();
+        Assert.Equal(RoomPhase.Selecting, rig.Room.Phase);
+        Assert.True(rig.Logs.Contains("dropped a message"));
+        rig.Send(1, RoomRig.Select(4, 5, 6));
+        rig.Tick();
+        Assert.Equal([4L, 5, 6], rig.Room.Games);
+    }
+}
