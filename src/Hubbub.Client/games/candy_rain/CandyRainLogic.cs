@@ -1,3 +1,4 @@
+using Hubbub.Client.App.Screens;
 using Hubbub.Client.Game;
 using Hubbub.Client.Room;
 using Hubbub.Engine;
