@@ -16,4 +16,6 @@ public sealed class ClientOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? Screenshot { get; init; }
+    public bool NoVSync { get; init; }
+    public string? FrameStats { get; init; }
 }
