@@ -1,4 +1,6 @@
 using Hubbub.Client.App;
+using Hubbub.Client.Platform;
+using Hubbub.Desktop.Bots;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
@@ -6,7 +8,8 @@ namespace Hubbub.Desktop.Hosts;
 
 /// <summary>
 /// What every client process does before its first frame, window or headless: profile folder,
-/// preferences, device identity, reachability, then the start scene.
+/// preferences, device identity, reachability, then the start scene with what the command line
+/// adds to it (hash trace, bot).
 /// </summary>
 public static class ClientBoot
 {
@@ -17,8 +20,19 @@ public static class ClientBoot
         Directory.CreateDirectory(profile);
         PlatformServices.Preferences = Preferences.ForProfile(profile);
         PlatformServices.DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(options.DeviceId) ? DeviceIdentity.Get(profile) : options.DeviceId;
-        PlatformServices.Reachability = new NetworkReachability(IsLoopback(serverHost));
+        // Settings first: the lobby channel takes its address when the application manager is made.
+        ClientSettings.Current = ClientSettings.Resolve(serverHost, options.Font, profile);
+        PlatformServices.Reachability = new NetworkReachability(IsLoopback(ClientSettings.Current.ServerHost));
         ClientApp.CreateStartScene(scene);
+        AttachExtras(options, scene);
+    }
+
+    /// <summary>What the command line adds to any client, window or headless: the hash trace, the bot in place of the controls, test aids.</summary>
+    public static void AttachExtras(ClientOptions options, Scene scene)
+    {
+        HashTrace.Attach(scene, options.TraceHashes);
+        if (options.DropRoomAtFrame is int dropAt) RoomDrop.Attach(scene, dropAt, options.DropRoomSeconds);
+        if (options.Bot) BotDriver.Attach(scene, options.DeviceId);
     }
 
     private static bool IsLoopback(string host) =>

@@ -55,6 +55,30 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>, IComparabl
     /// <summary>The integer n, raw value n · 2^32. Always exact.</summary>
     public static implicit operator Fixed(int value) => new((long)value << FractionalBits);
 
+    /// <summary>The integer n, raw value n · 2^32.</summary>
+    /// <exception cref="OverflowException">n is outside the 32-bit range.</exception>
+    public static explicit operator Fixed(long value)
+    {
+        if (value < int.MinValue || value > int.MaxValue)
+        {
+            throw new OverflowException($"Cannot convert {value} to Fixed: outside [-2147483648, 2147483647].");
+        }
+
+        return new(value << FractionalBits);
+    }
+
+    /// <summary>The integer part, truncated toward zero like a cast from a floating-point number.</summary>
+    public static explicit operator int(Fixed value)
+    {
+        long whole = value.Raw >> FractionalBits;
+        if (value.Raw < 0 && (value.Raw & 0xFFFFFFFFL) != 0)
+        {
+            whole++;
+        }
+
+        return (int)whole;
+    }
+
     /// <summary>
     /// v · 2^32 truncated toward zero (the double 0.07 gives raw 300647710).
     /// </summary>

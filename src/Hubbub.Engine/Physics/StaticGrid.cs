@@ -46,14 +46,17 @@ internal sealed class StaticGrid
 
         originX = minX;
         originY = minY;
+        // Extents as unsigned values: exact even for boxes at the far ends of the range.
+        ulong width = unchecked((ulong)(maxX - minX));
+        ulong height = unchecked((ulong)(maxY - minY));
         cellShift = BaseCellShift;
-        while (((maxX - minX) >> cellShift) >= MaxCellsPerAxis || ((maxY - minY) >> cellShift) >= MaxCellsPerAxis)
+        while ((width >> cellShift) >= MaxCellsPerAxis || (height >> cellShift) >= MaxCellsPerAxis)
         {
             cellShift++;
         }
 
-        columns = (int)((maxX - minX) >> cellShift) + 1;
-        rows = (int)((maxY - minY) >> cellShift) + 1;
+        columns = (int)(width >> cellShift) + 1;
+        rows = (int)(height >> cellShift) + 1;
         int cells = columns * rows;
         if (cellStart.Length < cells + 1)
         {
@@ -152,7 +155,7 @@ internal sealed class StaticGrid
             return 0;
         }
 
-        long cell = (value - origin) >> cellShift;
-        return cell >= cellsOnAxis ? cellsOnAxis - 1 : (int)cell;
+        ulong cell = unchecked((ulong)(value - origin)) >> cellShift;
+        return cell >= (ulong)cellsOnAxis ? cellsOnAxis - 1 : (int)cell;
     }
 }

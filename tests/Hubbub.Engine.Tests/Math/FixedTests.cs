@@ -39,6 +39,25 @@ public class FixedTests
     }
 
     [Theory]
+    [InlineData(2.75, 2)]
+    [InlineData(-2.75, -2)]
+    [InlineData(-3.0, -3)]
+    [InlineData(0.5, 0)]
+    [InlineData(-0.5, 0)]
+    public void CastToIntTruncatesTowardZero(double value, int expected)
+    {
+        Assert.Equal(expected, (int)(Fixed)value);
+    }
+
+    [Fact]
+    public void FromLongIsCheckedAgainstTheRange()
+    {
+        Assert.Equal(-5L << 32, ((Fixed)(-5L)).Raw);
+        Assert.Throws<OverflowException>(() => (Fixed)(1L << 31));
+        Assert.Throws<OverflowException>(() => (Fixed)(long.MinValue));
+    }
+
+    [Theory]
     [InlineData(double.NaN)]
     [InlineData(double.PositiveInfinity)]
     [InlineData(double.NegativeInfinity)]

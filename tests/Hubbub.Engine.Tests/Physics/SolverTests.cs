@@ -192,6 +192,19 @@ public sealed class SolverTests : IDisposable
         Assert.True(dragged.Velocity.Y < Fixed.Zero);
     }
 
+    [Fact]
+    public void CollidersAtTheFarEndsOfTheRangeStillMeet()
+    {
+        f.World.Gravity = FixedVector2.Zero;
+        f.Static("far left", -2_000_000_000, 0, 10, 10);
+        f.Static("far right", 2_000_000_000, 0, 10, 10);
+        var box = f.Dynamic("box", 1_999_999_990, 0, 1, 1).GetComponent<SyncedRigidbody>()!;
+        box.Velocity = V(500, 0);
+        f.Steps(3);
+        Assert.Equal((Fixed)1_999_999_994.5, box.Position.X);
+        Assert.Contains("Enter box<-far right n(-1, 0)", f.Log);
+    }
+
     private static Fixed Steps(int count, Fixed perStep)
     {
         Fixed sum = Fixed.Zero;
