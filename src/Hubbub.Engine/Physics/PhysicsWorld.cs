@@ -131,6 +131,43 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Appends to <paramref name="results"/>, in creation order, every simulated collider whose
+    /// box overlaps or touches the box at <paramref name="center"/> of <paramref name="size"/>
+    /// and whose object's layer is in <paramref name="layerMask"/> (bit n for layer n). For
+    /// queries between steps, such as a bot looking for ground; it changes nothing.
+    /// </summary>
+    /// <returns>The number of colliders appended.</returns>
+    public int OverlapBox(FixedVector2 center, FixedVector2 size, List<SyncedBoxCollider> results, uint layerMask = uint.MaxValue, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Fixed hx = Fixed.FromRaw(size.X.Raw >> 1), hy = Fixed.FromRaw(size.Y.Raw >> 1);
+        Fixed minX = center.X - hx, maxX = center.X + hx, minY = center.Y - hy, maxY = center.Y + hy;
+        int before = results.Count;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsSimulated || (c.IsTrigger && !includeTriggers) || (layerMask & (1u << c.Object.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var body = c.Body;
+            if (body != null && !body.IsSimulated)
+            {
+                continue;
+            }
+
+            FixedVector2 cc = c.Center;
+            if (cc.X + c.HalfX >= minX && cc.X - c.HalfX <= maxX && cc.Y + c.HalfY >= minY && cc.Y - c.HalfY <= maxY)
+            {
+                results.Add(c);
+            }
+        }
+
+        return results.Count - before;
+    }
+
+    /// <summary>
     /// Takes a body and its colliders out of the world for good at the end of the current step
     /// (see <see cref="SyncedRigidbody.RemoveFromWorld"/>).
     /// </summary>
