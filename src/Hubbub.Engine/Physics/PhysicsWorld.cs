@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld
     private readonly uint[] layerMasks = new uint[32];
 
     private readonly List<SyncedBoxCollider> statics = new();
+    private readonly List<SyncedBoxCollider> movingColliders = new();
+    private readonly List<SyncedBoxCollider> staticColliders = new();
+    private bool classifyDirty = true;
     private readonly List<SyncedBoxCollider> queryResults = new();
     private SyncedBoxCollider[] moving = new SyncedBoxCollider[64];
     private int movingCount;
@@ -428,31 +431,34 @@ public sealed partial class PhysicsWorld
             ResolveAttachments();
         }
 
-        bool staticSetChanged = PrepareColliders();
+        PrepareColliders();
         if (attachmentsDirty)
         {
             // An object was moved under another parent since the last step: the colliders'
             // bodies are found again and the pass repeats with them.
             ResolveAttachments();
-            staticSetChanged |= PrepareColliders();
+            PrepareColliders();
         }
 
-        if (staticSetChanged)
+        if (staticsDirty)
         {
             statics.Clear();
-            for (int i = 0; i < colliders.Count; i++)
+            for (int i = 0; i < staticColliders.Count; i++)
             {
-                var c = colliders[i];
-                if (c.Body == null && c.Live)
+                var c = staticColliders[i];
+                c.Live = c.IsSimulated;
+                if (!c.Live)
                 {
-                    FixedVector2 center = c.Synced.Position + c.Offset;
-                    c.MinX = center.X - c.HalfX;
-                    c.MaxX = center.X + c.HalfX;
-                    c.MinY = center.Y - c.HalfY;
-                    c.MaxY = center.Y + c.HalfY;
-                    c.StaticVersion = c.Synced.Version;
-                    statics.Add(c);
+                    continue;
                 }
+
+                FixedVector2 center = c.Synced.Position + c.Offset;
+                c.MinX = center.X - c.HalfX;
+                c.MaxX = center.X + c.HalfX;
+                c.MinY = center.Y - c.HalfY;
+                c.MaxY = center.Y + c.HalfY;
+                c.Synced.StaticOf = this;
+                statics.Add(c);
             }
 
             grid.Build(statics);
@@ -460,12 +466,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Reads every collider's flags for this step and lists the moving ones; true when the set
-    /// of static colliders or one of their places changed. Notices reparented objects.
-    /// </summary>
-    private bool PrepareColliders()
+    /// <summary>Splits the colliders into moving (with a body) and static ones, in creation order.</summary>
+    private void Classify()
     {
+        movingColliders.Clear();
+        staticColliders.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.PendingRemoval || c.RemovedFromWorld)
+            {
+                continue;
+            }
+
+            (c.Body != null ? movingColliders : staticColliders).Add(c);
+        }
+
+        classifyDirty = false;
+        staticsDirty = true;
+    }
+
+    /// <summary>
+    /// Reads the moving colliders' flags and places for this step and lists them. Static
+    /// colliders are rebuilt into the grid only when one is added, removed, moved or resized;
+    /// here they are only checked for a new parent, which may put them on a body.
+    /// </summary>
+    private void PrepareColliders()
+    {
+        if (classifyDirty)
+        {
+            Classify();
+        }
+
         movingCount = 0;
         movingSolidCount = 0;
         prepareStamp++;
@@ -475,54 +507,57 @@ public sealed partial class PhysicsWorld
             bodies[i].Attached.Clear();
         }
 
-        bool staticSetChanged = staticsDirty;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < staticColliders.Count; i++)
         {
-            var c = colliders[i];
+            var c = staticColliders[i];
+            if (c.Object.Parent != c.ResolvedParent)
+            {
+                attachmentsDirty = true;
+            }
+        }
+
+        for (int i = 0; i < movingColliders.Count; i++)
+        {
+            var c = movingColliders[i];
             var obj = c.Object;
             if (obj.Parent != c.ResolvedParent)
             {
                 attachmentsDirty = true;
             }
 
-            var body = c.Body;
-            bool live = c.IsSimulated && (body == null || body.IsSimulated);
-            bool wasStaticLive = c.Live && body == null;
-            c.Live = live;
+            var body = c.Body!;
+            c.Live = c.IsSimulated && body.IsSimulated;
+            if (!c.Live)
+            {
+                continue;
+            }
+
             c.Solid = !c.IsTrigger;
             c.LayerIndex = obj.Layer;
-            if (body != null)
+            c.RelativeToBody = (c.Synced.FollowedBody == body ? c.Synced.OffsetFromBody : FixedVector2.Zero) + c.Offset;
+            UpdateBounds(c, body.SimPosition);
+            body.Attached.Add(c);
+            Push(ref moving, ref movingCount, c);
+            c.MovingStamp = prepareStamp;
+            if (!c.InSap)
             {
-                if (!live)
-                {
-                    continue;
-                }
-
-                c.RelativeToBody = (c.Synced.FollowedBody == body ? c.Synced.OffsetFromBody : FixedVector2.Zero) + c.Offset;
-                UpdateBounds(c, body.SimPosition);
-                body.Attached.Add(c);
-                Push(ref moving, ref movingCount, c);
-                c.MovingStamp = prepareStamp;
-                if (!c.InSap)
-                {
-                    c.InSap = true;
-                    Push(ref sapOrder, ref sapCount, c);
-                }
-
-                if (c.Solid)
-                {
-                    body.HasSolid = true;
-                    Push(ref movingSolid, ref movingSolidCount, c);
-                }
+                c.InSap = true;
+                Push(ref sapOrder, ref sapCount, c);
             }
-            else if (live != wasStaticLive || c.StaticVersion != c.Synced.Version)
+
+            if (c.Solid)
             {
-                staticSetChanged = true;
+                body.HasSolid = true;
+                Push(ref movingSolid, ref movingSolidCount, c);
             }
         }
-
-        return staticSetChanged;
     }
+
+    /// <summary>
+    /// Whether a collider met during this step's motion or contact search takes part: static
+    /// colliders are checked here for what can change between grid rebuilds.
+    /// </summary>
+    private static bool Usable(SyncedBoxCollider c) => c.Live && !c.Object.IsDestroyed;
 
     private static void Push(ref SyncedBoxCollider[] array, ref int count, SyncedBoxCollider item)
     {
@@ -562,6 +597,7 @@ public sealed partial class PhysicsWorld
 
         c.Body = body;
         c.Synced?.Follow(body == null || body.Synced == c.Synced ? null : body);
+        classifyDirty = true;
     }
 
     private static void UpdateBounds(SyncedBoxCollider c, FixedVector2 bodyPosition)
