@@ -181,7 +181,7 @@ public sealed class GameManagerTests : IDisposable
     public void My_player_index_is_my_seat_or_0_when_I_am_not_in_the_room()
     {
         var global = new SceneObject("GlobalManager");
-        var manager = global.AddComponent(new GlobalManager { isDebug = true, user = new User { id = 43 } });
+        var manager = global.AddComponent(new GlobalManager { isDebug = true, user = new User { id = 43 }, Enabled = false });
         world.Scene.Add(global);
         Assert.Equal(0, world.Manager.GetMyPlayerIdx());
         world.SetRoom(1, 42, 43, 44);

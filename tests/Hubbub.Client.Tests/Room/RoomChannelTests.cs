@@ -34,7 +34,9 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         server = LoopbackServer.Start((app, _) => app.Map("/room", serve));
         world = new TestWorld();
         var global = new SceneObject("GlobalManager");
-        global.AddComponent(new GlobalManager { isDebug = true, token = "tok-42", user = new User { id = 42 } });
+        // Disabled: it holds the token and the user, but its own lobby channel and network watch
+        // stay out of these room tests.
+        global.AddComponent(new GlobalManager { isDebug = true, token = "tok-42", user = new User { id = 42 }, Enabled = false });
         world.Scene.Add(global);
         world.SetRoom(1, 41, 42);
         world.Manager.RoomInfo!.serverUrl = server.WsBase + "/room";

@@ -1,0 +1,7 @@
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.App.Screens;
+
+public class UIGameOverViewModel : ViewModelBase
+{
+}

@@ -1,0 +1,47 @@
+using System.Collections;
+using Hubbub.Engine.Runtime;
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.App.Screens;
+
+/// <summary>The match screen: the request, the estimate, the seconds counter and the cancel button.</summary>
+public class UIMatchLogic : UIView
+{
+    private Text? txtMayMatchTime;
+    private Text? txtRecord;
+    private Button? btnCancel;
+
+    public UIMatchViewModel viewModel { get; private set; } = null!;
+
+    public override void Awake()
+    {
+        txtMayMatchTime = CommonUtil.FindChild(Object, "txtMayMatchTime")?.GetComponent<Text>();
+        txtRecord = Object.FindChild("txtRecord")?.GetComponent<Text>();
+        btnCancel = Object.FindChild("btnCancel")?.GetComponent<Button>();
+        viewModel = new UIMatchViewModel();
+        btnCancel?.OnClick.AddListener(viewModel.reqCancelMatch);
+        DataContext = viewModel;
+        if (txtMayMatchTime != null) Bind(txtMayMatchTime, nameof(UIMatchViewModel.MayMatchTime));
+        if (txtRecord != null) Bind(txtRecord, nameof(UIMatchViewModel.MatchTime));
+    }
+
+    public override void Start()
+    {
+        StartCoroutine(countSeconds());
+        viewModel.reqMatch();
+    }
+
+    public override void OnDestroy() => viewModel.Alive = false;
+
+    /// <summary>Sends the match request again.</summary>
+    public void Match() => viewModel.reqMatch();
+
+    private IEnumerator countSeconds()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1);
+            viewModel.MatchTime++;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Hubbub.Engine.UI;
+using Hubbub.Client.Net;
+
+namespace Hubbub.Client.App.Screens;
+
+public class UIMatchViewModel : ViewModelBase
+{
+    private int mayMatchTime;
+    private int matchTime;
+    public int retryMatchTime;
+
+    /// <summary>The backend's estimate of the wait, in seconds.</summary>
+    public int MayMatchTime
+    {
+        get => mayMatchTime;
+        set => SetProperty(ref mayMatchTime, value);
+    }
+
+    /// <summary>Seconds since the screen opened.</summary>
+    public int MatchTime
+    {
+        get => matchTime;
+        set => SetProperty(ref matchTime, value);
+    }
+
+    /// <summary>
+    /// False once the screen is gone: a late answer must not pop whatever screen is on top by then
+    /// (the selection after a room assignment, or the home screen after a cancel).
+    /// </summary>
+    public bool Alive { get; set; } = true;
+
+    public void reqMatch()
+    {
+        HttpUtil.POST<MatchData>("/api/act/match/match", null, answer =>
+        {
+            if (!Alive) return;
+            if (answer.result == 0)
+            {
+                MayMatchTime = answer.data?.time ?? 0;
+                return;
+            }
+            UIManagerTa.ShowToast(answer.desc);
+            retryMatchTime++;
+            switch (answer.result)
+            {
+                case 48:
+                    break;
+                case 45:
+                    var global = GlobalManager.Instance();
+                    if (global != null && global.isReadAd())
+                    {
+                        UIManagerTa.PopUI();
+                        global.showAd();
+                    }
+                    else
+                    {
+                        UIManagerTa.ShowToast(UIMatchTexts.AdLoading);
+                        global?.loadAd();
+                        UIManagerTa.PopUI();
+                    }
+                    break;
+                default:
+                    if (retryMatchTime <= 2) reqMatch();
+                    else UIManagerTa.PopUI();
+                    break;
+            }
+        });
+    }
+
+    public void reqCancelMatch()
+    {
+        HttpUtil.POST<EmptyData>("/api/act/match/cancelMatch", null, answer =>
+        {
+            if (!Alive) return;
+            if (answer.result == 0) UIManagerTa.CloseUI("UIMatch");
+            else UIManagerTa.ShowToast(answer.desc);
+        });
+    }
+}

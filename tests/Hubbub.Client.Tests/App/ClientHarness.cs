@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Hubbub.Client.Ads;
+using Hubbub.Client.App;
+using Hubbub.Client.Net;
+using Hubbub.Client.Platform;
+using Hubbub.Engine;
+using Hubbub.Engine.Platform;
+using Hubbub.Engine.Runtime;
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.Tests.App;
+
+/// <summary>
+/// One headless client against a server host: fresh engine, scene, profile folder and settings.
+/// Virtual time moves only through <see cref="Seconds"/> and <see cref="Frames"/>; <see cref="WaitFor"/>
+/// runs frames with the clock standing still while real network work completes.
+/// </summary>
+public sealed class ClientHarness : IDisposable
+{
+    private readonly string profile;
+    private readonly Func<Scene, IRewardedVideoSdk> previousFactory;
+
+    public ClientHarness(string host, string device = "device-test-1", string? storedToken = null,
+        Func<Scene, IRewardedVideoSdk>? adSdk = null, Action<HeadlessEngine>? beforeStart = null)
+    {
+        profile = Path.Combine(Path.GetTempPath(), "hubbub-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(profile);
+        Log = new LogCapture();
+        ClientSettings.Current = new ClientSettings { ServerHost = host, ServerHostConfigured = true };
+        HttpUtil.baseUrl = null;
+        PlatformServices.Preferences = Preferences.ForProfile(profile);
+        if (storedToken != null)
+        {
+            PlatformServices.Preferences.SetString("token", storedToken);
+            PlatformServices.Preferences.Save();
+        }
+        PlatformServices.DeviceUniqueIdentifier = device;
+        Reachability = new SettableReachability(true);
+        PlatformServices.Reachability = Reachability;
+        previousFactory = GlobalManager.AdSdkFactory;
+        if (adSdk != null) GlobalManager.AdSdkFactory = adSdk;
+        Engine = new HeadlessEngine();
+        ClientApp.CreateStartScene(Engine.Scene);
+        beforeStart?.Invoke(Engine);
+    }
+
+    public HeadlessEngine Engine { get; }
+
+    public Scene Scene => Engine.Scene;
+
+    public LogCapture Log { get; }
+
+    public SettableReachability Reachability { get; }
+
+    public GlobalManager Global => GlobalManager.Instance()!;
+
+    public string PreferencesFile => PlatformServices.Preferences!.FilePath;
+
+    /// <summary>Runs frames of 1/60 s each, the clock moving before every frame.</summary>
+    public void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Engine.Clock.AdvanceTicks(1);
+            Engine.Loop.RunFrame();
+        }
+    }
+
+    public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60 - 1e-9));
+
+    /// <summary>Runs frames without moving the clock until <paramref name="condition"/> holds or real time runs out.</summary>
+    public bool WaitFor(Func<bool> condition, int timeoutMs = 10000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < timeoutMs)
+        {
+            Engine.Loop.RunFrame();
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs still frames for a short real while, for "nothing more happens" checks.</summary>
+    public void Settle(int ms = 300)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < ms)
+        {
+            Engine.Loop.RunFrame();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>The screen names in the stack, top first.</summary>
+    public IReadOnlyList<string> Stack => UIManagerTa.Stack?.Screens.Select(s => s.Id.Name).ToArray() ?? [];
+
+    public UIScreen? Screen(string name) => UIManagerTa.GetUI(name);
+
+    public T? Logic<T>(string screen) where T : class => Screen(screen)?.Object.GetComponent<T>();
+
+    public bool IsVisible(string screen) => Screen(screen)?.Object.ActiveSelf == true;
+
+    /// <summary>Texts of the toasts now on screen, oldest first.</summary>
+    public IReadOnlyList<string> Toasts()
+    {
+        var node = UIManagerTa.Instance?.toastNode;
+        if (node == null) return [];
+        return node.Children.Where(c => !c.IsDestroyed && c.Name.StartsWith("toast", StringComparison.Ordinal))
+            .Select(c => c.FindChild("content")?.GetComponent<Text>()?.Content ?? "").ToArray();
+    }
+
+    public int CountLog(string text) => Log.Messages().Count(m => m == text);
+
+    public void Click(SceneObject root, string path)
+    {
+        var button = root.FindPath(path)?.GetComponent<Button>() ?? throw new InvalidOperationException("no button " + path);
+        button.Click();
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        GlobalManager.AdSdkFactory = previousFactory;
+        Log.Dispose();
+        try { Directory.Delete(profile, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,112 @@
+using Hubbub.Client.App.Screens;
+using Hubbub.Client.Tests.App;
+using Hubbub.Engine.Platform;
+
+namespace Hubbub.Client.Tests.Screens;
+
+[Collection("Statics")]
+public sealed class LoginTests : IAsyncLifetime
+{
+    private ScriptedServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await ScriptedServer.StartAsync();
+        server.Answer("/api/sys/adviseConfig", ScriptedServer.Envelope(7, "广告未开启", "null"));
+        server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", "{\"id\":7,\"nickname\":\"阿明\",\"integral\":50,\"score\":9,\"banTime\":0}"));
+        server.Answer("/api/act/game/list", ScriptedServer.Envelope(0, "", "{\"list\":[]}"));
+        server.Answer("/api/act/user/setClientId", ScriptedServer.Envelope(0, ""));
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public void First_start_sends_no_login_until_the_button_and_the_body_repeats_the_device()
+    {
+        server.Answer("/api/sys/accountLogin", ScriptedServer.Envelope(0, "", "{\"token\":\"tok-new\"}"));
+        using var client = new ClientHarness(server.Host, device: "dev-é1");
+        client.Seconds(2);
+        Assert.True(client.WaitFor(() => server.RequestsTo("/api/sys/adviseConfig").Count == 1));
+        client.Settle();
+        Assert.Equal(["UILogin"], client.Stack);
+        Assert.Empty(server.RequestsTo("/api/sys/tokenLogin"));
+        Assert.Empty(server.RequestsTo("/api/sys/accountLogin"));
+        Assert.Contains("设备唯一id: dev-é1", client.Log.Messages());
+
+        client.Click(client.Screen("UILogin")!.Object, "btnLogin");
+        Assert.True(client.WaitFor(() => client.Stack.SequenceEqual(["UIHome"])));
+        var login = Assert.Single(server.RequestsTo("/api/sys/accountLogin"));
+        Assert.Equal("{\"account\":\"dev-\\u00e91\", \"password\":\"kqmrtoy5818pwzxuv@h\", \"deviceId\":\"dev-\\u00e91\"}", login.Body);
+        Assert.Null(login.Token);
+        Assert.Equal("tok-new", client.Global.token);
+        Assert.Equal("tok-new", new Preferences(client.PreferencesFile).GetString("token"));
+    }
+
+    [Fact]
+    public void A_stored_token_logs_in_by_token_in_the_header()
+    {
+        server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(0, ""));
+        using var client = new ClientHarness(server.Host, storedToken: "tok-stored");
+        Assert.True(client.WaitFor(() => client.Stack.SequenceEqual(["UIHome"])));
+        var request = Assert.Single(server.RequestsTo("/api/sys/tokenLogin"));
+        Assert.Equal("tok-stored", request.Token);
+        Assert.Equal("", request.Body);
+        Assert.Equal("application/json", request.ContentType);
+        Assert.Equal("tok-stored", client.Global.token);
+        // The profile request that follows carries the same token.
+        Assert.True(client.WaitFor(() => server.RequestsTo("/api/act/user/userInfo").Count > 0));
+        Assert.Equal("tok-stored", server.RequestsTo("/api/act/user/userInfo")[0].Token);
+    }
+
+    [Fact]
+    public void A_refused_login_shows_exactly_the_desc_and_stays()
+    {
+        server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(4, "登录已失效，请重新登录"));
+        server.Answer("/api/sys/accountLogin", ScriptedServer.Envelope(2, "密码错误 <x>"));
+        using var client = new ClientHarness(server.Host, storedToken: "tok-old");
+        Assert.True(client.WaitFor(() => client.Toasts().Count == 1));
+        Assert.Equal(["登录已失效，请重新登录"], client.Toasts());
+        client.Click(client.Screen("UILogin")!.Object, "btnLogin");
+        Assert.True(client.WaitFor(() => client.Toasts().Count == 2));
+        Assert.Equal("密码错误 <x>", client.Toasts()[1]);
+        Assert.Equal(["UILogin"], client.Stack);
+        Assert.Equal("tok-old", new Preferences(client.PreferencesFile).GetString("token"));
+        Assert.Equal("tok-old", client.Global.token);
+    }
+
+    [Fact]
+    public void The_token_is_stored_before_the_home_screen_opens_and_never_logged()
+    {
+        server.Answer("/api/sys/accountLogin", ScriptedServer.Envelope(0, "", "{\"token\":\"secret-token-xyz\"}"));
+        string? storedWhenHomeBuilt = null;
+        using var client = new ClientHarness(server.Host, beforeStart: engine =>
+        {
+            var home = engine.Scene.Templates.Load("UIHome")!;
+            engine.Scene.Templates.Register("UIHome", () =>
+            {
+                storedWhenHomeBuilt = new Preferences(PlatformServices.Preferences!.FilePath).GetString("token");
+                return home.Build();
+            });
+        });
+        client.Frames(2);
+        client.Click(client.Screen("UILogin")!.Object, "btnLogin");
+        Assert.True(client.WaitFor(() => client.Screen("UIHome") != null));
+        Assert.Equal("secret-token-xyz", storedWhenHomeBuilt);
+        Assert.Contains(client.Log.Messages(), m => m.StartsWith("登录返回: ", StringComparison.Ordinal) && m.Contains("****"));
+        Assert.DoesNotContain(client.Log.Messages(), m => m.Contains("secret-token-xyz"));
+    }
+
+    [Fact]
+    public void Log_out_forgets_the_token_so_the_next_start_shows_the_login_screen()
+    {
+        server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(0, ""));
+        using (var client = new ClientHarness(server.Host, storedToken: "tok-stored"))
+        {
+            Assert.True(client.WaitFor(() => client.Stack.SequenceEqual(["UIHome"])));
+            client.Click(client.Screen("UIHome")!.Object, "btnLoginOut");
+            Assert.Equal(["UILogin"], client.Stack);
+            Assert.False(new Preferences(client.PreferencesFile).HasKey("token"));
+        }
+        Assert.Single(server.RequestsTo("/api/sys/tokenLogin"));
+    }
+}

@@ -1,0 +1,146 @@
+using Hubbub.Client.App.Screens;
+using Hubbub.Client.Tests.Ads;
+using Hubbub.Client.Tests.App;
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.Tests.Screens;
+
+[Collection("Statics")]
+public sealed class MatchTests : IAsyncLifetime
+{
+    private const string Config = "{\"isOpen\":true,\"appId\":\"app-1\",\"appKey\":\"key-1\",\"matchAdvId\":\"place-1\"}";
+    private ScriptedServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await ScriptedServer.StartAsync();
+        server.Answer("/api/sys/adviseConfig", ScriptedServer.Envelope(0, "", Config));
+        server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(0, ""));
+        server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", "{\"id\":1024,\"nickname\":\"小红\",\"integral\":50,\"score\":9,\"banTime\":0}"));
+        server.Answer("/api/act/game/list", ScriptedServer.Envelope(0, "", "{\"list\":[]}"));
+        server.Answer("/api/act/user/setClientId", ScriptedServer.Envelope(0, ""));
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private static ClientHarness Home(ScriptedServer server, RecordingAdSdk? sdk = null)
+    {
+        var client = new ClientHarness(server.Host, storedToken: "tok", adSdk: sdk == null ? null : _ => sdk);
+        Assert.True(client.WaitFor(() => client.Stack.SequenceEqual(["UIHome"]) && client.Global.user != null));
+        return client;
+    }
+
+    private static string Text(ClientHarness client, string path) =>
+        client.Screen("UIMatch")!.Object.FindPath(path)!.GetComponent<Text>()!.Content;
+
+    [Fact]
+    public void The_home_screen_shows_the_profile()
+    {
+        using var client = Home(server);
+        var home = client.Screen("UIHome")!.Object;
+        Assert.Equal("小红", home.FindPath("profile/tNickname")!.GetComponent<Text>()!.Content);
+        Assert.Equal("9", home.FindPath("profile/tScore")!.GetComponent<Text>()!.Content);
+        Assert.Equal("50", home.FindPath("profile/tIntegral")!.GetComponent<Text>()!.Content);
+        Assert.Single(server.RequestsTo("/api/act/game/list"));
+        Assert.Equal("/api/act/game/list?page=0&pageCount=40", server.RequestsTo("/api/act/game/list")[0].PathAndQuery);
+    }
+
+    [Fact]
+    public void The_estimate_is_shown_and_the_counter_grows_every_second()
+    {
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(0, "", "{\"time\":30}"));
+        using var client = Home(server);
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => Text(client, "pEstimate/txtMayMatchTime") == "30"));
+        Assert.Equal("0", Text(client, "txtRecord"));
+        client.Seconds(1);
+        Assert.Equal("1", Text(client, "txtRecord"));
+        client.Seconds(2);
+        Assert.Equal("3", Text(client, "txtRecord"));
+        Assert.Single(server.RequestsTo("/api/act/match/match"));
+        Assert.Equal(["UIMatch", "UIHome"], client.Stack);
+    }
+
+    [Fact]
+    public void Three_refusals_give_three_toasts_two_resends_and_a_pop()
+    {
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(9, "匹配失败"));
+        using var client = Home(server);
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => client.Screen("UIMatch") == null));
+        client.Settle();
+        Assert.Equal(3, server.RequestsTo("/api/act/match/match").Count);
+        Assert.True(client.WaitFor(() => client.Toasts().Count == 3));
+        Assert.Equal(["匹配失败", "匹配失败", "匹配失败"], client.Toasts());
+        Assert.Equal(["UIHome"], client.Stack);
+    }
+
+    [Fact]
+    public void Refusal_48_shows_one_toast_and_stays_and_counts_towards_the_retries()
+    {
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(48, "正在匹配中"), ScriptedServer.Envelope(9, "匹配失败"));
+        using var client = Home(server);
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => client.Toasts().Count == 1));
+        client.Settle();
+        Assert.Single(server.RequestsTo("/api/act/match/match"));
+        Assert.Equal(["UIMatch", "UIHome"], client.Stack);
+        client.Seconds(2);
+        Assert.Equal("2", Text(client, "txtRecord"));
+        Assert.Equal(1, client.Logic<UIMatchLogic>("UIMatch")!.viewModel.retryMatchTime);
+
+        // The 48 counted: this refusal is the second, so one re-send, then the third pops.
+        client.Logic<UIMatchLogic>("UIMatch")!.Match();
+        Assert.True(client.WaitFor(() => client.Screen("UIMatch") == null));
+        client.Settle();
+        Assert.Equal(3, server.RequestsTo("/api/act/match/match").Count);
+        Assert.Equal(["UIHome"], client.Stack);
+    }
+
+    [Fact]
+    public void Refusal_45_with_an_advert_ready_pops_and_shows_it()
+    {
+        var sdk = new RecordingAdSdk { Ready = true };
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(45, "请先观看一段广告再匹配"));
+        using var client = Home(server, sdk);
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => client.Screen("UIMatch") == null));
+        Assert.True(client.WaitFor(() => client.Toasts().Count == 1));
+        client.Settle();
+        Assert.Equal(["请先观看一段广告再匹配"], client.Toasts());
+        Assert.Equal("show:place-1", sdk.Calls[^1]);
+        Assert.Single(server.RequestsTo("/api/act/match/match"));
+    }
+
+    [Fact]
+    public void Refusal_45_without_an_advert_ready_says_so_loads_one_and_pops()
+    {
+        var sdk = new RecordingAdSdk { Ready = false };
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(45, "请先观看一段广告再匹配"));
+        using var client = Home(server, sdk);
+        var loadsBefore = sdk.Loads.Count;
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => client.Screen("UIMatch") == null));
+        Assert.True(client.WaitFor(() => client.Toasts().Count == 2));
+        Assert.Equal(["请先观看一段广告再匹配", "广告加载中...请稍后再试"], client.Toasts());
+        Assert.Equal(loadsBefore + 1, sdk.Loads.Count);
+        Assert.DoesNotContain(sdk.Calls, c => c.StartsWith("show", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_successful_cancel_closes_the_screen_and_a_refused_one_stays()
+    {
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(0, "", "{\"time\":12}"));
+        server.Answer("/api/act/match/cancelMatch", ScriptedServer.Envelope(9, "已匹配成功，无法取消"), ScriptedServer.Envelope(0, ""));
+        using var client = Home(server);
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => Text(client, "pEstimate/txtMayMatchTime") == "12"));
+        client.Click(client.Screen("UIMatch")!.Object, "btnCancel");
+        Assert.True(client.WaitFor(() => client.Toasts().Count == 1));
+        Assert.Equal(["已匹配成功，无法取消"], client.Toasts());
+        Assert.Equal(["UIMatch", "UIHome"], client.Stack);
+        client.Click(client.Screen("UIMatch")!.Object, "btnCancel");
+        Assert.True(client.WaitFor(() => client.Screen("UIMatch") == null));
+        Assert.Equal(["UIHome"], client.Stack);
+    }
+}
