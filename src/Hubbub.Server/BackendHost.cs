@@ -14,6 +14,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server;
@@ -103,7 +104,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         store = new AccountStore(options.Database, loggerFactory.CreateLogger<AccountStore>());
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
-        scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>());
+        scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
         matchmaker = new Matchmaker(options, CreateRoom, loggerFactory.CreateLogger<Matchmaker>());
         lobby.Bound += ResendAssignment;
         var adverts = new AdvertNetwork(options, store, loggerFactory.CreateLogger<AdvertNetwork>());
@@ -134,6 +135,12 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(loggerFactory);
+        // The hosting program owns the process signals: a console lifetime per listener would
+        // swallow SIGTERM and Ctrl+C, leaving the process running with its listeners half stopped.
+        builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
+        // Frames are small and many: let socket completions run where they complete instead of
+        // taking an extra thread-pool hop per message (the handlers never block).
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -276,4 +283,12 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         stopping.Dispose();
         if (ownsLoggerFactory) loggerFactory.Dispose();
     }
+}
+
+/// <summary>A host lifetime that neither waits for nor reacts to process signals.</summary>
+internal sealed class PassiveLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

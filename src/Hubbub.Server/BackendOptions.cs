@@ -99,6 +99,9 @@ public sealed class BackendOptions
     /// <summary>Log every relayed frame (off: 15 lines a second per room).</summary>
     public bool LogFrames { get; set; }
 
+    /// <summary>Log the room clock's lateness every this many seconds (0: never).</summary>
+    public double ClockStatsSeconds { get; set; }
+
     internal string EffectivePublicHost => string.IsNullOrWhiteSpace(PublicHost) ? BindAddress : PublicHost;
 
     /// <summary>Answers the problems with these settings, empty when they are usable.</summary>
@@ -130,6 +133,7 @@ public sealed class BackendOptions
         Check(SendQueueLimit >= 8, "SendQueueLimit must be at least 8");
         Check(LoginAttemptsPerMinute >= 1, "LoginAttemptsPerMinute must be at least 1");
         Check(AdvertSeconds is >= 1 and <= 120, "AdvertSeconds must be 1..120");
+        Check(!RequireAdvertBeforeMatch || AdvertsEnabled, "RequireAdvertBeforeMatch needs AdvertsEnabled");
         if (AdvertsEnabled)
         {
             Check(!string.IsNullOrEmpty(AdvertAppId) && !string.IsNullOrEmpty(AdvertAppKey) && !string.IsNullOrEmpty(AdvertPlacementId),

@@ -1,5 +1,6 @@
 using Hubbub.Client.App;
 using Hubbub.Client.Platform;
+using Hubbub.Desktop.Bots;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
@@ -7,7 +8,8 @@ namespace Hubbub.Desktop.Hosts;
 
 /// <summary>
 /// What every client process does before its first frame, window or headless: profile folder,
-/// preferences, device identity, reachability, then the start scene.
+/// preferences, device identity, reachability, then the start scene with what the command line
+/// adds to it (hash trace, bot).
 /// </summary>
 public static class ClientBoot
 {
@@ -22,6 +24,15 @@ public static class ClientBoot
         ClientSettings.Current = ClientSettings.Resolve(serverHost, options.Font, profile);
         PlatformServices.Reachability = new NetworkReachability(IsLoopback(ClientSettings.Current.ServerHost));
         ClientApp.CreateStartScene(scene);
+        AttachExtras(options, scene);
+    }
+
+    /// <summary>What the command line adds to any client, window or headless: the hash trace, the bot in place of the controls, test aids.</summary>
+    public static void AttachExtras(ClientOptions options, Scene scene)
+    {
+        HashTrace.Attach(scene, options.TraceHashes);
+        if (options.DropRoomAtFrame is int dropAt) RoomDrop.Attach(scene, dropAt, options.DropRoomSeconds);
+        if (options.Bot) BotDriver.Attach(scene, options.DeviceId);
     }
 
     private static bool IsLoopback(string host) =>

@@ -18,4 +18,10 @@ public sealed class ClientOptions
     public string? Screenshot { get; init; }
     public bool NoVSync { get; init; }
     public string? FrameStats { get; init; }
+
+    /// <summary>Test aid: drop the room channel at this simulation frame of the first game that reaches it.</summary>
+    public int? DropRoomAtFrame { get; init; }
+
+    /// <summary>Test aid: how long the dropped room channel stays closed.</summary>
+    public double DropRoomSeconds { get; init; } = 3;
 }

@@ -1,0 +1,146 @@
+using Hubbub.Client.Ads;
+using Hubbub.Client.App.Screens;
+using Hubbub.Client.Tests.App;
+using Hubbub.Engine.UI;
+using Hubbub.Server;
+
+namespace Hubbub.Client.Tests.Ads;
+
+[Collection("Statics")]
+public sealed class AdvertTests
+{
+    private const string Config = "{\"isOpen\":true,\"appId\":\"app-1\",\"appKey\":\"very-secret-key\",\"matchAdvId\":\"place-1\"}";
+
+    private static async Task<ScriptedServer> Scripted(params string[] configs)
+    {
+        var server = await ScriptedServer.StartAsync();
+        server.Answer("/api/sys/adviseConfig", configs);
+        server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(0, ""));
+        server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", "{\"id\":1024,\"nickname\":\"小红\",\"integral\":50,\"score\":9,\"banTime\":0}"));
+        server.Answer("/api/act/game/list", ScriptedServer.Envelope(0, "", "{\"list\":[]}"));
+        return server;
+    }
+
+    [Fact]
+    public async Task Every_load_carries_the_user_id_and_the_config_log_hides_the_key()
+    {
+        await using var server = await Scripted(ScriptedServer.Envelope(0, "", Config));
+        var sdk = new RecordingAdSdk();
+        using var client = new ClientHarness(server.Host, storedToken: "tok", adSdk: _ => sdk);
+        Assert.True(client.WaitFor(() => sdk.Loads.Count == 1));
+        Assert.Equal("place-1", sdk.Loads[0].Placement);
+        Assert.Equal(new Dictionary<string, string> { ["UserId"] = "1024" }, sdk.Loads[0].Extras);
+        Assert.Contains("加载激励广告用户id: 1024", client.Log.Messages());
+        Assert.Equal(["debug:True", "init:app-1", "listener", "load:place-1"], sdk.Calls);
+        Assert.True(client.Global.IsInitAtSuccess);
+        Assert.Contains(client.Log.Messages(), m => m.StartsWith("获得广告配置: {", StringComparison.Ordinal) && m.Contains("\"appKey\":\"****\""));
+        Assert.DoesNotContain(client.Log.Messages(), m => m.Contains("very-secret-key"));
+    }
+
+    [Fact]
+    public async Task A_refused_configuration_leaves_the_app_without_adverts()
+    {
+        await using var server = await Scripted(ScriptedServer.Envelope(7, "广告未开启", "null"));
+        var sdk = new RecordingAdSdk { Ready = true };
+        using var client = new ClientHarness(server.Host, storedToken: "tok", adSdk: _ => sdk);
+        Assert.True(client.WaitFor(() => client.Global.user != null));
+        client.Settle(100);
+        Assert.Contains("获得广告配置: null", client.Log.Messages());
+        Assert.False(client.Global.isReadAd());
+        client.Global.loadAd();
+        client.Global.showAd();
+        Assert.Empty(sdk.Calls);
+        Assert.Single(server.RequestsTo("/api/sys/adviseConfig"));
+    }
+
+    [Fact]
+    public async Task Two_configurations_initialise_the_sdk_once()
+    {
+        await using var server = await Scripted(ScriptedServer.Envelope(0, "", Config));
+        var sdk = new RecordingAdSdk();
+        using var client = new ClientHarness(server.Host, storedToken: "tok", adSdk: _ => sdk);
+        Assert.True(client.WaitFor(() => client.Global.Advise != null));
+        client.Global.reqAdviseConfig();
+        Assert.True(client.WaitFor(() => server.RequestsTo("/api/sys/adviseConfig").Count == 2));
+        client.Settle(100);
+        Assert.Equal(1, sdk.InitCount);
+    }
+
+    [Fact]
+    public async Task A_viewing_closed_early_is_not_rewarded_and_the_next_advert_is_loaded()
+    {
+        await using var backend = await BackendFor(requireAdvert: false);
+        using var client = SignedIn(backend.Address);
+        Assert.True(client.WaitFor(() => client.Global.isReadAd()));
+        var loads = client.CountLog("加载激励广告用户id: " + client.Global.user!.id);
+        client.Global.showAd();
+        Assert.True(client.WaitFor(() => client.Scene.Find(AdOverlay.ObjectName) != null));
+        client.Seconds(0.5);
+        var overlay = client.Scene.Find(AdOverlay.ObjectName)!;
+        Assert.Equal("跳过", overlay.FindPath("panel/btnClose/text")!.GetComponent<Text>()!.Content);
+        client.Click(overlay, "panel/btnClose");
+        Assert.True(client.WaitFor(() => client.Log.Messages().Contains("Developer onRewardedVideoAdPlayClosed------isReward:False")));
+        Assert.True(client.WaitFor(() => client.CountLog("加载激励广告用户id: " + client.Global.user!.id) == loads + 1));
+        Assert.Contains("Developer onRewardedVideoAdPlayStart------", client.Log.Messages());
+        Assert.DoesNotContain("Developer onReward------", client.Log.Messages());
+        Assert.True(client.WaitFor(() => client.Global.isReadAd()));
+        Assert.Null(client.Scene.Find(AdOverlay.ObjectName));
+    }
+
+    [Fact]
+    public async Task A_watched_advert_is_rewarded_by_the_backend_and_lets_the_next_match_through()
+    {
+        await using var backend = await BackendFor(requireAdvert: true);
+        using var client = SignedIn(backend.Address);
+        Assert.True(client.WaitFor(() => client.Global.isReadAd()));
+
+        // No reward yet: the backend refuses the match, and the ready advert is shown.
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => client.Scene.Find(AdOverlay.ObjectName) != null));
+        Assert.Null(client.Screen("UIMatch"));
+        var overlay = client.Scene.Find(AdOverlay.ObjectName)!;
+        client.Seconds(2.1);
+        Assert.True(overlay.GetComponent<AdOverlay>()!.IsFinished);
+        Assert.Equal("关闭", overlay.FindPath("panel/btnClose/text")!.GetComponent<Text>()!.Content);
+        client.Click(overlay, "panel/btnClose");
+        Assert.True(client.WaitFor(() => client.Log.Messages().Contains("Developer onRewardedVideoAdPlayClosed------isReward:True")));
+        Assert.Contains("Developer onReward------", client.Log.Messages());
+        Assert.Contains("Developer onRewardedVideoAdPlayEnd------", client.Log.Messages());
+
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => client.Logic<UIMatchLogic>("UIMatch")?.viewModel.MayMatchTime > 0));
+        Assert.Equal(0, client.Logic<UIMatchLogic>("UIMatch")!.viewModel.retryMatchTime);
+    }
+
+    private static async Task<BackendRun> BackendFor(bool requireAdvert)
+    {
+        var (host, address, folder) = await Backend.StartAsync(o =>
+        {
+            o.AdvertsEnabled = true;
+            o.RequireAdvertBeforeMatch = requireAdvert;
+            o.AdvertSeconds = 2;
+            o.RoomSize = 4;
+            o.MinRoomPlayers = 4;
+            o.MatchWaitSeconds = 600;
+        });
+        return new BackendRun(host, address, folder);
+    }
+
+    private static ClientHarness SignedIn(string address)
+    {
+        var client = new ClientHarness(address, device: "advert-device-" + Guid.NewGuid().ToString("N")[..8]);
+        client.Frames(2);
+        client.Click(client.Screen("UILogin")!.Object, "btnLogin");
+        Assert.True(client.WaitFor(() => client.Screen("UIHome") != null && client.Global.user != null));
+        return client;
+    }
+
+    private sealed record BackendRun(BackendHost Host, string Address, string Folder) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await Host.DisposeAsync();
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
+        }
+    }
+}
