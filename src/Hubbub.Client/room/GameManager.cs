@@ -283,9 +283,10 @@ public class GameManager : Component
 
     private IEnumerator networkWatch()
     {
+        var second = new WaitForSeconds(1);
         while (true)
         {
-            yield return new WaitForSeconds(1);
+            yield return second;
             checkNetwork();
         }
     }
