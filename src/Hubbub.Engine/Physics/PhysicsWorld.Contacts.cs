@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                if (s.Live && Meets(m.LayerIndex, s.LayerIndex))
+                if (Usable(s) && Meets(m.LayerIndex, s.Object.Layer))
                 {
                     TryPair(m, s, step);
                 }
