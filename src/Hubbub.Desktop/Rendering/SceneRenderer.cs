@@ -44,6 +44,21 @@ public sealed class SceneRenderer : IDisposable
         this.fonts = fonts;
         batch = new SpriteBatch(device);
         shapes = new ShapeBatch(device) { Batch = batch };
+        EmFactor = MeasureEmFactor(fonts);
+    }
+
+    /// <summary>
+    /// Pixel size asked of the font system per unit of font size. The font system sizes a font by
+    /// its line height; the game's sizes mean the width of a full-width character (a toast is
+    /// sized as characters × font size), so the size is scaled until "口" is as wide as the size.
+    /// </summary>
+    public float EmFactor { get; }
+
+    private static float MeasureEmFactor(FontSystem? fonts)
+    {
+        if (fonts == null) return 1f;
+        var advance = fonts.GetFont(100).MeasureString("口").X;
+        return advance > 40 ? System.Math.Clamp(100f / advance, 1f, 1.6f) : 1f;
     }
 
     /// <summary>Backdrop behind the field (and the letterbox bars' colour is black).</summary>
@@ -145,7 +160,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (fonts == null || t.Content.Length == 0) return;
         var p = t.Transform.Position;
-        var px = (int)MathF.Round(t.Height * ppu);
+        var px = (int)MathF.Round(t.Height * ppu * EmFactor);
         if (px < 4) return;
         var font = fonts.GetFont(px);
         var size = font.MeasureString(t.Content);
@@ -236,7 +251,7 @@ public sealed class SceneRenderer : IDisposable
     private float DrawText(string content, int fontSize, UiColor color, float alignX, float alignY, bool shadow, CanvasRect rect, float alpha)
     {
         if (fonts == null || string.IsNullOrEmpty(content)) return 0;
-        var px = (int)MathF.Round(fontSize * box.Scale);
+        var px = (int)MathF.Round(fontSize * box.Scale * EmFactor);
         if (px < 2) return 0;
         var font = fonts.GetFont(px);
         var size = font.MeasureString(content);
