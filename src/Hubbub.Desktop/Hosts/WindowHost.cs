@@ -1,4 +1,5 @@
 using Hubbub.Desktop.Rendering;
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Desktop.Hosts;
@@ -8,7 +9,8 @@ public static class WindowHost
 {
     public static int Run(ClientOptions options)
     {
-        var serverHost = EmbeddedPlay.Start(options);
+        var local = options.LocalGame;
+        var serverHost = local == null ? EmbeddedPlay.Start(options) : options.ServerHost ?? "127.0.0.1";
         try
         {
             var settings = new WindowSettings
@@ -21,7 +23,11 @@ public static class WindowHost
                 VSync = !options.NoVSync,
                 FrameStats = options.FrameStats,
             };
-            using var game = new HubbubGame(settings, scene => ClientBoot.Prepare(options, scene, serverHost));
+            using var game = new HubbubGame(settings, scene =>
+            {
+                ClientBoot.Prepare(options, scene, serverHost, isDebug: local != null);
+                if (local != null) StartLocalGame(scene, local);
+            });
             game.Run();
             return 0;
         }
@@ -33,7 +39,21 @@ public static class WindowHost
         }
         finally
         {
-            EmbeddedPlay.Stop();
+            if (local == null) EmbeddedPlay.Stop();
         }
+    }
+
+    /// <summary>The template path of a mini-game name ("BombTag" → "Prefabs/BombTag/BombTag"); a path is kept.</summary>
+    public static string LocalGamePath(string name) => name.Contains('/') ? name : $"Prefabs/{name}/{name}";
+
+    private static void StartLocalGame(Scene scene, string name)
+    {
+        var path = LocalGamePath(name);
+        if (!scene.Templates.Contains(path))
+        {
+            Log.Error($"no mini-game template {path}");
+            return;
+        }
+        scene.Instantiate(path, scene.Find("GameRoot"));
     }
 }
