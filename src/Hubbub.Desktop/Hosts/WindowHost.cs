@@ -9,6 +9,13 @@ public static class WindowHost
 {
     public static int Run(ClientOptions options)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // SDL would fall back to its invisible offscreen driver: nobody would see the game.
+            Console.Error.WriteLine("hubbub: no display (DISPLAY is not set); start an X server or Xvfb, or use --headless");
+            return 3;
+        }
         var local = options.LocalGame;
         var serverHost = local == null ? EmbeddedPlay.Start(options) : options.ServerHost ?? "127.0.0.1";
         try
