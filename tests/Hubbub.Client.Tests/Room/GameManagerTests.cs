@@ -44,6 +44,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(20, m.RunMaxCount);
         Assert.Equal([0, 1, 2, 3, 12, 2, 5], m.Frames.Select(f => f.frameID));
         Assert.Empty(log.Messages(LogLevel.Info));
+        m.onMessageWs(frames(int.MaxValue));
+        Assert.Equal(int.MaxValue, m.RunMaxCount);
     }
 
     [Fact]
