@@ -23,7 +23,7 @@ public static class Program
         var maxSeconds = new Option<double?>("--max-seconds") { Description = "Stop after this many seconds (bots and tests)." };
         var width = new Option<int>("--width") { Description = "Window width.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height.", DefaultValueFactory = _ => 720 };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the back buffer to this path at each screen change, then keep running." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the back buffer to this path at each screen change, then keep running; \"{screen}\" in the path becomes the top screen's name." };
         var noVSync = new Option<bool>("--no-vsync") { Description = "Window only: draw as fast as possible instead of at the display rate (benchmarks)." };
         var localGame = new Option<string?>("--local-game") { Description = "Window only: play one mini-game alone in local test mode, no backend (BombTag, CandyRain, PaintMaster, FlashingFloor, Shooting, Collapse, or a template path)." };
         var frameStats = new Option<string?>("--frame-stats") { Description = "Window only: write frame-time figures (fps, p50, p99, bytes per frame) to this JSON file on exit." };

@@ -168,7 +168,28 @@ public sealed class HubbubGame : Game
             lastStackVersion = version;
             screenshotCountdown = ScreenshotDelayFrames;
         }
-        if (screenshotCountdown >= 0 && screenshotCountdown-- == 0) SaveScreenshot(settings.Screenshot);
+        if (screenshotCountdown >= 0 && screenshotCountdown-- == 0) SaveScreenshot(ScreenshotPath(settings.Screenshot));
+    }
+
+    /// <summary>The screenshot path with "{screen}" replaced by the name of the top visible screen, so each screen keeps its own picture.</summary>
+    public static string ScreenshotPath(string pattern)
+    {
+        if (!pattern.Contains("{screen}", StringComparison.Ordinal)) return pattern;
+        var name = "none";
+        var screens = UIManagerTa.Stack?.Screens;
+        if (screens != null)
+        {
+            // Top first.
+            foreach (var screen in screens)
+            {
+                if (screen.Object.ActiveInHierarchy)
+                {
+                    name = screen.Id.Name;
+                    break;
+                }
+            }
+        }
+        return pattern.Replace("{screen}", name, StringComparison.Ordinal);
     }
 
     /// <summary>The back buffer's pixels (row-major, window size).</summary>
