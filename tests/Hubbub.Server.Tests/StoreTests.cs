@@ -65,6 +65,15 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheOwnerMayReadTheDatabase()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Open();
+        var mode = File.GetUnixFileMode(Path.Combine(directory, "nested", "hubbub.db"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+    }
+
+    [Fact]
     public void TheConnectionStringFormIsAccepted()
     {
         var path = Path.Combine(directory, "cs.db");

@@ -44,6 +44,21 @@ public sealed class SceneRenderer : IDisposable
         this.fonts = fonts;
         batch = new SpriteBatch(device);
         shapes = new ShapeBatch(device) { Batch = batch };
+        EmFactor = MeasureEmFactor(fonts);
+    }
+
+    /// <summary>
+    /// Pixel size asked of the font system per unit of font size. The font system sizes a font by
+    /// its line height; the game's sizes mean the width of a full-width character (a toast is
+    /// sized as characters × font size), so the size is scaled until "口" is as wide as the size.
+    /// </summary>
+    public float EmFactor { get; }
+
+    private static float MeasureEmFactor(FontSystem? fonts)
+    {
+        if (fonts == null) return 1f;
+        var advance = fonts.GetFont(100).MeasureString("口").X;
+        return advance > 40 ? System.Math.Clamp(100f / advance, 1f, 1.6f) : 1f;
     }
 
     /// <summary>Backdrop behind the field (and the letterbox bars' colour is black).</summary>
@@ -56,11 +71,14 @@ public sealed class SceneRenderer : IDisposable
         view = camera;
         time = seconds;
         ppu = CameraMath.PixelsPerUnit(camera) * box.Scale;
-        device.Clear(XColor.Black);
         var (vx, vy, vw, vh) = box.Viewport;
+        var pp = device.PresentationParameters;
+        var full = vx <= 0 && vy <= 0 && vw >= pp.BackBufferWidth && vh >= pp.BackBufferHeight;
+        // With no bars the clear paints the backdrop: one full-screen blend less for software GL.
+        device.Clear(full ? Backdrop : XColor.Black);
         device.ScissorRectangle = new Rectangle(vx, vy, vw, vh);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, scissor);
-        shapes.Rect(vx, vy, vw, vh, Backdrop);
+        if (!full) shapes.Rect(vx, vy, vw, vh, Backdrop);
         DrawWorld(scene);
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) DrawUi(roots[i], CanvasRect.Canvas, 1f);
@@ -75,7 +93,7 @@ public sealed class SceneRenderer : IDisposable
         var seq = 0;
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) CollectWorld(roots[i], ref seq);
-        world.Sort(order);
+        SortStable(world, order);
         for (var i = 0; i < world.Count; i++)
         {
             switch (world[i].Item)
@@ -85,6 +103,23 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         world.Clear();
+    }
+
+    // Insertion sort: stable, allocation-free (List.Sort wraps the comparer in a delegate each
+    // call), and the list arrives in tree order, which is nearly sorted already.
+    private static void SortStable(List<WorldItem> items, WorldOrder cmp)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && cmp.Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     private void CollectWorld(SceneObject obj, ref int seq)
@@ -145,7 +180,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (fonts == null || t.Content.Length == 0) return;
         var p = t.Transform.Position;
-        var px = (int)MathF.Round(t.Height * ppu);
+        var px = (int)MathF.Round(t.Height * ppu * EmFactor);
         if (px < 4) return;
         var font = fonts.GetFont(px);
         var size = font.MeasureString(t.Content);
@@ -236,7 +271,7 @@ public sealed class SceneRenderer : IDisposable
     private float DrawText(string content, int fontSize, UiColor color, float alignX, float alignY, bool shadow, CanvasRect rect, float alpha)
     {
         if (fonts == null || string.IsNullOrEmpty(content)) return 0;
-        var px = (int)MathF.Round(fontSize * box.Scale);
+        var px = (int)MathF.Round(fontSize * box.Scale * EmFactor);
         if (px < 2) return 0;
         var font = fonts.GetFont(px);
         var size = font.MeasureString(content);

@@ -25,6 +25,22 @@ internal sealed class AccountStore
         this.logger = logger;
         connectionString = BuildConnectionString(database);
         CreateSchema();
+        RestrictFileAccess();
+    }
+
+    /// <summary>The file holds account data: only the server's own user may read it (SQLite gives its journal files the same mode).</summary>
+    private void RestrictFileAccess()
+    {
+        var path = new SqliteConnectionStringBuilder(connectionString).DataSource;
+        if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
+        try
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning("Database file mode could not be restricted: {Reason}", ex.Message);
+        }
     }
 
     internal static string BuildConnectionString(string database)
