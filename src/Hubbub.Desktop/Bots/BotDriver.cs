@@ -210,10 +210,9 @@ public sealed class BotDriver : Component
 
     private static UIScreen? topVisible(ScreenStack stack)
     {
-        var screens = stack.Screens;
-        for (var i = screens.Count - 1; i >= 0; i--)
+        // Top first.
+        foreach (var s in stack.Screens)
         {
-            var s = screens[i];
             if (!s.IsDestroyed && s.Object.ActiveInHierarchy) return s;
         }
         return null;

@@ -38,7 +38,7 @@ public sealed class RoomDrop : Component
 
     private IEnumerator dropAndReturn(GameManager manager)
     {
-        Log.Info($"room drop: closing the room channel at frame {manager.CurFrameIndex} for {seconds:0.#} s");
+        Log.Info($"room drop: closing the room channel in game {manager.CurGame?.id ?? -1} at frame {manager.CurFrameIndex} for {seconds:0.#} s");
         manager.Disconnect();
         yield return new WaitForSeconds(seconds);
         Log.Info($"room drop: reconnecting at frame {manager.CurFrameIndex}");
