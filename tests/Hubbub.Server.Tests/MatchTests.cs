@@ -158,6 +158,18 @@ public sealed class MatchTests
         Assert.NotEqual(0, Result(await backend.PostAsync("/api/act/user/setClientId", $"{{\"clientId\":\"{clientId}\"}}", null)));
     }
 
+    [Fact]
+    public async Task StoppingEndsOpenSocketsPromptly()
+    {
+        var backend = await TestBackend.StartAsync();
+        var player = await backend.SignInAsync("stop-a");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await backend.DisposeAsync();
+        Assert.True(clock.ElapsedMilliseconds < 3000, $"stopping took {clock.ElapsedMilliseconds} ms");
+        await player.Lobby.Closed.WaitAsync(TimeSpan.FromSeconds(5));
+        await player.DisposeAsync();
+    }
+
     [Theory]
     [InlineData("http://evil.example", 403)]
     [InlineData("http://127.0.0.1:3000", 101)]
