@@ -14,7 +14,7 @@ namespace Hubbub.Desktop.Hosts;
 public static class ClientBoot
 {
     /// <summary>Sets up the platform services for <paramref name="options"/> and builds the start scene in <paramref name="scene"/>.</summary>
-    public static void Prepare(ClientOptions options, Scene scene, string serverHost)
+    public static void Prepare(ClientOptions options, Scene scene, string serverHost, bool isDebug = false)
     {
         var profile = options.Profile ?? Preferences.DefaultProfileDirectory();
         Directory.CreateDirectory(profile);
@@ -23,7 +23,7 @@ public static class ClientBoot
         // Settings first: the lobby channel takes its address when the application manager is made.
         ClientSettings.Current = ClientSettings.Resolve(serverHost, options.Font, profile);
         PlatformServices.Reachability = new NetworkReachability(IsLoopback(ClientSettings.Current.ServerHost));
-        ClientApp.CreateStartScene(scene);
+        ClientApp.CreateStartScene(scene, isDebug);
         AttachExtras(options, scene);
     }
 

@@ -17,6 +17,8 @@ public sealed class ClientOptions
     public int Height { get; init; } = 720;
     public string? Screenshot { get; init; }
     public bool NoVSync { get; init; }
+    /// <summary>Window only: play this mini-game template alone, in local test mode, with no backend.</summary>
+    public string? LocalGame { get; init; }
     public string? FrameStats { get; init; }
 
     /// <summary>Test aid: drop the room channel at this simulation frame of the first game that reaches it.</summary>

@@ -123,10 +123,24 @@ public sealed class HubbubGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (scene == null || loop == null) return;
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         if (input.Fill(scene.Input, CurrentLetterbox(), IsActive)) ToggleFullscreen();
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
         loop.RunFrame();
+        stats.AddUpdate(a1 - a0, GC.GetAllocatedBytesForCurrentThread() - a1);
         if (settings.MaxSeconds is { } max && wall.Elapsed.TotalSeconds >= max) Exit();
         base.Update(gameTime);
+    }
+
+    /// <summary>Gives the window a new client size (the back buffer follows).</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+        resizing = false;
     }
 
     /// <summary>Switches between the window and a borderless full-screen window.</summary>
@@ -145,8 +159,10 @@ public sealed class HubbubGame : Game
     {
         if (scene == null || renderer == null) return;
         stats.BeginFrame();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         brain.Update(scene, gameTime.ElapsedGameTime.TotalSeconds);
         renderer.Draw(scene, CurrentLetterbox(), brain.View, scene.Time);
+        stats.AddRender(GC.GetAllocatedBytesForCurrentThread() - a0);
         FramesDrawn++;
         WatchScreens();
         AfterDraw?.Invoke(this);
@@ -270,6 +286,27 @@ public sealed class FrameStats
 
     public void EndFrame() => lastAlloc = GC.GetAllocatedBytesForCurrentThread();
 
+    private long inputBytes, loopBytes, renderBytes;
+
+    /// <summary>Bytes allocated by the input bridge and by the engine loop (game code included) in one update.</summary>
+    public void AddUpdate(long input, long loop)
+    {
+        if (frames <= WarmUpFrames) return;
+        inputBytes += input;
+        loopBytes += loop;
+    }
+
+    /// <summary>Bytes allocated by the camera rig and the renderer in one draw.</summary>
+    public void AddRender(long bytes)
+    {
+        if (frames <= WarmUpFrames) return;
+        renderBytes += bytes;
+    }
+
+    public double RenderBytesPerFrame => count == 0 ? 0 : renderBytes / (double)count;
+    public double InputBytesPerFrame => count == 0 ? 0 : inputBytes / (double)count;
+    public double LoopBytesPerFrame => count == 0 ? 0 : loopBytes / (double)count;
+
     public int Count => count;
 
     public double Percentile(double p)
@@ -287,7 +324,7 @@ public sealed class FrameStats
     public void Write(string path)
     {
         var text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{{\"frames\":{count},\"fps\":{FramesPerSecond:0.0},\"p50Ms\":{Percentile(0.5):0.00},\"p99Ms\":{Percentile(0.99):0.00},\"bytesPerFrame\":{BytesPerFrame:0}}}");
+            $"{{\"frames\":{count},\"fps\":{FramesPerSecond:0.0},\"p50Ms\":{Percentile(0.5):0.00},\"p99Ms\":{Percentile(0.99):0.00},\"bytesPerFrame\":{BytesPerFrame:0},\"renderBytesPerFrame\":{RenderBytesPerFrame:0},\"inputBytesPerFrame\":{InputBytesPerFrame:0},\"loopBytesPerFrame\":{LoopBytesPerFrame:0}}}");
         File.WriteAllText(path, text);
     }
 }

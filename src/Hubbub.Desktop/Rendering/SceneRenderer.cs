@@ -71,11 +71,14 @@ public sealed class SceneRenderer : IDisposable
         view = camera;
         time = seconds;
         ppu = CameraMath.PixelsPerUnit(camera) * box.Scale;
-        device.Clear(XColor.Black);
         var (vx, vy, vw, vh) = box.Viewport;
+        var pp = device.PresentationParameters;
+        var full = vx <= 0 && vy <= 0 && vw >= pp.BackBufferWidth && vh >= pp.BackBufferHeight;
+        // With no bars the clear paints the backdrop: one full-screen blend less for software GL.
+        device.Clear(full ? Backdrop : XColor.Black);
         device.ScissorRectangle = new Rectangle(vx, vy, vw, vh);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, scissor);
-        shapes.Rect(vx, vy, vw, vh, Backdrop);
+        if (!full) shapes.Rect(vx, vy, vw, vh, Backdrop);
         DrawWorld(scene);
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) DrawUi(roots[i], CanvasRect.Canvas, 1f);
@@ -90,7 +93,7 @@ public sealed class SceneRenderer : IDisposable
         var seq = 0;
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) CollectWorld(roots[i], ref seq);
-        world.Sort(order);
+        SortStable(world, order);
         for (var i = 0; i < world.Count; i++)
         {
             switch (world[i].Item)
@@ -100,6 +103,23 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         world.Clear();
+    }
+
+    // Insertion sort: stable, allocation-free (List.Sort wraps the comparer in a delegate each
+    // call), and the list arrives in tree order, which is nearly sorted already.
+    private static void SortStable(List<WorldItem> items, WorldOrder cmp)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && cmp.Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     private void CollectWorld(SceneObject obj, ref int seq)
