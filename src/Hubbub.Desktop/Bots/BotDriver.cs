@@ -70,7 +70,7 @@ public sealed class BotDriver : Component
         var obj = new SceneObject("BotDriver");
         obj.AddComponent(driver);
         scene.Add(obj);
-        Log.Info($"bot: playing as {identity ?? "(default device)"} with seed {seed}");
+        Log.Info($"bot: at the controls as {identity ?? "(default device)"}, seed {seed}");
         return driver;
     }
 
