@@ -107,6 +107,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
         matchmaker = new Matchmaker(options, CreateRoom, loggerFactory.CreateLogger<Matchmaker>());
         lobby.Bound += ResendAssignment;
+        lobby.Lost += ForgetQueuedIfGone;
         var adverts = new AdvertNetwork(options, store, loggerFactory.CreateLogger<AdvertNetwork>());
         var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>());
 
@@ -114,7 +115,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         rest.Map(restApp);
         var lobbyApp = BuildApp(options.LobbyPort);
         lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        lobbyApp.Map("/ws", lobby.HandleAsync);
+        lobbyApp.Map("/ws", context => lobby.HandleAsync(context, stopping.Token));
         var roomApp = BuildApp(options.RoomPort);
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         roomApp.Map("/room/{roomId}", HandleRoomSocketAsync);
@@ -184,6 +185,30 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
             logger.LogInformation("Room {RoomId}: re-sending the assignment to user {UserId} on its new lobby connection", roomId, userId);
             lobby.Send(userId, room.AssignmentMessage);
         }
+    }
+
+    /// <summary>
+    /// A queued user without a lobby can never hear of their room: after a grace period for the
+    /// client's own reconnect, they leave the queue.
+    /// </summary>
+    private void ForgetQueuedIfGone(long userId)
+    {
+        if (!matchmaker.IsQueued(userId)) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(options.LobbyGraceSeconds), stopping.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (!lobby.IsBound(userId) && matchmaker.Cancel(userId) == CancelOutcome.Cancelled)
+            {
+                logger.LogInformation("Match: user {UserId} left the queue with its lobby connection", userId);
+            }
+        });
     }
 
     private async Task HandleRoomSocketAsync(HttpContext context)

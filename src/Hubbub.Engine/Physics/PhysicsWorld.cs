@@ -33,8 +33,8 @@ public sealed partial class PhysicsWorld
 
     private const int ResolveIterations = 2;
 
-    private readonly List<SyncedRigidbody> bodies = new();
-    private readonly List<SyncedBoxCollider> colliders = new();
+    private readonly List<SyncedRigidbody> bodies = new(32);
+    private readonly List<SyncedBoxCollider> colliders = new(128);
     private readonly uint[] layerMasks = new uint[32];
 
     private readonly List<SyncedBoxCollider> statics = new();
@@ -54,9 +54,11 @@ public sealed partial class PhysicsWorld
 
     // Contacts sorted by (first collider, second collider) creation order; at most one live
     // entry per pair and kind.
-    private readonly List<ContactEntry> contacts = new();
-    private readonly Stack<ContactEntry> entryPool = new();
-    private readonly List<PendingEvent> events = new();
+    private const int InitialContacts = 64;
+
+    private readonly List<ContactEntry> contacts = new(InitialContacts);
+    private readonly Stack<ContactEntry> entryPool = new(InitialContacts);
+    private readonly List<PendingEvent> events = new(InitialContacts);
     private readonly SyncedCollision record = new();
     private readonly List<Component> receivers = new();
 
@@ -70,6 +72,12 @@ public sealed partial class PhysicsWorld
     public PhysicsWorld()
     {
         Array.Fill(layerMasks, uint.MaxValue);
+
+        // A game's first contacts take their records from here instead of allocating mid-game.
+        for (int i = 0; i < InitialContacts; i++)
+        {
+            entryPool.Push(new ContactEntry());
+        }
     }
 
     /// <summary>The length of one step in seconds, 0.02 by default.</summary>
