@@ -109,6 +109,19 @@ public sealed class CandyRainTests : IDisposable
     }
 
     [Fact]
+    public void Every_score_change_shows_all_scores_on_the_hud()
+    {
+        using var hudWorld = GameFixtures.NewWorld(hud: true);
+        hudWorld.Load(CandyRainContent.GamePath);
+        hudWorld.RunTo(3);
+        var logic = (CandyRainLogic)hudWorld.Logic;
+        logic.AddScore(hudWorld.Player(1), 5);
+        logic.AddScore(hudWorld.Player(3), -5);
+        logic.AddScore(hudWorld.Player(1), 1);
+        Assert.Equal(["0", "6", "0", "-5"], GameFixtures.HudScores(hudWorld));
+    }
+
+    [Fact]
     public void A_dead_player_still_collects()
     {
         load();

@@ -1,3 +1,4 @@
+using Hubbub.Client.App.Screens;
 using Hubbub.Client.Content.CandyRain;
 using Hubbub.Client.Content.Collapse;
 using Hubbub.Client.Content.FlashingFloor;
@@ -22,10 +23,12 @@ public static class GameFixtures
     /// <summary>The seed every local-mode game starts from.</summary>
     public const int LocalSeed = 1643362687;
 
-    public static TestWorld NewWorld()
+    /// <summary>The world; with <paramref name="hud"/> the in-game HUD is the real one.</summary>
+    public static TestWorld NewWorld(bool hud = false)
     {
         var world = new TestWorld();
         var registry = world.Scene.Templates;
+        if (hud) UIGameInfoTemplate.Register(registry);
         CandyRainContent.Register(registry);
         PaintMasterContent.Register(registry);
         FlashingFloorContent.Register(registry);
@@ -79,6 +82,13 @@ public static class GameFixtures
     public static FieldBlock Block(BlockKind kind, string name, double x, double y, double w = 1, double h = 1,
         SpringBlockLogic.SpringDirection direction = SpringBlockLogic.SpringDirection.Up, int delay = 60, int space = 120) =>
         new(kind, name, new FixedVector2((Fixed)x, (Fixed)y), new FixedVector2((Fixed)w, (Fixed)h), direction, delay, space);
+
+    /// <summary>The texts of the HUD's four score counters under "Canvas".</summary>
+    public static string[] HudScores(TestWorld world)
+    {
+        var hud = world.Scene.Find("Canvas")!.GetComponentInChildren<UIGameInfoLogic>(includeInactive: true)!;
+        return hud.txtScores.Select(t => t.Content).ToArray();
+    }
 
     /// <summary>Puts a player's body at a position, at rest.</summary>
     public static void Place(BasePlayerLogic player, double x, double y)

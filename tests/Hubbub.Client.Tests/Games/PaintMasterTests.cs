@@ -109,6 +109,22 @@ public sealed class PaintMasterTests : IDisposable
     }
 
     [Fact]
+    public void Every_paint_shows_the_four_colour_counts_on_the_hud()
+    {
+        using var hudWorld = GameFixtures.NewWorld(hud: true);
+        hudWorld.SetRoom(GameFixtures.LocalSeed, 1, 2);
+        hudWorld.Load(PaintMasterContent.GamePath);
+        for (var i = 0; i < 2; i++) GameFixtures.Park(hudWorld.Player(i), i);
+        hudWorld.StepTo(3);
+        var logic = (PaintMasterLogic)hudWorld.Logic;
+        logic.Blocks[0].paint(1);
+        logic.Blocks[1].paint(1);
+        logic.Blocks[2].paint(0);
+        logic.Blocks[1].paint(0);
+        Assert.Equal(["2", "1", "0", "0"], GameFixtures.HudScores(hudWorld));
+    }
+
+    [Fact]
     public void Something_that_is_no_empty_player_leaves_a_tile_alone()
     {
         world.Load(PaintMasterContent.GamePath);

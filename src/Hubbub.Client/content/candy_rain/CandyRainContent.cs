@@ -36,7 +36,7 @@ public static class CandyRainContent
 
     public static void Register(TemplateRegistry registry)
     {
-        registry.Register(PlayerPath, () => GameScene.BuildPlayer<EmptyPlayerLogic>("CandyRainPlayer"));
+        registry.Register(PlayerPath, () => TeamBadge.AddTo(GameScene.BuildPlayer<EmptyPlayerLogic>("CandyRainPlayer")));
         registry.Register(CandyPath, buildCandy);
         registry.Register(GamePath, () => buildGame(registry));
     }

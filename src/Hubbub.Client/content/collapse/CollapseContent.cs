@@ -20,7 +20,7 @@ public static class CollapseContent
 
     public static void Register(TemplateRegistry registry)
     {
-        registry.Register(PlayerPath, () => GameScene.BuildPlayer<EmptyPlayerLogic>("CollapsePlayer"));
+        registry.Register(PlayerPath, () => TeamBadge.AddTo(GameScene.BuildPlayer<EmptyPlayerLogic>("CollapsePlayer")));
         registry.Register(GamePath, () => buildGame(registry));
     }
 

@@ -20,7 +20,7 @@ public static class FlashingFloorContent
 
     public static void Register(TemplateRegistry registry)
     {
-        registry.Register(PlayerPath, () => GameScene.BuildPlayer<EmptyPlayerLogic>("FlashingFloorPlayer"));
+        registry.Register(PlayerPath, () => TeamBadge.AddTo(GameScene.BuildPlayer<EmptyPlayerLogic>("FlashingFloorPlayer")));
         registry.Register(GamePath, () => buildGame(registry));
     }
 

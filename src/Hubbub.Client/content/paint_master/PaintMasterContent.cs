@@ -20,7 +20,7 @@ public static class PaintMasterContent
 
     public static void Register(TemplateRegistry registry)
     {
-        registry.Register(PlayerPath, () => GameScene.BuildPlayer<EmptyPlayerLogic>("PaintMasterPlayer"));
+        registry.Register(PlayerPath, () => TeamBadge.AddTo(GameScene.BuildPlayer<EmptyPlayerLogic>("PaintMasterPlayer")));
         registry.Register(GamePath, () => buildGame(registry));
     }
 

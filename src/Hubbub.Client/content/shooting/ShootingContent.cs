@@ -29,7 +29,7 @@ public static class ShootingContent
 
     public static void Register(TemplateRegistry registry)
     {
-        registry.Register(PlayerPath, () => GameScene.BuildPlayer<PlayerController>("ShootingPlayer"));
+        registry.Register(PlayerPath, () => TeamBadge.AddTo(GameScene.BuildPlayer<PlayerController>("ShootingPlayer")));
         registry.Register(BulletPath, buildBullet);
         registry.Register(GamePath, () => buildGame(registry));
     }

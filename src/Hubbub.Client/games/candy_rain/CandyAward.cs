@@ -104,6 +104,9 @@ public class CandyAward : BaseProps, ISyncedTriggerEnter
         var spring = other.GetComponent<SpringBlockLogic>();
         if (player == null && spring == null) return;
         (boxCollider?.AttachedRigidbody ?? rigidbody)?.RemoveFromWorld();
+        // Out of play at once, not when the object goes at the end of the frame: a second step run
+        // in the same frame must not see it.
+        owner?.OnCandyGone(this);
         Scene?.Destroy(Object);
         if (player != null) SyncMgr.Instance?.gameLogic?.AddScore(player, score);
     }
