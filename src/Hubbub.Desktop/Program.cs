@@ -23,11 +23,17 @@ public static class Program
         var maxSeconds = new Option<double?>("--max-seconds") { Description = "Stop after this many seconds (bots and tests)." };
         var width = new Option<int>("--width") { Description = "Window width.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height.", DefaultValueFactory = _ => 720 };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the back buffer to this path at each screen change, then keep running." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the back buffer to this path at each screen change, then keep running; \"{screen}\" in the path becomes the top screen's name." };
+        var noVSync = new Option<bool>("--no-vsync") { Description = "Window only: draw as fast as possible instead of at the display rate (benchmarks)." };
+        var localGame = new Option<string?>("--local-game") { Description = "Window only: play one mini-game alone in local test mode, no backend (BombTag, CandyRain, PaintMaster, FlashingFloor, Shooting, Collapse, or a template path)." };
+        var frameStats = new Option<string?>("--frame-stats") { Description = "Window only: write frame-time figures (fps, p50, p99, bytes per frame) to this JSON file on exit." };
+        var dropRoomAt = new Option<int?>("--drop-room-at-frame") { Description = "Test aid: lose the room connection at this frame of the first game, then reconnect.", Hidden = true };
+        var dropRoomSeconds = new Option<double>("--drop-room-seconds") { Description = "Test aid: seconds the room connection stays lost.", DefaultValueFactory = _ => 3, Hidden = true };
 
         var root = new RootCommand("Hubbub: an online party game for up to four players.")
         {
-            serverHost, headless, bot, bots, deviceId, profile, font, traceHashes, virtualClock, maxSeconds, width, height, screenshot,
+            serverHost, headless, bot, bots, deviceId, profile, font, traceHashes, virtualClock, maxSeconds, width, height, screenshot, noVSync, frameStats, localGame,
+            dropRoomAt, dropRoomSeconds,
         };
         root.SetAction(parse =>
         {
@@ -46,6 +52,11 @@ public static class Program
                 Width = parse.GetValue(width),
                 Height = parse.GetValue(height),
                 Screenshot = parse.GetValue(screenshot),
+                NoVSync = parse.GetValue(noVSync),
+                FrameStats = parse.GetValue(frameStats),
+                LocalGame = parse.GetValue(localGame),
+                DropRoomAtFrame = parse.GetValue(dropRoomAt),
+                DropRoomSeconds = parse.GetValue(dropRoomSeconds),
             };
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         });

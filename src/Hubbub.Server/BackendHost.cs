@@ -14,6 +14,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server;
@@ -103,9 +104,10 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         store = new AccountStore(options.Database, loggerFactory.CreateLogger<AccountStore>());
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
-        scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>());
+        scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
         matchmaker = new Matchmaker(options, CreateRoom, loggerFactory.CreateLogger<Matchmaker>());
         lobby.Bound += ResendAssignment;
+        lobby.Lost += ForgetQueuedIfGone;
         var adverts = new AdvertNetwork(options, store, loggerFactory.CreateLogger<AdvertNetwork>());
         var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>());
 
@@ -113,7 +115,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         rest.Map(restApp);
         var lobbyApp = BuildApp(options.LobbyPort);
         lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        lobbyApp.Map("/ws", lobby.HandleAsync);
+        lobbyApp.Map("/ws", context => lobby.HandleAsync(context, stopping.Token));
         var roomApp = BuildApp(options.RoomPort);
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         roomApp.Map("/room/{roomId}", HandleRoomSocketAsync);
@@ -134,6 +136,12 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(loggerFactory);
+        // The hosting program owns the process signals: a console lifetime per listener would
+        // swallow SIGTERM and Ctrl+C, leaving the process running with its listeners half stopped.
+        builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
+        // Frames are small and many: let socket completions run where they complete instead of
+        // taking an extra thread-pool hop per message (the handlers never block).
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -177,6 +185,30 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
             logger.LogInformation("Room {RoomId}: re-sending the assignment to user {UserId} on its new lobby connection", roomId, userId);
             lobby.Send(userId, room.AssignmentMessage);
         }
+    }
+
+    /// <summary>
+    /// A queued user without a lobby can never hear of their room: after a grace period for the
+    /// client's own reconnect, they leave the queue.
+    /// </summary>
+    private void ForgetQueuedIfGone(long userId)
+    {
+        if (!matchmaker.IsQueued(userId)) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(options.LobbyGraceSeconds), stopping.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (!lobby.IsBound(userId) && matchmaker.Cancel(userId) == CancelOutcome.Cancelled)
+            {
+                logger.LogInformation("Match: user {UserId} left the queue with its lobby connection", userId);
+            }
+        });
     }
 
     private async Task HandleRoomSocketAsync(HttpContext context)
@@ -276,4 +308,12 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         stopping.Dispose();
         if (ownsLoggerFactory) loggerFactory.Dispose();
     }
+}
+
+/// <summary>A host lifetime that neither waits for nor reacts to process signals.</summary>
+internal sealed class PassiveLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -60,6 +60,9 @@ public sealed class BackendOptions
     /// <summary>A room with no member connected for this long is closed without awards.</summary>
     public double RoomAbandonSeconds { get; set; } = 60;
 
+    /// <summary>A queued player whose lobby connection closed leaves the queue unless it is back within this time.</summary>
+    public double LobbyGraceSeconds { get; set; } = 5;
+
     public double TokenLifetimeHours { get; set; } = 720;
 
     /// <summary>Match requests consume one rewarded advert each (result 45 without one).</summary>
@@ -99,6 +102,9 @@ public sealed class BackendOptions
     /// <summary>Log every relayed frame (off: 15 lines a second per room).</summary>
     public bool LogFrames { get; set; }
 
+    /// <summary>Log the room clock's lateness every this many seconds (0: never).</summary>
+    public double ClockStatsSeconds { get; set; }
+
     internal string EffectivePublicHost => string.IsNullOrWhiteSpace(PublicHost) ? BindAddress : PublicHost;
 
     /// <summary>Answers the problems with these settings, empty when they are usable.</summary>
@@ -122,7 +128,7 @@ public sealed class BackendOptions
         Check(LockFrameRate is >= 1 and <= 1000, "LockFrameRate must be 1..1000");
         Check(LockFramesPerGame >= 1, "LockFramesPerGame must be at least 1");
         Check(ReadyTimeoutSeconds >= 0 && SelectionTimeoutSeconds >= 0 && SettlementTimeoutSeconds >= 0
-              && BetweenGamesSeconds >= 0 && RoomEndDelaySeconds >= 0 && RoomAbandonSeconds > 0, "timeouts must not be negative");
+              && BetweenGamesSeconds >= 0 && RoomEndDelaySeconds >= 0 && RoomAbandonSeconds > 0 && LobbyGraceSeconds >= 0, "timeouts must not be negative");
         Check(TokenLifetimeHours > 0, "TokenLifetimeHours must be positive");
         Check(MaxMessageBytes is >= 256 and <= 1 << 20, "MaxMessageBytes must be 256..1048576");
         Check(MaxRequestBytes is >= 256 and <= 1 << 20, "MaxRequestBytes must be 256..1048576");
@@ -130,6 +136,7 @@ public sealed class BackendOptions
         Check(SendQueueLimit >= 8, "SendQueueLimit must be at least 8");
         Check(LoginAttemptsPerMinute >= 1, "LoginAttemptsPerMinute must be at least 1");
         Check(AdvertSeconds is >= 1 and <= 120, "AdvertSeconds must be 1..120");
+        Check(!RequireAdvertBeforeMatch || AdvertsEnabled, "RequireAdvertBeforeMatch needs AdvertsEnabled");
         if (AdvertsEnabled)
         {
             Check(!string.IsNullOrEmpty(AdvertAppId) && !string.IsNullOrEmpty(AdvertAppKey) && !string.IsNullOrEmpty(AdvertPlacementId),

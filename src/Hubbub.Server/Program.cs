@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 
 namespace Hubbub.Server;
@@ -6,37 +7,18 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables()
-            .AddCommandLine(args)
-            .Build();
-
-        var options = new BackendOptions();
-        try
-        {
-            configuration.GetSection(BackendOptions.SectionName).Bind(options);
-        }
-        catch (InvalidOperationException ex)
-        {
-            Console.Error.WriteLine($"hubbub-server: unreadable setting: {ex.Message}");
-            return 2;
-        }
-        var problems = options.Validate();
-        if (problems.Count > 0)
-        {
-            foreach (var problem in problems) Console.Error.WriteLine($"hubbub-server: {problem}");
-            return 2;
-        }
+        var options = LoadOptions(args, Console.Error);
+        if (options is null) return 2;
 
         using var shutdown = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            // Stop in order (listeners, then the room clock) instead of being killed mid-write.
+            context.Cancel = true;
             shutdown.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => shutdown.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         BackendHost host;
         try
@@ -60,5 +42,33 @@ public static class Program
             await host.StopAsync();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Reads the "Hubbub" section from appsettings.json next to the program, the environment
+    /// (Hubbub__X) and the command line (--Hubbub:X=value), later sources winning. Answers null,
+    /// after saying why, when a setting cannot be read or is out of range.
+    /// </summary>
+    internal static BackendOptions? LoadOptions(string[] args, TextWriter errors, string? basePath = null)
+    {
+        var options = new BackendOptions();
+        try
+        {
+            var configuration = new ConfigurationBuilder()
+                .SetBasePath(basePath ?? AppContext.BaseDirectory)
+                .AddJsonFile("appsettings.json", optional: true)
+                .AddEnvironmentVariables()
+                .AddCommandLine(args)
+                .Build();
+            configuration.GetSection(BackendOptions.SectionName).Bind(options);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidDataException)
+        {
+            errors.WriteLine($"hubbub-server: unreadable setting: {ex.Message}");
+            return null;
+        }
+        var problems = options.Validate();
+        foreach (var problem in problems) errors.WriteLine($"hubbub-server: {problem}");
+        return problems.Count == 0 ? options : null;
     }
 }

@@ -75,6 +75,35 @@ public sealed class MatchTests
     }
 
     [Fact]
+    public async Task AQueuedUserWhoseLobbyIsGoneLeavesTheQueueUnlessItComesBack()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.RoomSize = 3;
+            o.MatchWaitSeconds = 30;
+            o.LobbyGraceSeconds = 1.5;
+        });
+        await using var a = await backend.SignInAsync("gone-a");
+        await using var b = await backend.SignInAsync("gone-b");
+        Assert.Equal(0, Result(await a.MatchAsync()));
+        Assert.Equal(0, Result(await b.MatchAsync()));
+
+        // B's lobby drops and comes back at once: B keeps its place.
+        await b.Lobby.DisposeAsync();
+        await using var again = await WsClient.ConnectAsync(new Uri($"ws://127.0.0.1:{backend.Host.LobbyPort}/ws"));
+        var clientId = (await again.NextJsonAsync()).GetProperty("data").GetProperty("clientId").GetString();
+        Assert.Equal(0, Result(await backend.PostAsync("/api/act/user/setClientId", $"{{\"clientId\":\"{clientId}\"}}", b.Token)));
+
+        // A's lobby is gone for good: A leaves the queue.
+        await a.Lobby.DisposeAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (backend.Host.Matchmaker.QueueLength > 1 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.Equal(1, backend.Host.Matchmaker.QueueLength);
+        Assert.True(backend.Host.Matchmaker.IsQueued(b.Id));
+        Assert.True(backend.Logs.Contains($"user {a.Id} left the queue with its lobby connection"));
+    }
+
+    [Fact]
     public async Task ASmallerRoomFormsAfterTheWaitAndBotFillTopsItUp()
     {
         await using var backend = await TestBackend.StartAsync(o =>
@@ -128,6 +157,18 @@ public sealed class MatchTests
         Assert.NotEqual(0, Result(await backend.PostAsync("/api/act/user/setClientId", "{\"clientId\":5}", token)));
         Assert.NotEqual(0, Result(await backend.PostAsync("/api/act/user/setClientId", "{nope", token)));
         Assert.NotEqual(0, Result(await backend.PostAsync("/api/act/user/setClientId", $"{{\"clientId\":\"{clientId}\"}}", null)));
+    }
+
+    [Fact]
+    public async Task StoppingEndsOpenSocketsPromptly()
+    {
+        var backend = await TestBackend.StartAsync();
+        var player = await backend.SignInAsync("stop-a");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await backend.DisposeAsync();
+        Assert.True(clock.ElapsedMilliseconds < 3000, $"stopping took {clock.ElapsedMilliseconds} ms");
+        await player.Lobby.Closed.WaitAsync(TimeSpan.FromSeconds(5));
+        await player.DisposeAsync();
     }
 
     [Theory]

@@ -32,7 +32,17 @@ public class UIManagerTa : Component
     {
         if (instance == null) instance = this;
         if (stack == null || stack.Scene != Scene) stack = new ScreenStack(Scene!, canvas ?? Object);
-        toastNode ??= Object;
+        if (toastNode == null)
+        {
+            // Toasts get a layer of their own over the canvas, kept above every screen.
+            toastNode = Scene!.CreateObject("ToastLayer", canvas ?? Object);
+            UiRect.Fill().ApplyTo(toastNode.AddComponent<RectTransform>());
+        }
+    }
+
+    public override void Update()
+    {
+        if (toastNode != null && !toastNode.IsDestroyed && toastNode.Parent == (canvas ?? Object)) toastNode.SetAsLastSibling();
     }
 
     public override void Start()

@@ -11,6 +11,10 @@ namespace Hubbub.Client.Game;
 /// </summary>
 public class PlayerTrigger : Component, ISyncedTriggerEnter, ISyncedTriggerExit
 {
+    // Contacts come every few frames in a lively game; their log lines are made once per index.
+    private static readonly string?[] enterTexts = new string?[8];
+    private static readonly string?[] exitTexts = new string?[8];
+
     private SyncedTransform? syncedTransform;
     private BasePlayerLogic? curPlayer;
 
@@ -31,7 +35,7 @@ public class PlayerTrigger : Component, ISyncedTriggerEnter, ISyncedTriggerExit
         Log.Info("trigger触碰到了");
         var other = collision.Collider.Object.GetComponent<BasePlayerLogic>();
         if (other == null) return;
-        Log.Info("和玩家触碰到了" + other.PlayerIdx);
+        Log.Info(touched(enterTexts, "和玩家触碰到了", other.PlayerIdx));
         if (curPlayer != null) SyncMgr.Instance?.gameLogic?.OnSyncedTriggerEnter(curPlayer, other);
     }
 
@@ -40,7 +44,13 @@ public class PlayerTrigger : Component, ISyncedTriggerEnter, ISyncedTriggerExit
         Log.Info("trigger离开");
         var other = collision.Collider.Object.GetComponent<BasePlayerLogic>();
         if (other == null) return;
-        Log.Info("和玩家离开触碰到了" + other.PlayerIdx);
+        Log.Info(touched(exitTexts, "和玩家离开触碰到了", other.PlayerIdx));
         if (curPlayer != null) SyncMgr.Instance?.gameLogic?.OnSyncedTriggerExit(curPlayer, other);
+    }
+
+    private static string touched(string?[] cache, string prefix, int index)
+    {
+        if ((uint)index >= (uint)cache.Length) return prefix + index;
+        return cache[index] ??= prefix + index;
     }
 }

@@ -199,7 +199,8 @@ public class GameManager : Component
     public void ReceiveFrames(List<FrameData>? batch)
     {
         if (batch == null || batch.Count == 0) return;
-        runMaxCount = batch[^1].frameID * LockFrameCount;
+        // Held in 64 bits first: a frame id near the int range must not wrap the limit negative.
+        runMaxCount = (int)System.Math.Clamp((long)batch[^1].frameID * LockFrameCount, int.MinValue, int.MaxValue);
         frames.AddRange(batch);
     }
 
@@ -283,9 +284,10 @@ public class GameManager : Component
 
     private IEnumerator networkWatch()
     {
+        var second = new WaitForSeconds(1);
         while (true)
         {
-            yield return new WaitForSeconds(1);
+            yield return second;
             checkNetwork();
         }
     }

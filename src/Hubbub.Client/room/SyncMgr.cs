@@ -3,6 +3,7 @@ using Hubbub.Client.Game;
 using Hubbub.Client.Net;
 using Hubbub.Engine;
 using Hubbub.Engine.Math;
+using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.Runtime;
@@ -155,9 +156,38 @@ public class SyncMgr : Component
         var manager = GameManager.Instance;
         hasher.Add(manager?.CurFrameIndex ?? -1);
         hasher.Add(manager?.LockFrameIndex ?? -1);
-        Scene?.Physics.WriteStateHash(ref hasher);
+        if (Scene != null) writeWorldHash(Scene.Physics, ref hasher);
         if (gameLogic is BaseGameLogic logic) logic.WriteStateHash(ref hasher);
         return hasher.Value;
+    }
+
+    // The world's own hash counts every step the scene ever took, previous games included; a
+    // client that rejoined in a new process would differ from its room on that alone. This one
+    // covers what the running game can see: every body and collider in the world, in order.
+    private static void writeWorldHash(PhysicsWorld world, ref StateHasher hasher)
+    {
+        hasher.Add(world.Gravity);
+        var bodies = world.Bodies;
+        hasher.Add(bodies.Count);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            hasher.Add(b.IsSimulated);
+            hasher.Add(b.Position);
+            hasher.Add(b.Velocity);
+            hasher.Add(b.IsKinematic);
+        }
+        var colliders = world.Colliders;
+        hasher.Add(colliders.Count);
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            hasher.Add(c.IsSimulated);
+            hasher.Add(c.Center);
+            hasher.Add(c.Size);
+            hasher.Add(c.IsTrigger);
+            hasher.Add(c.Object.Layer);
+        }
     }
 
     private static FrameData? getFrameData(GameManager manager, int frameId)

@@ -105,9 +105,6 @@ public sealed class SimulationResult
 /// </summary>
 public static class GameSimulator
 {
-    /// <summary>Frames after the game ends that the settlement sequence may take (it waits three seconds).</summary>
-    private const int SettlementFrames = 60 * 4;
-
     /// <summary>The template path of a game name, or null when the name is not a registered game.</summary>
     public static string? TemplatePathOf(TemplateRegistry registry, string gameName)
     {
@@ -121,6 +118,40 @@ public static class GameSimulator
     }
 
     /// <summary>
+    /// Sets up <paramref name="gameName"/> on a fresh headless engine, as a room when
+    /// <paramref name="script"/> is given (its frames already in the buffer), else in local test
+    /// mode; the game object exists and starts on the first <see cref="SimulationRun.Frame"/>.
+    /// Null when the name is not a registered game.
+    /// </summary>
+    public static SimulationRun? Start(string gameName, SimulationScript? script = null, TemplateRegistry? templates = null)
+    {
+        templates ??= ClientContent.RegisterAll();
+        var path = TemplatePathOf(templates, gameName);
+        if (path == null) return null;
+        var engine = new HeadlessEngine(templates);
+        var root = new SceneObject("GameRoot");
+        var manager = root.AddComponent(new GameManager());
+        engine.Scene.Add(root);
+        if (script != null)
+        {
+            var info = new WsRoomInfo { randomSeed = script.randomSeed };
+            foreach (var id in script.players) info.players.Add(new WsPlayer { playerID = id });
+            manager.RoomInfo = new WsRoom { roomInfo = info };
+            // As if the whole game had come in one batch.
+            manager.ReceiveFrames(script.frameDatas);
+        }
+        engine.Frames(1);
+        var game = engine.Scene.Instantiate(path, root);
+        var driver = game?.FindInChildren("SyncMgr")?.GetComponent<SyncMgr>();
+        if (game == null || driver == null)
+        {
+            engine.Dispose();
+            return null;
+        }
+        return new SimulationRun(engine, manager, driver);
+    }
+
+    /// <summary>
     /// Runs <paramref name="gameName"/>; with <paramref name="script"/> as that room, without it in
     /// local test mode. <paramref name="onLockFrame"/> receives every lock frame's hash as it is
     /// taken. Returns null when the game name is not a registered game.
@@ -128,9 +159,6 @@ public static class GameSimulator
     public static SimulationResult? Run(string gameName, SimulationScript? script = null, bool collectHashes = false,
         Action<int, ulong>? onLockFrame = null, TemplateRegistry? templates = null)
     {
-        templates ??= ClientContent.RegisterAll();
-        var path = TemplatePathOf(templates, gameName);
-        if (path == null) return null;
         var hashes = new List<(int, ulong)>();
         var previousHook = SyncMgr.LockFrameHook;
         if (collectHashes || onLockFrame != null)
@@ -144,41 +172,16 @@ public static class GameSimulator
         }
         try
         {
-            using var engine = new HeadlessEngine(templates);
-            var root = new SceneObject("GameRoot");
-            var manager = root.AddComponent(new GameManager());
-            engine.Scene.Add(root);
-            if (script != null)
-            {
-                var info = new WsRoomInfo { randomSeed = script.randomSeed };
-                foreach (var id in script.players) info.players.Add(new WsPlayer { playerID = id });
-                manager.RoomInfo = new WsRoom { roomInfo = info };
-                manager.ReceiveFrames(script.frameDatas);
-            }
-            engine.Frames(1);
-            var game = engine.Scene.Instantiate(path, root);
-            var driver = game?.FindInChildren("SyncMgr")?.GetComponent<SyncMgr>();
-            if (game == null || driver == null) return null;
-
-            var maxFrames = GameManager.MaxFrame * 2 + SettlementFrames;
-            var idle = 0;
-            var lastFrame = -1;
-            for (var i = 0; i < maxFrames && manager.SettlementCount == 0; i++)
-            {
-                engine.Frames(1);
-                if (driver.MakeOverCount > 0) continue;
-                // Out of frames: the driver waits at the limit for frames that will never come.
-                idle = manager.CurFrameIndex == lastFrame ? idle + 1 : 0;
-                lastFrame = manager.CurFrameIndex;
-                if (idle > 2) break;
-            }
-            var finished = manager.SettlementCount > 0;
+            using var run = Start(gameName, script, templates);
+            if (run == null) return null;
+            run.RunToEnd();
+            var finished = run.Finished;
             return new SimulationResult
             {
-                Ranking = finished && driver.Ranking != null ? driver.Ranking : new List<List<int>>(),
-                Settlement = finished && driver.SettlementScores != null ? driver.SettlementScores : new List<long>(),
-                Frames = manager.CurFrameIndex,
-                Hash = driver.ComputeStateHash(),
+                Ranking = finished && run.Driver.Ranking != null ? run.Driver.Ranking : new List<List<int>>(),
+                Settlement = finished && run.Driver.SettlementScores != null ? run.Driver.SettlementScores : new List<long>(),
+                Frames = run.Manager.CurFrameIndex,
+                Hash = run.Driver.ComputeStateHash(),
                 Finished = finished,
                 LockFrameHashes = hashes,
             };
@@ -188,4 +191,49 @@ public static class GameSimulator
             SyncMgr.LockFrameHook = previousHook;
         }
     }
+}
+
+/// <summary>One game set up by <see cref="GameSimulator.Start"/>: step it frame by frame or run it out.</summary>
+public sealed class SimulationRun : IDisposable
+{
+    /// <summary>Frames after the game ends that the settlement sequence may take (it waits three seconds).</summary>
+    private const int SettlementFrames = 60 * 4;
+
+    internal SimulationRun(HeadlessEngine engine, GameManager manager, SyncMgr driver)
+    {
+        Engine = engine;
+        Manager = manager;
+        Driver = driver;
+    }
+
+    public HeadlessEngine Engine { get; }
+
+    public GameManager Manager { get; }
+
+    public SyncMgr Driver { get; }
+
+    /// <summary>True once the game has built its settlement.</summary>
+    public bool Finished => Manager.SettlementCount > 0;
+
+    /// <summary>Runs one engine frame (one fixed tick).</summary>
+    public void Frame() => Engine.Frames(1);
+
+    /// <summary>Runs until the settlement is built, or until the frames run out and the driver waits for good.</summary>
+    public void RunToEnd()
+    {
+        var maxFrames = GameManager.MaxFrame * 2 + SettlementFrames;
+        var idle = 0;
+        var lastFrame = -1;
+        for (var i = 0; i < maxFrames && !Finished; i++)
+        {
+            Engine.Frames(1);
+            if (Driver.MakeOverCount > 0) continue;
+            // Out of frames: the driver waits at the limit for frames that will never come.
+            idle = Manager.CurFrameIndex == lastFrame ? idle + 1 : 0;
+            lastFrame = Manager.CurFrameIndex;
+            if (idle > 2) break;
+        }
+    }
+
+    public void Dispose() => Engine.Dispose();
 }

@@ -1,5 +1,6 @@
 using Hubbub.Client.App;
 using Hubbub.Client.Platform;
+using Hubbub.Desktop.Bots;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
@@ -7,12 +8,13 @@ namespace Hubbub.Desktop.Hosts;
 
 /// <summary>
 /// What every client process does before its first frame, window or headless: profile folder,
-/// preferences, device identity, reachability, then the start scene.
+/// preferences, device identity, reachability, then the start scene with what the command line
+/// adds to it (hash trace, bot).
 /// </summary>
 public static class ClientBoot
 {
     /// <summary>Sets up the platform services for <paramref name="options"/> and builds the start scene in <paramref name="scene"/>.</summary>
-    public static void Prepare(ClientOptions options, Scene scene, string serverHost)
+    public static void Prepare(ClientOptions options, Scene scene, string serverHost, bool isDebug = false)
     {
         var profile = options.Profile ?? Preferences.DefaultProfileDirectory();
         Directory.CreateDirectory(profile);
@@ -21,7 +23,16 @@ public static class ClientBoot
         // Settings first: the lobby channel takes its address when the application manager is made.
         ClientSettings.Current = ClientSettings.Resolve(serverHost, options.Font, profile);
         PlatformServices.Reachability = new NetworkReachability(IsLoopback(ClientSettings.Current.ServerHost));
-        ClientApp.CreateStartScene(scene);
+        ClientApp.CreateStartScene(scene, isDebug);
+        AttachExtras(options, scene);
+    }
+
+    /// <summary>What the command line adds to any client, window or headless: the hash trace, the bot in place of the controls, test aids.</summary>
+    public static void AttachExtras(ClientOptions options, Scene scene)
+    {
+        HashTrace.Attach(scene, options.TraceHashes);
+        if (options.DropRoomAtFrame is int dropAt) RoomDrop.Attach(scene, dropAt, options.DropRoomSeconds);
+        if (options.Bot) BotDriver.Attach(scene, options.DeviceId);
     }
 
     private static bool IsLoopback(string host) =>

@@ -16,4 +16,14 @@ public sealed class ClientOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? Screenshot { get; init; }
+    public bool NoVSync { get; init; }
+    /// <summary>Window only: play this mini-game template alone, in local test mode, with no backend.</summary>
+    public string? LocalGame { get; init; }
+    public string? FrameStats { get; init; }
+
+    /// <summary>Test aid: drop the room channel at this simulation frame of the first game that reaches it.</summary>
+    public int? DropRoomAtFrame { get; init; }
+
+    /// <summary>Test aid: how long the dropped room channel stays closed.</summary>
+    public double DropRoomSeconds { get; init; } = 3;
 }

@@ -1,11 +1,66 @@
+using Hubbub.Desktop.Rendering;
+using Hubbub.Engine;
+using Hubbub.Engine.Platform;
+
 namespace Hubbub.Desktop.Hosts;
 
-// Placeholder: the MonoGame window host.
+/// <summary>Opens the game window: starts what one-command play needs, runs the window until it closes, stops it again.</summary>
 public static class WindowHost
 {
     public static int Run(ClientOptions options)
     {
-        Console.Error.WriteLine("window host: not built yet");
-        return 2;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // SDL would fall back to its invisible offscreen driver: nobody would see the game.
+            Console.Error.WriteLine("hubbub: no display (DISPLAY is not set); start an X server or Xvfb, or use --headless");
+            return 3;
+        }
+        var local = options.LocalGame;
+        var serverHost = local == null ? EmbeddedPlay.Start(options) : options.ServerHost ?? "127.0.0.1";
+        try
+        {
+            var settings = new WindowSettings
+            {
+                Width = options.Width,
+                Height = options.Height,
+                FontPath = options.Font,
+                Screenshot = options.Screenshot,
+                MaxSeconds = options.MaxSeconds,
+                VSync = !options.NoVSync,
+                FrameStats = options.FrameStats,
+            };
+            using var game = new HubbubGame(settings, scene =>
+            {
+                ClientBoot.Prepare(options, scene, serverHost, isDebug: local != null);
+                if (local != null) StartLocalGame(scene, local);
+            });
+            game.Run();
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            Log.Error($"the window could not be opened: {e.Message}");
+            Console.Error.WriteLine($"hubbub: the window could not be opened ({e.Message}); try --headless");
+            return 3;
+        }
+        finally
+        {
+            if (local == null) EmbeddedPlay.Stop();
+        }
+    }
+
+    /// <summary>The template path of a mini-game name ("BombTag" → "Prefabs/BombTag/BombTag"); a path is kept.</summary>
+    public static string LocalGamePath(string name) => name.Contains('/') ? name : $"Prefabs/{name}/{name}";
+
+    private static void StartLocalGame(Scene scene, string name)
+    {
+        var path = LocalGamePath(name);
+        if (!scene.Templates.Contains(path))
+        {
+            Log.Error($"no mini-game template {path}");
+            return;
+        }
+        scene.Instantiate(path, scene.Find("GameRoot"));
     }
 }

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                if (s.Live && Meets(m.LayerIndex, s.LayerIndex))
+                if (Usable(s) && Meets(m.LayerIndex, s.Object.Layer))
                 {
                     TryPair(m, s, step);
                 }
@@ -114,8 +114,13 @@ public sealed partial class PhysicsWorld
             }
 
             insertAt = i + 1;
-            if (e.IsTrigger == trigger && e.LastSeen < step)
+            if (e.IsTrigger == trigger)
             {
+                if (e.LastSeen == step)
+                {
+                    return; // already met in this step
+                }
+
                 entry = e;
                 break;
             }

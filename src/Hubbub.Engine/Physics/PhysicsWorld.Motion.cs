@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld
 
     private Fixed Limit(SyncedBoxCollider c, SyncedBoxCollider o, bool horizontal, Fixed delta, Fixed allowed)
     {
-        if (!o.Live || !o.Solid || !Meets(c.LayerIndex, o.LayerIndex))
+        if (o.IsTrigger || !Usable(o) || !Meets(c.LayerIndex, o.Object.Layer))
         {
             return allowed;
         }
@@ -237,7 +237,7 @@ public sealed partial class PhysicsWorld
 
     private bool Separate(SyncedBoxCollider c, SyncedBoxCollider o)
     {
-        if (!o.Live || !o.Solid || !Meets(c.LayerIndex, o.LayerIndex))
+        if (o.IsTrigger || !Usable(o) || !Meets(c.LayerIndex, o.Object.Layer))
         {
             return false;
         }

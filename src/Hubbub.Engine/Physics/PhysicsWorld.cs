@@ -33,11 +33,14 @@ public sealed partial class PhysicsWorld
 
     private const int ResolveIterations = 2;
 
-    private readonly List<SyncedRigidbody> bodies = new();
-    private readonly List<SyncedBoxCollider> colliders = new();
+    private readonly List<SyncedRigidbody> bodies = new(32);
+    private readonly List<SyncedBoxCollider> colliders = new(128);
     private readonly uint[] layerMasks = new uint[32];
 
     private readonly List<SyncedBoxCollider> statics = new();
+    private readonly List<SyncedBoxCollider> movingColliders = new();
+    private readonly List<SyncedBoxCollider> staticColliders = new();
+    private bool classifyDirty = true;
     private readonly List<SyncedBoxCollider> queryResults = new();
     private SyncedBoxCollider[] moving = new SyncedBoxCollider[64];
     private int movingCount;
@@ -51,9 +54,11 @@ public sealed partial class PhysicsWorld
 
     // Contacts sorted by (first collider, second collider) creation order; at most one live
     // entry per pair and kind.
-    private readonly List<ContactEntry> contacts = new();
-    private readonly Stack<ContactEntry> entryPool = new();
-    private readonly List<PendingEvent> events = new();
+    private const int InitialContacts = 64;
+
+    private readonly List<ContactEntry> contacts = new(InitialContacts);
+    private readonly Stack<ContactEntry> entryPool = new(InitialContacts);
+    private readonly List<PendingEvent> events = new(InitialContacts);
     private readonly SyncedCollision record = new();
     private readonly List<Component> receivers = new();
 
@@ -67,6 +72,12 @@ public sealed partial class PhysicsWorld
     public PhysicsWorld()
     {
         Array.Fill(layerMasks, uint.MaxValue);
+
+        // A game's first contacts take their records from here instead of allocating mid-game.
+        for (int i = 0; i < InitialContacts; i++)
+        {
+            entryPool.Push(new ContactEntry());
+        }
     }
 
     /// <summary>The length of one step in seconds, 0.02 by default.</summary>
@@ -128,6 +139,43 @@ public sealed partial class PhysicsWorld
         CheckLayer(a, nameof(a));
         CheckLayer(b, nameof(b));
         return (layerMasks[a] & (1u << b)) != 0;
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="results"/>, in creation order, every simulated collider whose
+    /// box overlaps or touches the box at <paramref name="center"/> of <paramref name="size"/>
+    /// and whose object's layer is in <paramref name="layerMask"/> (bit n for layer n). For
+    /// queries between steps, such as a bot looking for ground; it changes nothing.
+    /// </summary>
+    /// <returns>The number of colliders appended.</returns>
+    public int OverlapBox(FixedVector2 center, FixedVector2 size, List<SyncedBoxCollider> results, uint layerMask = uint.MaxValue, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Fixed hx = Fixed.FromRaw(size.X.Raw >> 1), hy = Fixed.FromRaw(size.Y.Raw >> 1);
+        Fixed minX = center.X - hx, maxX = center.X + hx, minY = center.Y - hy, maxY = center.Y + hy;
+        int before = results.Count;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsSimulated || (c.IsTrigger && !includeTriggers) || (layerMask & (1u << c.Object.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var body = c.Body;
+            if (body != null && !body.IsSimulated)
+            {
+                continue;
+            }
+
+            FixedVector2 cc = c.Center;
+            if (cc.X + c.HalfX >= minX && cc.X - c.HalfX <= maxX && cc.Y + c.HalfY >= minY && cc.Y - c.HalfY <= maxY)
+            {
+                results.Add(c);
+            }
+        }
+
+        return results.Count - before;
     }
 
     /// <summary>
@@ -391,31 +439,34 @@ public sealed partial class PhysicsWorld
             ResolveAttachments();
         }
 
-        bool staticSetChanged = PrepareColliders();
+        PrepareColliders();
         if (attachmentsDirty)
         {
             // An object was moved under another parent since the last step: the colliders'
             // bodies are found again and the pass repeats with them.
             ResolveAttachments();
-            staticSetChanged |= PrepareColliders();
+            PrepareColliders();
         }
 
-        if (staticSetChanged)
+        if (staticsDirty)
         {
             statics.Clear();
-            for (int i = 0; i < colliders.Count; i++)
+            for (int i = 0; i < staticColliders.Count; i++)
             {
-                var c = colliders[i];
-                if (c.Body == null && c.Live)
+                var c = staticColliders[i];
+                c.Live = c.IsSimulated;
+                if (!c.Live)
                 {
-                    FixedVector2 center = c.Synced.Position + c.Offset;
-                    c.MinX = center.X - c.HalfX;
-                    c.MaxX = center.X + c.HalfX;
-                    c.MinY = center.Y - c.HalfY;
-                    c.MaxY = center.Y + c.HalfY;
-                    c.StaticVersion = c.Synced.Version;
-                    statics.Add(c);
+                    continue;
                 }
+
+                FixedVector2 center = c.Synced.Position + c.Offset;
+                c.MinX = center.X - c.HalfX;
+                c.MaxX = center.X + c.HalfX;
+                c.MinY = center.Y - c.HalfY;
+                c.MaxY = center.Y + c.HalfY;
+                c.Synced.StaticOf = this;
+                statics.Add(c);
             }
 
             grid.Build(statics);
@@ -423,12 +474,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Reads every collider's flags for this step and lists the moving ones; true when the set
-    /// of static colliders or one of their places changed. Notices reparented objects.
-    /// </summary>
-    private bool PrepareColliders()
+    /// <summary>Splits the colliders into moving (with a body) and static ones, in creation order.</summary>
+    private void Classify()
     {
+        movingColliders.Clear();
+        staticColliders.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.PendingRemoval || c.RemovedFromWorld)
+            {
+                continue;
+            }
+
+            (c.Body != null ? movingColliders : staticColliders).Add(c);
+        }
+
+        classifyDirty = false;
+        staticsDirty = true;
+    }
+
+    /// <summary>
+    /// Reads the moving colliders' flags and places for this step and lists them. Static
+    /// colliders are rebuilt into the grid only when one is added, removed, moved or resized;
+    /// here they are only checked for a new parent, which may put them on a body.
+    /// </summary>
+    private void PrepareColliders()
+    {
+        if (classifyDirty)
+        {
+            Classify();
+        }
+
         movingCount = 0;
         movingSolidCount = 0;
         prepareStamp++;
@@ -438,54 +515,57 @@ public sealed partial class PhysicsWorld
             bodies[i].Attached.Clear();
         }
 
-        bool staticSetChanged = staticsDirty;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < staticColliders.Count; i++)
         {
-            var c = colliders[i];
+            var c = staticColliders[i];
+            if (c.Object.Parent != c.ResolvedParent)
+            {
+                attachmentsDirty = true;
+            }
+        }
+
+        for (int i = 0; i < movingColliders.Count; i++)
+        {
+            var c = movingColliders[i];
             var obj = c.Object;
             if (obj.Parent != c.ResolvedParent)
             {
                 attachmentsDirty = true;
             }
 
-            var body = c.Body;
-            bool live = c.IsSimulated && (body == null || body.IsSimulated);
-            bool wasStaticLive = c.Live && body == null;
-            c.Live = live;
+            var body = c.Body!;
+            c.Live = c.IsSimulated && body.IsSimulated;
+            if (!c.Live)
+            {
+                continue;
+            }
+
             c.Solid = !c.IsTrigger;
             c.LayerIndex = obj.Layer;
-            if (body != null)
+            c.RelativeToBody = (c.Synced.FollowedBody == body ? c.Synced.OffsetFromBody : FixedVector2.Zero) + c.Offset;
+            UpdateBounds(c, body.SimPosition);
+            body.Attached.Add(c);
+            Push(ref moving, ref movingCount, c);
+            c.MovingStamp = prepareStamp;
+            if (!c.InSap)
             {
-                if (!live)
-                {
-                    continue;
-                }
-
-                c.RelativeToBody = (c.Synced.FollowedBody == body ? c.Synced.OffsetFromBody : FixedVector2.Zero) + c.Offset;
-                UpdateBounds(c, body.SimPosition);
-                body.Attached.Add(c);
-                Push(ref moving, ref movingCount, c);
-                c.MovingStamp = prepareStamp;
-                if (!c.InSap)
-                {
-                    c.InSap = true;
-                    Push(ref sapOrder, ref sapCount, c);
-                }
-
-                if (c.Solid)
-                {
-                    body.HasSolid = true;
-                    Push(ref movingSolid, ref movingSolidCount, c);
-                }
+                c.InSap = true;
+                Push(ref sapOrder, ref sapCount, c);
             }
-            else if (live != wasStaticLive || c.StaticVersion != c.Synced.Version)
+
+            if (c.Solid)
             {
-                staticSetChanged = true;
+                body.HasSolid = true;
+                Push(ref movingSolid, ref movingSolidCount, c);
             }
         }
-
-        return staticSetChanged;
     }
+
+    /// <summary>
+    /// Whether a collider met during this step's motion or contact search takes part: static
+    /// colliders are checked here for what can change between grid rebuilds.
+    /// </summary>
+    private static bool Usable(SyncedBoxCollider c) => c.Live && !c.Object.IsDestroyed;
 
     private static void Push(ref SyncedBoxCollider[] array, ref int count, SyncedBoxCollider item)
     {
@@ -525,6 +605,7 @@ public sealed partial class PhysicsWorld
 
         c.Body = body;
         c.Synced?.Follow(body == null || body.Synced == c.Synced ? null : body);
+        classifyDirty = true;
     }
 
     private static void UpdateBounds(SyncedBoxCollider c, FixedVector2 bodyPosition)

@@ -22,7 +22,6 @@ public sealed class SyncedBoxCollider : Component
     // Broad-phase bookkeeping, refreshed by the world each step.
     internal SyncedRigidbody? Body;
     internal SceneObject? ResolvedParent;
-    internal int StaticVersion = -1;
     internal int Stamp;
     internal int MovingStamp;
     internal bool InSap;

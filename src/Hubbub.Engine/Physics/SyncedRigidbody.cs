@@ -112,19 +112,17 @@ public sealed class SyncedRigidbody : Component
 
     internal void MoveBy(FixedVector2 delta) => Synced.RawPosition += delta;
 
-    internal void SetSimPosition(FixedVector2 value) => Synced.RawPosition = value;
-
     private SyncedTransform BoundTransform()
     {
         if (Synced == null)
         {
-            BindBoundTransform();
+            BindTransform();
         }
 
         return Synced!;
     }
 
-    private void BindBoundTransform()
+    private void BindTransform()
     {
         if (Object == null)
         {
@@ -139,7 +137,7 @@ public sealed class SyncedRigidbody : Component
     {
         if (Synced == null)
         {
-            BindBoundTransform();
+            BindTransform();
         }
 
         Synced!.Follow(null);

@@ -22,8 +22,8 @@ public sealed class SyncedTransform : Component
     internal SyncedRigidbody? FollowedBody;
     internal FixedVector2 OffsetFromBody;
 
-    // Bumped on every write; the world compares it to notice moved static colliders.
-    internal int Version;
+    // Set while a static collider is placed by this transform: writes then rebuild the grid.
+    internal PhysicsWorld? StaticOf;
 
     // Last value pushed into the presentation transform.
     private long shownX = long.MinValue;
@@ -41,7 +41,7 @@ public sealed class SyncedTransform : Component
         set
         {
             written = true;
-            Version++;
+            StaticOf?.MarkStaticsDirty();
             var body = FollowedBody;
             if (body != null)
             {

@@ -73,8 +73,18 @@ public sealed class ParameterSwitch : Component
     public void Apply()
     {
         var value = animator?.GetInteger(Parameter, Default) ?? Default;
-        var wanted = Parameter + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var child in Object.Children)
-            if (child.Name.StartsWith(Parameter, StringComparison.Ordinal)) child.SetActive(child.Name == wanted);
+        // Compared in place: a pose changes every time a player starts or stops running, and the
+        // simulation frames that do it must not allocate.
+        var children = Object.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var name = child.Name;
+            if (!name.StartsWith(Parameter, StringComparison.Ordinal)) continue;
+            var suffix = name.AsSpan(Parameter.Length);
+            var shown = int.TryParse(suffix, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                && n == value && suffix.Length > 0 && (suffix[0] != '0' || suffix.Length == 1) && suffix[0] != '+';
+            child.SetActive(shown);
+        }
     }
 }

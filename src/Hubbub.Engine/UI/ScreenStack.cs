@@ -52,6 +52,12 @@ public sealed class ScreenStack
     /// <summary>Folder prefix of the screen templates ("" = the root of the resources).</summary>
     public string ResourceFolder { get; set; } = "";
 
+    /// <summary>Grows by one with every executed push, pop, hide-all and show-all; watchers compare it to see a change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Number of open screens.</summary>
+    public int Count => stack.Count;
+
     /// <summary>The open screens, top first.</summary>
     public IReadOnlyList<UIScreen> Screens
     {
@@ -111,12 +117,14 @@ public sealed class ScreenStack
     public void HideAll()
     {
         foreach (var s in stack) s.Object.SetActive(false);
+        Version++;
     }
 
     /// <summary>Reactivates every stacked screen at once.</summary>
     public void ShowAll()
     {
         foreach (var s in stack) s.Object.SetActive(true);
+        Version++;
     }
 
     private void Enqueue(Action request)
@@ -160,6 +168,7 @@ public sealed class ScreenStack
         screen.Id = id;
         screen.Data = data;
         stack.Add(screen);
+        Version++;
         screen.OnPush(data);
         pushed?.Invoke(screen);
     }
@@ -167,6 +176,7 @@ public sealed class ScreenStack
     private void DoPop(UIScreen screen, Action<ScreenId>? popped)
     {
         stack.Remove(screen);
+        Version++;
         screen.OnPop();
         var template = Scene.Templates.Contains(ResourceFolder + screen.Id.Name) ? Scene.Templates.Load(ResourceFolder + screen.Id.Name) : null;
         if (template is { KeepCached: true } && !cache.ContainsKey(screen.Id.Name))

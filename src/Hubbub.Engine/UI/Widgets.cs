@@ -199,6 +199,9 @@ public sealed class Button : Selectable
     /// <summary>Listeners of a click.</summary>
     public UIEvent OnClick { get; } = new();
 
+    /// <summary>Listeners of the press itself (the pointer going down): game controls react here, without waiting for the release.</summary>
+    public UIEvent OnPress { get; } = new();
+
     /// <summary>Tint multiplied into the image while pressed.</summary>
     public Color PressedTint { get; set; } = new(0.82f, 0.82f, 0.82f);
 
@@ -212,6 +215,9 @@ public sealed class Button : Selectable
         OnClick.Invoke();
         return true;
     }
+
+    /// <inheritdoc />
+    protected internal override void OnPointerDown(System.Numerics.Vector2 point, CanvasRect rect) => OnPress.Invoke();
 
     /// <inheritdoc />
     protected internal override void OnPointerUp(System.Numerics.Vector2 point, CanvasRect rect, bool inside)

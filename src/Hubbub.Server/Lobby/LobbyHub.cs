@@ -30,9 +30,12 @@ internal sealed class LobbyHub
     /// <summary>Raised after a user bound a lobby connection (to re-send a room assignment it may have missed).</summary>
     public event Action<long>? Bound;
 
+    /// <summary>Raised when a user's bound lobby connection closed.</summary>
+    public event Action<long>? Lost;
+
     public int ConnectionCount => byClientId.Count;
 
-    public async Task HandleAsync(HttpContext context)
+    public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -55,17 +58,21 @@ internal sealed class LobbyHub
         connection.Send(WireJson.SerializeToUtf8(new ClientIdMessage { data = new ClientIdData { clientId = clientId } }));
         try
         {
-            await connection.RunAsync(OnText, context.RequestAborted).ConfigureAwait(false);
+            using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await connection.RunAsync(OnText, link.Token).ConfigureAwait(false);
         }
         finally
         {
             byClientId.TryRemove(clientId, out _);
-            if (client.UserId is { } user)
+            if (client.UserId is { } user && byUser.TryRemove(new KeyValuePair<long, LobbyClient>(user, client)))
             {
-                byUser.TryRemove(new KeyValuePair<long, LobbyClient>(user, client));
+                Lost?.Invoke(user);
             }
         }
     }
+
+    /// <summary>True while the user has a bound lobby connection.</summary>
+    public bool IsBound(long userId) => byUser.ContainsKey(userId);
 
     private void OnText(SocketConnection connection, ReadOnlyMemory<byte> text)
     {

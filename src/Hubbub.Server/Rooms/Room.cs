@@ -100,7 +100,11 @@ internal sealed class Room
     private readonly ILogger logger;
     private readonly Random fillRandom;
     private readonly List<(long PlayerId, int ActionId)> pending = [];
-    private readonly List<FrameSlice> frames = [];
+    // Every frame of the running game, back to back as "{...},{...}", for members who come back.
+    // One buffer per room, reused from game to game: the frames live for a whole game, and
+    // keeping them out of thousands of small arrays keeps them off the collector's hands.
+    private readonly ArrayBufferWriter<byte> frameLog = new(8 * 1024);
+    private int frameCount;
     private readonly List<int> settlementOrder = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(256);
     private readonly long[] cumulative;
@@ -215,11 +219,11 @@ internal sealed class Room
             {
                 AnnounceGame(member);
             }
-            if (phase is RoomPhase.Running or RoomPhase.Settling && frames.Count > 0)
+            if (phase is RoomPhase.Running or RoomPhase.Settling && frameCount > 0)
             {
                 connection.Send(BuildBacklog());
                 logger.LogInformation("Room {RoomId}: player {UserId} rejoined game {GameId}; sent {Count} frames", Id, userId,
-                    games[gameIndex], frames.Count);
+                    games[gameIndex], frameCount);
             }
             return true;
         }
@@ -511,7 +515,8 @@ internal sealed class Room
             member.AnnouncedGame = -1;
         }
         settlementOrder.Clear();
-        frames.Clear();
+        frameLog.ResetWrittenCount();
+        frameCount = 0;
         pending.Clear();
         nextFrameId = 0;
         phase = RoomPhase.WaitingReady;
@@ -553,9 +558,11 @@ internal sealed class Room
         var length = frameBuffer.WrittenCount - start;
         frameBuffer.Write(FrameSuffix);
 
-        // One array per frame, shared by every member's queue and kept for rejoining members.
+        // One short-lived array per frame, shared by every member's queue.
         var message = frameBuffer.WrittenSpan.ToArray();
-        frames.Add(new FrameSlice(message, start, length));
+        if (frameCount > 0) frameLog.Write(","u8);
+        frameLog.Write(message.AsSpan(start, length));
+        frameCount++;
         if (timings.LogFrames)
         {
             logger.LogDebug("Room {RoomId}: frame {FrameId} with {Count} actions", Id, nextFrameId, pending.Count);
@@ -570,19 +577,10 @@ internal sealed class Room
 
     private byte[] BuildBacklog()
     {
-        var size = FramePrefix.Length + FrameSuffix.Length + frames.Count - 1;
-        foreach (var frame in frames) size += frame.Length;
-        var message = new byte[size];
-        var at = 0;
-        FramePrefix.CopyTo(message, at);
-        at += FramePrefix.Length;
-        for (var i = 0; i < frames.Count; i++)
-        {
-            if (i > 0) message[at++] = (byte)',';
-            frames[i].Span.CopyTo(message.AsSpan(at));
-            at += frames[i].Length;
-        }
-        FrameSuffix.CopyTo(message, at);
+        var message = new byte[FramePrefix.Length + frameLog.WrittenCount + FrameSuffix.Length];
+        FramePrefix.CopyTo(message, 0);
+        frameLog.WrittenSpan.CopyTo(message.AsSpan(FramePrefix.Length));
+        FrameSuffix.CopyTo(message, FramePrefix.Length + frameLog.WrittenCount);
         return message;
     }
 
@@ -714,11 +712,6 @@ internal sealed class Room
         var span = writer.GetSpan(20);
         Utf8Formatter.TryFormat(value, span, out var written);
         writer.Advance(written);
-    }
-
-    private readonly record struct FrameSlice(byte[] Message, int Start, int Length)
-    {
-        public ReadOnlySpan<byte> Span => Message.AsSpan(Start, Length);
     }
 
     private sealed class Member

@@ -16,14 +16,23 @@ internal sealed class RoomScheduler : IDisposable
     private readonly object gate = new();
     private readonly AutoResetEvent wake = new(false);
     private readonly long period;
+    private readonly long halfMillisecond = Stopwatch.Frequency / 2000;
     private readonly ILogger logger;
     private readonly Thread thread;
     private volatile bool stopping;
 
-    public RoomScheduler(long framePeriodTicks, ILogger<RoomScheduler> logger)
+    private readonly long statsEvery;
+    private readonly long[] lateness = new long[1000]; // 0.1 ms buckets
+    private long statsSince = Stopwatch.GetTimestamp();
+    private long ticks;
+    private TimeSpan lastPause;
+    private long lastAllocated;
+
+    public RoomScheduler(long framePeriodTicks, ILogger<RoomScheduler> logger, double statsSeconds = 0)
     {
         period = framePeriodTicks;
         this.logger = logger;
+        statsEvery = (long)(statsSeconds * Stopwatch.Frequency);
         thread = new Thread(Run) { IsBackground = true, Name = "room-clock", Priority = ThreadPriority.AboveNormal };
         thread.Start();
     }
@@ -45,6 +54,7 @@ internal sealed class RoomScheduler : IDisposable
 
     private void Run()
     {
+        RaiseOwnPriority();
         while (!stopping)
         {
             Room? room = null;
@@ -54,7 +64,7 @@ internal sealed class RoomScheduler : IDisposable
             {
                 if (queue.TryPeek(out var next, out due))
                 {
-                    if (due <= now)
+                    if (due <= now + halfMillisecond)
                     {
                         room = queue.Dequeue();
                     }
@@ -70,6 +80,8 @@ internal sealed class RoomScheduler : IDisposable
                 WaitUntil(due);
                 continue;
             }
+
+            if (statsEvery > 0) RecordLateness(now - due);
 
             bool keep;
             try
@@ -95,23 +107,69 @@ internal sealed class RoomScheduler : IDisposable
         }
     }
 
+    /// <summary>
+    /// Asks the OS to prefer the clock thread over the socket workers, so that a busy moment on
+    /// the sockets delays a frame's delivery but not the tick that makes it. Best effort: it needs
+    /// Linux and the right to raise priority; without them the clock runs at normal priority.
+    /// </summary>
+    private void RaiseOwnPriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var tid = NativeThread.gettid();
+            if (NativeThread.setpriority(0, tid, -10) != 0)
+            {
+                logger.LogInformation("Room clock: runs at normal priority (raising it was not permitted)");
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    /// <summary>How late ticks run, logged now and then when enabled (tuning aid, off by default).</summary>
+    private void RecordLateness(long late)
+    {
+        ticks++;
+        lateness[(int)Math.Clamp(late * 10_000 / Stopwatch.Frequency, 0, lateness.Length - 1)]++;
+        var now = Stopwatch.GetTimestamp();
+        if (now - statsSince < statsEvery) return;
+        double Percentile(double p)
+        {
+            var target = (long)Math.Ceiling(ticks * p);
+            long seen = 0;
+            for (var i = 0; i < lateness.Length; i++)
+            {
+                seen += lateness[i];
+                if (seen >= target) return i / 10.0;
+            }
+            return lateness.Length / 10.0;
+        }
+        var pause = GC.GetTotalPauseDuration();
+        var allocated = GC.GetTotalAllocatedBytes();
+        var info = GC.GetGCMemoryInfo();
+        logger.LogInformation("Room clock: {Ticks} ticks, {Rooms} rooms, lateness p50 {P50} ms, p99 {P99} ms, p99.9 {P999} ms; " +
+            "GC pauses {Pause} ms, {Gen0}/{Gen1}/{Gen2} collections, {Rate} MB/s allocated, last GC promoted {Promoted} MB",
+            ticks, Count, Percentile(0.5), Percentile(0.99), Percentile(0.999), (pause - lastPause).TotalMilliseconds,
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            (allocated - lastAllocated) / 1e6 / ((now - statsSince) / (double)Stopwatch.Frequency), info.PromotedBytes / 1e6);
+        lastPause = pause;
+        lastAllocated = allocated;
+        Array.Clear(lateness);
+        ticks = 0;
+        statsSince = now;
+    }
+
     private void WaitUntil(long due)
     {
-        var remaining = due - Stopwatch.GetTimestamp();
+        // Sleep in whole milliseconds and wake up to half a millisecond early rather than spin:
+        // an early tick costs nothing (the next one is still due a period after this due time),
+        // a spinning clock thread costs a core on an idle server.
+        var remaining = due - Stopwatch.GetTimestamp() - halfMillisecond;
         if (remaining <= 0) return;
-        var ms = remaining * 1000 / Stopwatch.Frequency;
-        if (ms >= 2)
-        {
-            // Wake a millisecond early and finish the wait below, so that sleep granularity does not delay frames.
-            wake.WaitOne((int)Math.Min(ms - 1, 100));
-            return;
-        }
-        var spin = new SpinWait();
-        while (Stopwatch.GetTimestamp() < due && !stopping)
-        {
-            if (spin.NextSpinWillYield) Thread.Yield();
-            else spin.SpinOnce(-1);
-        }
+        var ms = (int)Math.Clamp(remaining * 1000 / Stopwatch.Frequency, 1, 100);
+        wake.WaitOne(ms);
     }
 
     public void Dispose()
@@ -121,4 +179,13 @@ internal sealed class RoomScheduler : IDisposable
         thread.Join(TimeSpan.FromSeconds(2));
         wake.Dispose();
     }
+}
+
+internal static class NativeThread
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    internal static extern int gettid();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority")]
+    internal static extern int setpriority(int which, int who, int prio);
 }

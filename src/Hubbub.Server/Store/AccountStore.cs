@@ -25,6 +25,22 @@ internal sealed class AccountStore
         this.logger = logger;
         connectionString = BuildConnectionString(database);
         CreateSchema();
+        RestrictFileAccess();
+    }
+
+    /// <summary>The file holds account data: only the server's own user may read it (SQLite gives its journal files the same mode).</summary>
+    private void RestrictFileAccess()
+    {
+        var path = new SqliteConnectionStringBuilder(connectionString).DataSource;
+        if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
+        try
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning("Database file mode could not be restricted: {Reason}", ex.Message);
+        }
     }
 
     internal static string BuildConnectionString(string database)
@@ -56,7 +72,9 @@ internal sealed class AccountStore
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
+        // synchronous = NORMAL is per connection: with WAL a commit then survives a crash of the
+        // process, and only a power loss can cost the last commits.
+        pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
         pragma.ExecuteNonQuery();
         return connection;
     }
@@ -67,7 +85,6 @@ internal sealed class AccountStore
         using var command = connection.CreateCommand();
         command.CommandText = """
             PRAGMA journal_mode = WAL;
-            PRAGMA synchronous = NORMAL;
             CREATE TABLE IF NOT EXISTS users (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 account TEXT NOT NULL UNIQUE,

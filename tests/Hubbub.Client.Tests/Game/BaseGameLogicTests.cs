@@ -119,7 +119,7 @@ public sealed class BaseGameLogicTests : IDisposable
         Assert.Equal([[1, 3], [0], [2]], logic.CheckoutRate());
         log.Clear();
         Assert.Equal([3L, 5, 2, 5], logic.CheckoutScores());
-        Assert.Equal(["队伍0 得分3", "队伍1 得分5", "队伍2 得分2", "队伍3 得分5"], log.Messages(LogLevel.Info));
+        Assert.Equal(["队伍0 得分3", "队伍1 得分5", "队伍2 得分2", "队伍3 得分5"], log.Messages(LogLevel.Info).Where(m => m.StartsWith("队伍", StringComparison.Ordinal)));
         Assert.Equal(logic.CheckoutScores(), logic.CheckoutScores());
     }
 

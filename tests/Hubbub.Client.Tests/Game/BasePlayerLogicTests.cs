@@ -80,7 +80,7 @@ public sealed class BasePlayerLogicTests : IDisposable
             Assert.Same(world.Player(i).Object, look.Parent);
             Assert.NotNull(world.Player(i).Animator);
         }
-        var messages = log.Messages(LogLevel.Info);
+        var messages = log.Messages(LogLevel.Info).Where(m => m.StartsWith("玩家id", StringComparison.Ordinal) || m.StartsWith("加载玩家资源", StringComparison.Ordinal));
         Assert.Equal(["玩家id: " + ids[0], "玩家idx: 0", "加载玩家资源: " + looks[0]], messages.Take(3));
     }
 

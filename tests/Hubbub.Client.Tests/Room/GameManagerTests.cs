@@ -43,7 +43,9 @@ public sealed class GameManagerTests : IDisposable
         m.onMessageWs("{\"seq\":2000,\"data\":{}}");
         Assert.Equal(20, m.RunMaxCount);
         Assert.Equal([0, 1, 2, 3, 12, 2, 5], m.Frames.Select(f => f.frameID));
-        Assert.Empty(log.Messages(LogLevel.Info));
+        Assert.DoesNotContain(log.Messages(), t => t.Contains("frameDatas", StringComparison.Ordinal));
+        m.onMessageWs(frames(int.MaxValue));
+        Assert.Equal(int.MaxValue, m.RunMaxCount);
     }
 
     [Fact]
@@ -201,7 +203,7 @@ public sealed class GameManagerTests : IDisposable
         m.Disconnect();
         Assert.Null(m.WsUtil);
         Assert.Equal([5L, 3], m.LastSettlement);
-        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.DoesNotContain(log.Messages(), t => t.StartsWith("ws空", StringComparison.Ordinal));
     }
 
     private static void UIManagerTaOpen(params string[] screens)

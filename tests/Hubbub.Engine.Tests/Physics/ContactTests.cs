@@ -187,6 +187,33 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void OverlapBoxFindsCollidersByPlaceLayerAndKind()
+    {
+        f.Static("ground", 0, -0.5, 20, 1);
+        var zone = f.Static("zone", 3, 0.5, 1, 1, trigger: true);
+        zone.Layer = 4;
+        var box = f.Dynamic("box", -3, 0.5);
+        f.Steps(1);
+        var found = new List<SyncedBoxCollider>();
+
+        Assert.Equal(3, f.World.OverlapBox(V(0, 0.5), V(8, 1), found));
+        Assert.Equal(["ground", "zone", "box"], found.Select(c => c.Object.Name));
+        found.Clear();
+        f.World.OverlapBox(V(0, 0.5), V(8, 1), found, includeTriggers: false);
+        Assert.Equal(["ground", "box"], found.Select(c => c.Object.Name));
+        found.Clear();
+        f.World.OverlapBox(V(0, 0.5), V(8, 1), found, layerMask: 1u << 4);
+        Assert.Equal(["zone"], found.Select(c => c.Object.Name));
+        found.Clear();
+        f.World.OverlapBox(V(-3, 1.2), V(1, 1), found);
+        Assert.Equal(["box"], found.Select(c => c.Object.Name));
+        found.Clear();
+        box.SetActive(false);
+        f.World.OverlapBox(V(-3, 1.2), V(1, 1), found);
+        Assert.Empty(found);
+    }
+
+    [Fact]
     public void RecordNamesTheOtherBodyAndItsObject()
     {
         f.World.Gravity = FixedVector2.Zero;

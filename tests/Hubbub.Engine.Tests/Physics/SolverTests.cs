@@ -193,6 +193,34 @@ public sealed class SolverTests : IDisposable
     }
 
     [Fact]
+    public void StaticBlocksMovedResizedOrReparentedAreMetWhereTheyAreNow()
+    {
+        var ground = f.Static("ground", 0, -0.5, 20, 1);
+        var block = f.Static("block", 8, 0.5, 1, 1);
+        var box = f.Dynamic("box", 0, 3).GetComponent<SyncedRigidbody>()!;
+        f.Steps(5);
+
+        // Moved under the falling box: it lands on the block's top.
+        block.GetComponent<SyncedTransform>()!.Position = V(0, 0.5);
+        f.Steps(100);
+        Assert.Equal(V(0, 1.5), box.Position);
+
+        // Made thinner: the box drops onto what is left of it.
+        block.GetComponent<SyncedBoxCollider>()!.Size = V(1, 0.5);
+        f.Steps(100);
+        Assert.Equal(V(0, 1.25), box.Position);
+
+        // Put on a body of its own parent: it now falls with it and lands on the ground.
+        var carrier = f.Dynamic("carrier", 0, 3, 0.2, 0.2, trigger: true);
+        block.SetParent(carrier);
+        f.Steps(200);
+        Assert.Same(carrier.GetComponent<SyncedRigidbody>(), block.GetComponent<SyncedBoxCollider>()!.AttachedRigidbody);
+        Assert.Equal((Fixed)0.25, block.GetComponent<SyncedTransform>()!.Position.Y);
+        Assert.Equal((Fixed)1, box.Position.Y);
+        Assert.NotNull(ground);
+    }
+
+    [Fact]
     public void CollidersAtTheFarEndsOfTheRangeStillMeet()
     {
         f.World.Gravity = FixedVector2.Zero;

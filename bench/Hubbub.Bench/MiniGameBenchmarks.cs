@@ -1,0 +1,123 @@
+using BenchmarkDotNet.Attributes;
+using Hubbub.Client.Content;
+using Hubbub.Client.Net;
+using Hubbub.Client.Room;
+using Hubbub.Engine;
+using Hubbub.Engine.Content;
+using Hubbub.Engine.Platform;
+using Hubbub.Engine.Runtime;
+
+namespace Hubbub.Bench;
+
+/// <summary>
+/// A whole 1800-frame game of one mini-game, headless on the virtual clock: a room of four
+/// players whose scripted input runs, jumps and attacks at random, all frames already received.
+/// <see cref="Load"/> builds the game's scene; <see cref="Play"/> runs every simulation frame of
+/// a game loaded in the iteration's setup, so its allocation column is what the frames allocate.
+/// The players are given hit points enough to survive every hazard, so that each game runs its
+/// full 1800 frames whatever the random input does; every hit still lands and every block that
+/// vanishes on a hit still vanishes.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class MiniGameBenchmarks
+{
+    [Params("CandyRain", "PaintMaster", "FlashingFloor", "Shooting", "Collapse")]
+    public string Game { get; set; } = "CandyRain";
+
+    private TemplateRegistry templates = null!;
+    private List<FrameData> frames = null!;
+    private HeadlessEngine? engine;
+    private GameManager? manager;
+
+    /// <summary>Simulation frames the last play ran (a game can end early when one player is left).</summary>
+    public static int LastFrames;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        // Without its data a game would run on the fallback field and measure the wrong thing.
+        var field = Path.Combine(ClientContent.DataDirectory, "collapse", "field.json");
+        if (!File.Exists(field)) throw new InvalidOperationException($"the field data is missing: {field}");
+        templates = ClientContent.RegisterAll();
+        frames = script(20261222);
+        // One game to warm the code paths up.
+        load();
+        play();
+        engine?.Dispose();
+    }
+
+    [IterationSetup(Target = nameof(Play))]
+    public void LoadForPlay() => load();
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        engine?.Dispose();
+        engine = null;
+    }
+
+    /// <summary>Builds the scene, the game root and the room, and loads the game's template.</summary>
+    [Benchmark]
+    public int Load()
+    {
+        load();
+        return manager!.Frames.Count;
+    }
+
+    /// <summary>Hit points no hazard of a whole game can use up.</summary>
+    private const int Toughness = 1_000_000;
+
+    /// <summary>Every simulation frame of one game.</summary>
+    [Benchmark]
+    public int Play() => play();
+
+    private void load()
+    {
+        engine = new HeadlessEngine(templates);
+        var root = new SceneObject("GameRoot");
+        manager = root.AddComponent(new GameManager());
+        engine.Scene.Add(root);
+        var info = new WsRoomInfo { roomId = 1, randomSeed = 987654321 };
+        foreach (var id in new long[] { 11, 22, 33, 44 }) info.players.Add(new WsPlayer { playerID = id });
+        manager.RoomInfo = new WsRoom { roomInfo = info };
+        manager.Frames.AddRange(frames);
+        manager.RunMaxCount = frames[^1].frameID * GameManager.LockFrameCount;
+        engine.Frames(1);
+        var game = engine.Scene.Instantiate($"Prefabs/{Game}/{Game}", root)
+            ?? throw new InvalidOperationException($"no game {Game}");
+        var logic = game.GetComponent<Hubbub.Client.Game.BaseGameLogic>()!;
+        foreach (var player in logic.Players) player.HpValue = Toughness;
+    }
+
+    private int play()
+    {
+        var driver = engine!.Scene.Find("SyncMgr")!.GetComponent<SyncMgr>()!;
+        for (var i = 0; i < 2 * GameManager.MaxFrame && driver.MakeOverCount == 0; i++) engine.Frames(1);
+        if (manager!.CurFrameIndex < GameManager.MaxFrame) throw new InvalidOperationException($"{Game} ended at frame {manager.CurFrameIndex}");
+        LastFrames = manager.CurFrameIndex;
+        return LastFrames;
+    }
+
+    private static List<FrameData> script(int seed)
+    {
+        var dice = new Random(seed);
+        var list = new List<FrameData>();
+        long[] players = [11, 22, 33, 44];
+        for (var k = 0; k <= GameManager.MaxFrame / GameManager.LockFrameCount; k++)
+        {
+            var frame = new FrameData { frameID = k };
+            foreach (var id in players)
+            {
+                var roll = dice.Next(12);
+                if (roll < 4) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = roll < 2 ? 1 : 2 });
+                else if (roll < 5) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 0 });
+                else if (roll < 6) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 3 });
+                else if (roll < 7) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 4 });
+            }
+            list.Add(frame);
+        }
+        return list;
+    }
+}

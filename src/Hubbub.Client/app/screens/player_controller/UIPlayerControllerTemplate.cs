@@ -1,0 +1,50 @@
+using Hubbub.Client.Content;
+using Hubbub.Engine;
+using Hubbub.Engine.Content;
+using Hubbub.Engine.Presentation;
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.App.Screens;
+
+/// <summary>
+/// "UIPlayerController": the floating joystick over the left part of the canvas, a big jump
+/// button and an attack button on the right, within reach of the thumbs. The connect and
+/// disconnect buttons of the room channel are there for testing and start hidden.
+/// </summary>
+[TemplateSource]
+public static class UIPlayerControllerTemplate
+{
+    public const string Name = "UIPlayerController";
+
+    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
+
+    public static SceneObject Build()
+    {
+        var root = UiBuilder.Screen<UIPlayerControllerScreen>(Name);
+        var stick = UiBuilder.Joystick(root, "Floating Joystick", new UiRect(new(0, 0.3f), new(0.5f, 1), new(0, 1), default, default), ringSize: 210);
+        stick.RestPosition = new System.Numerics.Vector2(190, 330);
+        stick.HideWhenReleased = false;
+
+        var jump = UiBuilder.Button(root, "btnJump", UiRect.BottomRight(50, 50, 150, 150), "跳", UiTheme.Accent, fontSize: 48, cornerRadius: 0);
+        MakeRound(jump.Object);
+        var attack = UiBuilder.Button(root, "btnAttack", UiRect.BottomRight(230, 40, 110, 110), "攻击", UiTheme.Danger, fontSize: 32, cornerRadius: 0);
+        MakeRound(attack.Object);
+
+        var connect = UiBuilder.Button(root, "btnConnect", UiRect.TopRight(20, 100, 120, 44), "连接", UiTheme.Secondary, fontSize: 22);
+        connect.Object.SetActive(false);
+        var disconnect = UiBuilder.Button(root, "btnDisconnect", UiRect.TopRight(20, 150, 120, 44), "断开", UiTheme.PanelDark, fontSize: 22);
+        disconnect.Object.SetActive(false);
+
+        root.AddComponent<UIPLayerControllerLogic>();
+        return root;
+    }
+
+    private static void MakeRound(SceneObject button)
+    {
+        var img = button.GetComponent<Image>()!;
+        img.Shape = ShapeKind.Circle;
+        img.Outline = new Color(1, 1, 1, 0.85f);
+        img.OutlineWidth = 5;
+        img.Color = img.Color.WithAlpha(0.88f);
+    }
+}

@@ -1,0 +1,50 @@
+using Hubbub.Client.Content.Collapse;
+using Hubbub.Client.Game;
+using Hubbub.Client.Games.PaintMaster;
+using Hubbub.Engine;
+using Hubbub.Engine.Content;
+
+namespace Hubbub.Client.Content.PaintMaster;
+
+/// <summary>
+/// The paint-master scene: the game root with its logic, the field from
+/// content/paint_master/field.json with its paintable tiles under "block" (in file order), any
+/// hazards, the spawn markers, the cameras and, last, the driver.
+/// </summary>
+[TemplateSource]
+public static class PaintMasterContent
+{
+    public const string GamePath = "Prefabs/PaintMaster/PaintMaster";
+    public const string PlayerPath = "Prefabs/PaintMaster/PaintMasterPlayer";
+    public const string FieldFile = "paint_master/field.json";
+
+    public static void Register(TemplateRegistry registry)
+    {
+        registry.Register(PlayerPath, () => TeamBadge.AddTo(GameScene.BuildPlayer<EmptyPlayerLogic>("PaintMasterPlayer")));
+        registry.Register(GamePath, () => buildGame(registry));
+    }
+
+    private static SceneObject buildGame(TemplateRegistry registry)
+    {
+        var field = FieldLayout.Load(FieldFile, GameScene.DefaultField);
+        var blocks = BlockLayout.Load(FieldFile);
+        var root = new SceneObject("PaintMaster");
+        var logic = root.AddComponent(new PaintMasterLogic
+        {
+            playerTemplate = registry.Load(PlayerPath),
+            playerCollission = true,
+        });
+        logic.worldGravity = field.Gravity;
+        GameScene.BuildField(root, field);
+        var block = new SceneObject("block");
+        block.SetParent(root);
+        BlockBuilder.BuildAll(blocks, block, BlockKind.Paint);
+        var hazards = new SceneObject("hazards");
+        hazards.SetParent(root);
+        BlockBuilder.BuildAll(blocks, hazards, BlockKind.Spring, BlockKind.Prick, BlockKind.Switch, BlockKind.Vanish);
+        GameScene.BuildSpawnMarkers(root, field);
+        GameScene.BuildCameras(root, field);
+        GameScene.BuildDriver(root);
+        return root;
+    }
+}

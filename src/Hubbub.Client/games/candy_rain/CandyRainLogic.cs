@@ -1,0 +1,132 @@
+using Hubbub.Client.App.Screens;
+using Hubbub.Client.Game;
+using Hubbub.Client.Room;
+using Hubbub.Engine;
+using Hubbub.Engine.Content;
+using Hubbub.Engine.Math;
+using Hubbub.Engine.Platform;
+
+namespace Hubbub.Client.Games.CandyRain;
+
+/// <summary>
+/// Candy rain: a candy drops every 30 frames, players collect their points, and the ranking is by
+/// score alone (equal scores share a place).
+/// </summary>
+public class CandyRainLogic : BaseGameLogic
+{
+    /// <summary>Frames between two candies.</summary>
+    public const int CandyPeriod = 30;
+
+    /// <summary>The template every candy is made from; set by the game's template.</summary>
+    public Template? candyAward;
+
+    private readonly List<long> scores = new();
+    private Transform? gameRoot;
+    private readonly List<CandyAward> candies = new();
+
+    /// <summary>The running score of each player, at its index.</summary>
+    public IReadOnlyList<long> Scores => scores;
+
+    /// <summary>The candies in play (set up and not yet collected), oldest first.</summary>
+    public IReadOnlyList<CandyAward> Candies => candies;
+
+    public override void Awake() => gameRoot = Scene?.Find("GameRoot")?.Transform;
+
+    public override void Start()
+    {
+        for (var i = 0; i < Players.Count; i++) scores.Add(0);
+    }
+
+    public override void Attack(IPlayerLogic player) { }
+
+    public override void SyncFinish() { }
+
+    public override void OnSyncedTriggerEnter(IPlayerLogic playerA, IPlayerLogic playerB) { }
+
+    public override void OnSyncedTriggerExit(IPlayerLogic playerA, IPlayerLogic playerB) { }
+
+    public override void Sync(Fixed deltaTime)
+    {
+        base.Sync(deltaTime);
+        if ((GameManager.Instance?.CurFrameIndex ?? 0) % CandyPeriod == 0) makeCandy();
+    }
+
+    private void makeCandy()
+    {
+        if (candyAward == null || Scene == null)
+        {
+            Log.Error("没有糖果模板");
+            return;
+        }
+        var obj = Scene.Instantiate(candyAward, gameRoot?.Object);
+        // Set up at once, inside the step that made the candy: a catch-up step run in the same
+        // frame would otherwise see a candy that is not set up on this client only.
+        obj.GetComponent<CandyAward>()?.SetUp();
+    }
+
+    internal void OnCandySetUp(CandyAward candy) => candies.Add(candy);
+
+    internal void OnCandyGone(CandyAward candy) => candies.Remove(candy);
+
+    public override void AddScore(IPlayerLogic player, long score)
+    {
+        var idx = player.PlayerIdx;
+        if ((uint)idx >= (uint)scores.Count) return;
+        scores[idx] += score;
+        UpdateScore();
+    }
+
+    /// <summary>Shows every player's score on the HUD.</summary>
+    public void UpdateScore()
+    {
+        var hud = Scene?.Find("Canvas")?.GetComponentInChildren<UIGameInfoLogic>(includeInactive: true);
+        hud?.UpdateScores(scores);
+    }
+
+    public override List<List<int>> CheckoutRate()
+    {
+        var rate = new List<List<int>>();
+        var limit = new List<int>();
+        for (var i = 0; i < scores.Count; i++)
+        {
+            if (limit.Count >= scores.Count) continue;
+            var m = maxScore(scores, limit);
+            var e = getQueueEqual(scores, m);
+            if (e.Count == 0) continue;
+            limit.AddRange(e);
+            rate.Add(e);
+        }
+        return rate;
+    }
+
+    private static long maxScore(List<long> scores, List<int> limits)
+    {
+        if (scores.Count == limits.Count) return 0;
+        long best = -1000;
+        for (var i = 0; i < scores.Count; i++)
+        {
+            if (limits.Contains(i)) continue;
+            if (scores[i] > best) best = scores[i];
+        }
+        return best;
+    }
+
+    private static List<int> getQueueEqual(List<long> scores, long score)
+    {
+        var e = new List<int>();
+        for (var i = 0; i < scores.Count; i++)
+        {
+            if (scores[i] == score) e.Add(i);
+        }
+        return e;
+    }
+
+    public override void WriteStateHash(ref StateHasher hasher)
+    {
+        base.WriteStateHash(ref hasher);
+        hasher.Add(scores.Count);
+        for (var i = 0; i < scores.Count; i++) hasher.Add(scores[i]);
+        hasher.Add(candies.Count);
+        for (var i = 0; i < candies.Count; i++) hasher.Add(candies[i].Score);
+    }
+}

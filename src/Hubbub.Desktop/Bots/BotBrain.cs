@@ -1,0 +1,307 @@
+using System.Numerics;
+using Hubbub.Client.Game;
+using Hubbub.Engine;
+
+namespace Hubbub.Desktop.Bots;
+
+/// <summary>What the brain wants this frame: a move, and whether to jump and to attack.</summary>
+public readonly record struct BotIntent(PlayerAction Move, bool Jump, bool Attack);
+
+/// <summary>
+/// Decides what a bot does, from what <see cref="GameSense"/> shows it: in bomb tag it runs from
+/// the holder (leaping over the holder when cornered) or chases the nearest player while it holds
+/// the bomb; it collects good candies and dodges red ones, paints blocks that are not its colour,
+/// leaves warning and hurting floor, keeps off vanishing and passable blocks, shoots at players in
+/// line and hops over bullets. Anywhere it is stuck against something it jumps, then turns round.
+/// The brain is the bot's own business: it is not simulation code, and its random source only
+/// makes bots differ from each other.
+/// </summary>
+public sealed class BotBrain
+{
+    private readonly Random random;
+    private readonly List<SeenProp> props = new();
+    private readonly List<SeenProp> spare = new();
+    private float minX = -9.5f;
+    private float maxX = 9.5f;
+    private float lastX = float.NaN;
+    private int stuckFrames;
+    private long reverseUntil;
+    private PlayerAction reverseMove = PlayerAction.Stop;
+    private int wanderDirection = 1;
+    private long wanderUntil;
+
+    public BotBrain(int seed) => random = new Random(seed);
+
+    /// <summary>Forgets what it learnt of the last game's field.</summary>
+    public void Reset()
+    {
+        minX = -9.5f;
+        maxX = 9.5f;
+        lastX = float.NaN;
+        stuckFrames = 0;
+        reverseUntil = 0;
+        wanderUntil = 0;
+    }
+
+    /// <summary>The intent for this frame; <paramref name="sense"/> must have read a game with a living own player.</summary>
+    public BotIntent Think(GameSense sense, long nowMs)
+    {
+        if (sense.Me is not { } me) return new BotIntent(PlayerAction.Stop, false, false);
+        learnField(sense);
+        var intent = sense.Game switch
+        {
+            "BombTagLogic" => bombTag(sense, me, nowMs),
+            "CandyRainLogic" => candyRain(sense, me, nowMs),
+            "PaintMasterLogic" => paint(sense, me, nowMs),
+            "FlashingFloorLogic" => flashingFloor(sense, me, nowMs),
+            "CollapseLogic" => collapse(sense, me, nowMs),
+            "ShootGameLogic" => shooting(sense, me, nowMs),
+            _ => wander(me, nowMs),
+        };
+        return unstick(intent, me, nowMs);
+    }
+
+    private BotIntent bombTag(GameSense sense, SeenPlayer me, long now)
+    {
+        var bomb = sense.Root?.FindInChildren("Bomb");
+        var holder = bomb == null ? null : GameSense.HolderOf(bomb);
+        if (holder == null) return wander(me, now);
+        if (ReferenceEquals(holder, me.Player))
+        {
+            if (sense.NearestOther(me.Position) is not { } prey) return wander(me, now);
+            var dx = prey.Position.X - me.Position.X;
+            var jump = (prey.Position.Y > me.Position.Y + 0.8f && MathF.Abs(dx) < 3f) || (MathF.Abs(dx) < 1.5f && chance(0.05));
+            return new BotIntent(toward(me.Position.X, prey.Position.X, 0.1f), jump, false);
+        }
+        var threat = find(sense, holder);
+        if (threat is not { } h) return wander(me, now);
+        return flee(me, h.Position, now);
+    }
+
+    private BotIntent flee(SeenPlayer me, Vector2 threat, long now)
+    {
+        var dx = me.Position.X - threat.X;
+        var distance = MathF.Abs(dx);
+        if (distance > 7f) return new BotIntent(PlayerAction.Stop, chance(0.01), false);
+        var direction = dx > 0 ? 1 : dx < 0 ? -1 : (random.Next(2) == 0 ? -1 : 1);
+        var cornered = direction > 0 ? me.Position.X > maxX - 1.2f : me.Position.X < minX + 1.2f;
+        if (cornered)
+        {
+            // Nowhere left to run: go for the gap over the holder's head.
+            return new BotIntent(direction > 0 ? PlayerAction.Left : PlayerAction.Right, distance < 3f, false);
+        }
+        var jump = distance < 1.8f || chance(0.01);
+        return new BotIntent(direction > 0 ? PlayerAction.Right : PlayerAction.Left, jump, false);
+    }
+
+    private BotIntent candyRain(GameSense sense, SeenPlayer me, long now)
+    {
+        sense.Props("CandyAward", "score", props);
+        SeenProp? best = null;
+        var bestValue = float.MinValue;
+        foreach (var candy in props)
+        {
+            var dx = MathF.Abs(candy.Position.X - me.Position.X);
+            var dy = candy.Position.Y - me.Position.Y;
+            if (candy.Value < 0 && dx < 1.1f && dy > -0.3f && dy < 3.5f)
+            {
+                // A red one is coming down on us: step out from under it.
+                var away = candy.Position.X > me.Position.X ? PlayerAction.Left : PlayerAction.Right;
+                return new BotIntent(away, false, false);
+            }
+            if (candy.Value <= 0 || dy < -0.5f) continue;
+            var value = candy.Value * 2f - dx * 0.6f;
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = candy;
+            }
+        }
+        if (best is not { } target) return wander(me, now);
+        var jump = target.Position.Y - me.Position.Y < 2f && MathF.Abs(target.Position.X - me.Position.X) < 1f && chance(0.2);
+        return new BotIntent(toward(me.Position.X, target.Position.X, 0.3f), jump, false);
+    }
+
+    private BotIntent paint(GameSense sense, SeenPlayer me, long now)
+    {
+        sense.Props("BlockLogic", "playerColor", props);
+        var mine = me.Player.QueueId;
+        SeenProp? best = null;
+        var bestCost = float.MaxValue;
+        foreach (var block in props)
+        {
+            if (block.Value == mine) continue;
+            var cost = Vector2.Distance(block.Position, me.Position) - (block.Value < 0 ? 2f : 0f);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = block;
+            }
+        }
+        if (best is not { } target) return wander(me, now);
+        var dx = target.Position.X - me.Position.X;
+        var jump = target.Position.Y > me.Position.Y + 0.6f && MathF.Abs(dx) < 2.5f;
+        return new BotIntent(toward(me.Position.X, target.Position.X, 0.2f), jump, false);
+    }
+
+    private BotIntent flashingFloor(GameSense sense, SeenPlayer me, long now)
+    {
+        sense.Props("FrashPrickBlock", "state", props);
+        return keepOffBad(me, now, props, static b => b.Value != 0);
+    }
+
+    private BotIntent collapse(GameSense sense, SeenPlayer me, long now)
+    {
+        var frame = sense.Frame;
+        spare.Clear();
+        sense.Props("AutoDismissBlock", "delayWarnAnim", props);
+        foreach (var b in props) spare.Add(b with { Value = frame >= b.Value && b.Value > 0 ? 1 : 0 });
+        sense.Props("AutoBombBlockLogic", "curState", props);
+        foreach (var b in props) spare.Add(b with { Value = b.Value == 0 ? 1 : 0 });
+        sense.Props("PrickBlockLogic", null, props);
+        foreach (var b in props) spare.Add(b with { Value = 1 });
+        return keepOffBad(me, now, spare, static b => b.Value != 0);
+    }
+
+    /// <summary>Moves off a block that is bad to stand on, to the nearest good one; hops while standing on a bad one.</summary>
+    private BotIntent keepOffBad(SeenPlayer me, long now, List<SeenProp> blocks, Func<SeenProp, bool> bad)
+    {
+        if (blocks.Count == 0) return wander(me, now);
+        SeenProp? under = null;
+        var underDistance = float.MaxValue;
+        SeenProp? safe = null;
+        var safeDistance = float.MaxValue;
+        foreach (var b in blocks)
+        {
+            var dx = MathF.Abs(b.Position.X - me.Position.X);
+            var dy = me.Position.Y - b.Position.Y;
+            if (dx < 0.75f && dy > -0.2f && dy < 2f && dx + dy < underDistance)
+            {
+                underDistance = dx + dy;
+                under = b;
+            }
+            if (bad(b) || nearBad(b, blocks, bad)) continue;
+            var d = Vector2.Distance(b.Position, me.Position);
+            if (d < safeDistance)
+            {
+                safeDistance = d;
+                safe = b;
+            }
+        }
+        if (under is { } u && bad(u) && safe is { } s1)
+            return new BotIntent(toward(me.Position.X, s1.Position.X, 0.15f), true, false);
+        if (under is { } u2 && !bad(u2)) return new BotIntent(toward(me.Position.X, u2.Position.X, 0.3f), false, false);
+        if (safe is { } s2) return new BotIntent(toward(me.Position.X, s2.Position.X, 0.2f), false, false);
+        return wander(me, now);
+    }
+
+    private static bool nearBad(SeenProp block, List<SeenProp> blocks, Func<SeenProp, bool> bad)
+    {
+        foreach (var other in blocks)
+        {
+            if (bad(other) && Vector2.DistanceSquared(other.Position, block.Position) < 1.3f) return true;
+        }
+        return false;
+    }
+
+    private BotIntent shooting(GameSense sense, SeenPlayer me, long now)
+    {
+        sense.Props("BulletController", null, props);
+        var dodge = false;
+        foreach (var bullet in props)
+        {
+            if (MathF.Abs(bullet.Position.Y - me.Position.Y) < 0.8f && MathF.Abs(bullet.Position.X - me.Position.X) < 3f) dodge = true;
+        }
+        SeenPlayer? target = null;
+        var bestDx = float.MaxValue;
+        foreach (var o in sense.Others)
+        {
+            if (o.Dead) continue;
+            var dx = MathF.Abs(o.Position.X - me.Position.X);
+            if (MathF.Abs(o.Position.Y - me.Position.Y) < 0.8f && dx < bestDx)
+            {
+                bestDx = dx;
+                target = o;
+            }
+        }
+        if (target is { } t)
+        {
+            var wanted = t.Position.X > me.Position.X ? PlayerAction.Right : PlayerAction.Left;
+            var facing = (PlayerAction)GameSense.ReadInt(me.Player, "CurFaceDir");
+            // Turn first: a shot leaves in the facing direction.
+            if (facing != wanted) return new BotIntent(wanted, dodge, false);
+            // Cover stands between far players on one level: close in while firing, jumping over it.
+            var move = bestDx > 5f ? wanted : bestDx < 2f ? (wanted == PlayerAction.Right ? PlayerAction.Left : PlayerAction.Right) : PlayerAction.Stop;
+            return new BotIntent(move, dodge, true);
+        }
+        if (sense.NearestOther(me.Position) is { } n)
+        {
+            var jump = dodge || n.Position.Y > me.Position.Y + 0.8f;
+            return new BotIntent(toward(me.Position.X, n.Position.X, 3f), jump, false);
+        }
+        return wander(me, now) with { Jump = dodge };
+    }
+
+    private BotIntent wander(SeenPlayer me, long now)
+    {
+        if (now >= wanderUntil)
+        {
+            wanderDirection = random.Next(3) - 1;
+            wanderUntil = now + 600 + random.Next(1400);
+        }
+        if (me.Position.X > maxX - 1f) wanderDirection = -1;
+        if (me.Position.X < minX + 1f) wanderDirection = 1;
+        var move = wanderDirection > 0 ? PlayerAction.Right : wanderDirection < 0 ? PlayerAction.Left : PlayerAction.Stop;
+        return new BotIntent(move, chance(0.01), false);
+    }
+
+    private BotIntent unstick(BotIntent intent, SeenPlayer me, long now)
+    {
+        if (now < reverseUntil) return intent with { Move = reverseMove, Jump = true };
+        var x = me.Position.X;
+        var moving = intent.Move is PlayerAction.Left or PlayerAction.Right;
+        if (moving && !float.IsNaN(lastX) && MathF.Abs(x - lastX) < 0.005f) stuckFrames++;
+        else stuckFrames = 0;
+        lastX = x;
+        if (stuckFrames > 45)
+        {
+            // Jumping did not get us over it: turn round for a moment.
+            stuckFrames = 0;
+            reverseMove = intent.Move == PlayerAction.Left ? PlayerAction.Right : PlayerAction.Left;
+            reverseUntil = now + 700;
+            return intent with { Move = reverseMove };
+        }
+        return stuckFrames > 12 ? intent with { Jump = true } : intent;
+    }
+
+    private void learnField(GameSense sense)
+    {
+        if (sense.Me is { } me) stretch(me.Position.X);
+        foreach (var o in sense.Others) stretch(o.Position.X);
+    }
+
+    private void stretch(float x)
+    {
+        if (float.IsFinite(x) && x < minX && x > -40f) minX = x;
+        if (float.IsFinite(x) && x > maxX && x < 40f) maxX = x;
+    }
+
+    private static SeenPlayer? find(GameSense sense, IPlayerLogic player)
+    {
+        foreach (var o in sense.Others)
+        {
+            if (ReferenceEquals(o.Player, player)) return o;
+        }
+        return null;
+    }
+
+    private static PlayerAction toward(float from, float to, float deadZone)
+    {
+        var dx = to - from;
+        if (dx > deadZone) return PlayerAction.Right;
+        if (dx < -deadZone) return PlayerAction.Left;
+        return PlayerAction.Stop;
+    }
+
+    private bool chance(double p) => random.NextDouble() < p;
+}

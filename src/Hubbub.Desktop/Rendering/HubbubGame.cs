@@ -1,0 +1,330 @@
+using System.Diagnostics;
+using FontStashSharp;
+using Hubbub.Client.App;
+using Hubbub.Engine;
+using Hubbub.Engine.Platform;
+using Hubbub.Engine.Presentation;
+using Hubbub.Engine.Runtime;
+using Hubbub.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Hubbub.Desktop.Rendering;
+
+/// <summary>How the window is opened.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool VSync { get; init; } = true;
+    public string? FontPath { get; init; }
+    /// <summary>Save a PNG of the back buffer here a few frames after each screen change.</summary>
+    public string? Screenshot { get; init; }
+    public double? MaxSeconds { get; init; }
+    /// <summary>Write frame-time figures here on exit (the benchmark reads them).</summary>
+    public string? FrameStats { get; init; }
+}
+
+/// <summary>
+/// The `hubbub` window: one MonoGame game that fills the scene's input from the devices, runs
+/// the engine loop on the real clock (its accumulator gives the 1/60 s fixed tick whatever the
+/// display rate) and draws the scene through the camera rig onto the letter-boxed canvas.
+/// </summary>
+public sealed class HubbubGame : Game
+{
+    private const int ScreenshotDelayFrames = 3;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly WindowSettings settings;
+    private readonly Action<Scene> setup;
+    private readonly InputBridge input = new();
+    private readonly CameraBrain brain = new();
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private Scene? scene;
+    private EngineLoop? loop;
+    private SceneRenderer? renderer;
+    private FontSystem? fonts;
+    private bool resizing;
+    private int lastStackVersion = -1;
+    private int screenshotCountdown = -1;
+    private XColor[] pixels = [];
+    private readonly FrameStats stats = new();
+
+    public HubbubGame(WindowSettings settings, Action<Scene> setup)
+    {
+        this.settings = settings;
+        this.setup = setup;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = System.Math.Max(320, settings.Width),
+            PreferredBackBufferHeight = System.Math.Max(180, settings.Height),
+            SynchronizeWithVerticalRetrace = settings.VSync,
+            HardwareModeSwitch = false, // fullscreen is a borderless window: no display mode change
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Hubbub";
+    }
+
+    /// <summary>The scene being run (after initialisation).</summary>
+    public Scene Scene => scene ?? throw new InvalidOperationException("not initialised");
+
+    /// <summary>The fonts in use, first to last.</summary>
+    public FontChain? Fonts { get; private set; }
+
+    /// <summary>Called after each drawn frame, before it is shown: tests inspect and save the back buffer here.</summary>
+    public Action<HubbubGame>? AfterDraw { get; set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += onResize;
+        Window.TextInput += (_, e) => input.OnTextInput(e.Character, e.Key);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        scene = new Scene();
+        setup(scene);
+        loop = new EngineLoop(scene, new RealClock());
+        var warnings = new List<string>();
+        var explicitFont = settings.FontPath ?? PlatformServices.Preferences?.GetString("FontPath");
+        Fonts = FontLocator.Discover(explicitFont, warnings);
+        foreach (var w in warnings) Log.Warning(w);
+        if (Fonts.Files.Count == 0) Log.Error("没有找到可用的字体, 文字无法显示");
+        else if (!Fonts.HasCjk) Log.Warning("没有找到中文字体 (TTF/OTF), 中文文字会缺字");
+        fonts = Fonts.Files.Count == 0 ? null : FontLocator.Load(Fonts);
+        renderer = new SceneRenderer(GraphicsDevice, fonts);
+    }
+
+    private void onResize(object? sender, EventArgs e)
+    {
+        if (resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    private Letterbox CurrentLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (scene == null || loop == null) return;
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        if (input.Fill(scene.Input, CurrentLetterbox(), IsActive)) ToggleFullscreen();
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
+        loop.RunFrame();
+        stats.AddUpdate(a1 - a0, GC.GetAllocatedBytesForCurrentThread() - a1);
+        if (settings.MaxSeconds is { } max && wall.Elapsed.TotalSeconds >= max) Exit();
+        base.Update(gameTime);
+    }
+
+    /// <summary>Gives the window a new client size (the back buffer follows).</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    /// <summary>Switches between the window and a borderless full-screen window.</summary>
+    public void ToggleFullscreen()
+    {
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = System.Math.Max(320, settings.Width);
+            graphics.PreferredBackBufferHeight = System.Math.Max(180, settings.Height);
+        }
+        graphics.ApplyChanges();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (scene == null || renderer == null) return;
+        stats.BeginFrame();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        brain.Update(scene, gameTime.ElapsedGameTime.TotalSeconds);
+        renderer.Draw(scene, CurrentLetterbox(), brain.View, scene.Time);
+        stats.AddRender(GC.GetAllocatedBytesForCurrentThread() - a0);
+        FramesDrawn++;
+        WatchScreens();
+        AfterDraw?.Invoke(this);
+        base.Draw(gameTime);
+        stats.EndFrame();
+    }
+
+    private void WatchScreens()
+    {
+        if (settings.Screenshot == null) return;
+        var version = UIManagerTa.Stack?.Version ?? 0;
+        if (version != lastStackVersion)
+        {
+            lastStackVersion = version;
+            screenshotCountdown = ScreenshotDelayFrames;
+        }
+        if (screenshotCountdown >= 0 && screenshotCountdown-- == 0) SaveScreenshot(ScreenshotPath(settings.Screenshot));
+    }
+
+    /// <summary>The screenshot path with "{screen}" replaced by the name of the top visible screen, so each screen keeps its own picture.</summary>
+    public static string ScreenshotPath(string pattern)
+    {
+        if (!pattern.Contains("{screen}", StringComparison.Ordinal)) return pattern;
+        var name = "none";
+        var screens = UIManagerTa.Stack?.Screens;
+        if (screens != null)
+        {
+            // Top first.
+            foreach (var screen in screens)
+            {
+                if (screen.Object.ActiveInHierarchy)
+                {
+                    name = screen.Id.Name;
+                    break;
+                }
+            }
+        }
+        return pattern.Replace("{screen}", name, StringComparison.Ordinal);
+    }
+
+    /// <summary>The back buffer's pixels (row-major, window size).</summary>
+    public XColor[] ReadBackBuffer(out int width, out int height)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        width = pp.BackBufferWidth;
+        height = pp.BackBufferHeight;
+        if (pixels.Length != width * height) pixels = new XColor[width * height];
+        GraphicsDevice.GetBackBufferData(pixels);
+        return pixels;
+    }
+
+    /// <summary>Saves the back buffer as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        try
+        {
+            var data = ReadBackBuffer(out var w, out var h);
+            using var tex = new Texture2D(GraphicsDevice, w, h);
+            tex.SetData(data);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            using var file = File.Create(path);
+            tex.SaveAsPng(file, w, h);
+            Log.Info($"screenshot saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"screenshot failed: {path}: {e.Message}");
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (settings.FrameStats != null) stats.Write(settings.FrameStats);
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        scene?.Dispose();
+        scene = null;
+        renderer?.Dispose();
+        fonts?.Dispose();
+        base.UnloadContent();
+    }
+
+    /// <summary>The frame statistics gathered so far.</summary>
+    public FrameStats Stats => stats;
+}
+
+/// <summary>Frame times and allocations of drawn frames, for the benchmark.</summary>
+public sealed class FrameStats
+{
+    private readonly double[] times = new double[1 << 16];
+    private int count;
+    private long frameStart;
+    private long allocStart = -1;
+    private long firstMeasured;
+    private long lastEnd;
+    private long lastAlloc;
+
+    /// <summary>Frames at the start that are not measured (shader compiles, glyph caching).</summary>
+    public int WarmUpFrames { get; set; } = 120;
+
+    private long frames;
+
+    public void BeginFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (frames > WarmUpFrames && lastEnd != 0 && count < times.Length)
+            times[count++] = (now - lastEnd) * 1000.0 / Stopwatch.Frequency;
+        lastEnd = now;
+        frameStart = now;
+        if (frames == WarmUpFrames)
+        {
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            firstMeasured = now;
+        }
+        frames++;
+    }
+
+    public void EndFrame() => lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+
+    private long inputBytes, loopBytes, renderBytes;
+
+    /// <summary>Bytes allocated by the input bridge and by the engine loop (game code included) in one update.</summary>
+    public void AddUpdate(long input, long loop)
+    {
+        if (frames <= WarmUpFrames) return;
+        inputBytes += input;
+        loopBytes += loop;
+    }
+
+    /// <summary>Bytes allocated by the camera rig and the renderer in one draw.</summary>
+    public void AddRender(long bytes)
+    {
+        if (frames <= WarmUpFrames) return;
+        renderBytes += bytes;
+    }
+
+    public double RenderBytesPerFrame => count == 0 ? 0 : renderBytes / (double)count;
+    public double InputBytesPerFrame => count == 0 ? 0 : inputBytes / (double)count;
+    public double LoopBytesPerFrame => count == 0 ? 0 : loopBytes / (double)count;
+
+    public int Count => count;
+
+    public double Percentile(double p)
+    {
+        if (count == 0) return 0;
+        var sorted = times.AsSpan(0, count).ToArray();
+        Array.Sort(sorted);
+        return sorted[System.Math.Clamp((int)System.Math.Ceiling(p * count) - 1, 0, count - 1)];
+    }
+
+    public double FramesPerSecond => count == 0 ? 0 : count / ((lastEnd - firstMeasured) / (double)Stopwatch.Frequency);
+
+    public double BytesPerFrame => allocStart < 0 || count == 0 ? 0 : (lastAlloc - allocStart) / (double)count;
+
+    public void Write(string path)
+    {
+        var text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{{\"frames\":{count},\"fps\":{FramesPerSecond:0.0},\"p50Ms\":{Percentile(0.5):0.00},\"p99Ms\":{Percentile(0.99):0.00},\"bytesPerFrame\":{BytesPerFrame:0},\"renderBytesPerFrame\":{RenderBytesPerFrame:0},\"inputBytesPerFrame\":{InputBytesPerFrame:0},\"loopBytesPerFrame\":{LoopBytesPerFrame:0}}}");
+        File.WriteAllText(path, text);
+    }
+}

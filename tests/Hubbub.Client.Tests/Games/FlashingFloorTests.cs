@@ -1,0 +1,165 @@
+using Hubbub.Client.Content.Collapse;
+using Hubbub.Client.Content.FlashingFloor;
+using Hubbub.Client.Game;
+using Hubbub.Client.Games.FlashingFloor;
+using Hubbub.Client.Tests.Game;
+using Hubbub.Engine;
+using Hubbub.Engine.Math;
+using Hubbub.Engine.Presentation;
+
+namespace Hubbub.Client.Tests.Games;
+
+[Collection("Statics")]
+public sealed class FlashingFloorTests : IDisposable
+{
+    private const string SmallField = "Test/FlashingFloor/Small";
+    private const string WideBlock = "Test/FlashingFloor/Wide";
+
+    private readonly TestWorld world = GameFixtures.NewWorld();
+
+    public FlashingFloorTests()
+    {
+        // Twelve blocks after one child that is no block, on no floor of its own.
+        GameFixtures.RegisterField<FlashingFloorLogic>(world, SmallField, "map",
+            Enumerable.Range(0, 12).Select(i => GameFixtures.Block(BlockKind.Flash, "b" + i, -5.5 + i, -5.5)),
+            floor: false, beforeBlocks: map => new SceneObject("decor").SetParent(map));
+        GameFixtures.RegisterField<FlashingFloorLogic>(world, WideBlock, "map",
+            [GameFixtures.Block(BlockKind.Flash, "wide", 0, -5.5, w: 8)], floor: false);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    private FlashingFloorLogic Logic => (FlashingFloorLogic)world.Logic;
+
+    /// <summary>What the cycle with loop index <paramref name="loop"/> selects from <paramref name="random"/>, and its runs.</summary>
+    private static (List<int> Selected, List<int> Runs) expectedSelection(SyncRandom random, int loop, int count)
+    {
+        var selected = new List<int>();
+        var runs = new List<int>();
+        for (var start = 0; start < count;)
+        {
+            var a = random.Range(0, 10);
+            var b = random.Range(4, 2 * loop + 6);
+            var run = Math.Min(count - start, b);
+            runs.Add(run);
+            if (a < 2 * loop + 2) selected.AddRange(Enumerable.Range(start, run));
+            start += run;
+        }
+        return (selected, runs);
+    }
+
+    private void keepEveryoneAlive()
+    {
+        for (var i = 0; i < world.Logic.Players.Count; i++) world.Player(i).HpValue = 1_000_000;
+    }
+
+    [Theory]
+    [InlineData(FlashingFloorContent.GamePath)]
+    [InlineData(SmallField)]
+    public void Each_cycle_selects_runs_from_the_recorded_draws_then_warns_hurts_and_calms_them(string path)
+    {
+        world.Load(path);
+        keepEveryoneAlive();
+        var oracle = new SyncRandom(GameFixtures.LocalSeed);
+        var n = Logic.Blocks.Count;
+        world.RunTo(120);
+        Assert.Empty(Logic.FlashBlock);
+        Assert.Equal(0, Logic.LoopIdx);
+        for (var loop = 0; loop < 5; loop++)
+        {
+            var cycle = 360 * loop;
+            var (selected, runs) = expectedSelection(oracle, loop, n);
+            world.RunTo(cycle + 120);
+            Assert.All(Logic.Blocks, b => Assert.Equal(0, b.State));
+            world.RunTo(cycle + 121);
+            Assert.Equal(loop + 1, Logic.LoopIdx);
+            Assert.Equal(selected, Logic.FlashBlock);
+            // Every run but the field's last one is 4 to 2L + 5 blocks long.
+            Assert.All(runs.Take(runs.Count - 1), r => Assert.InRange(r, 4, 2 * loop + 5));
+            Assert.Equal(n, runs.Sum());
+            // Two draws per run, the short last one included, and nothing else.
+            Assert.Equal(stateOf(oracle), stateOf(world.Logic.Random));
+            for (var i = 0; i < n; i++) Assert.Equal(selected.Contains(i) ? 1 : 0, Logic.Blocks[i].State);
+            world.RunTo(cycle + 300);
+            Assert.All(selected, i => Assert.Equal(1, Logic.Blocks[i].State));
+            world.RunTo(cycle + 301);
+            Assert.All(selected, i => Assert.Equal(2, Logic.Blocks[i].State));
+            Assert.All(selected, i => Assert.Equal(2, Logic.Blocks[i].GetComponent<Animator>()!.GetInteger("state")));
+            if (loop < 4)
+            {
+                world.RunTo(cycle + 361);
+                Assert.Empty(Logic.FlashBlock);
+                Assert.All(Logic.Blocks, b => Assert.Equal(0, b.State));
+            }
+        }
+        // The fifth cycle takes every run.
+        Assert.Equal(Enumerable.Range(0, n), Logic.FlashBlock);
+    }
+
+    private static ulong stateOf(SyncRandom random)
+    {
+        var hasher = new StateHasher();
+        random.WriteStateHash(ref hasher);
+        return hasher.Value;
+    }
+
+    [Fact]
+    public void The_selection_holds_list_positions_and_the_blocks_keep_their_child_index()
+    {
+        world.Load(SmallField);
+        world.RunTo(1);
+        Assert.Equal(12, Logic.Blocks.Count);
+        for (var i = 0; i < 12; i++) Assert.Equal(i + 1, Logic.Blocks[i].idx);
+    }
+
+    [Fact]
+    public void A_hurting_block_kills_the_first_live_player_only_then_vanishes_and_spares_the_dead()
+    {
+        world.Load(WideBlock);
+        world.RunTo(1);
+        var block = Logic.Blocks[0];
+        var dead = world.Player(0);
+        dead.HpValue = 0;
+        GameFixtures.Place(dead, -3, -4.5);
+        GameFixtures.Park(world.Player(1), 1);
+        GameFixtures.Place(world.Player(2), -1, -4.5);
+        GameFixtures.Place(world.Player(3), 1, -4.5);
+
+        // Warning hurts nobody.
+        block.UpdateState(1);
+        world.RunTo(5);
+        Assert.False(world.Player(2).IsDead);
+        Assert.False(world.Player(3).IsDead);
+
+        block.UpdateState(2);
+        world.RunTo(6);
+        Assert.Single(world.Logic.DeadQueue);
+        Assert.True(world.Player(2).IsDead ^ world.Player(3).IsDead);
+        Assert.False(block.Object.ActiveSelf);
+        world.RunTo(10);
+        Assert.Single(world.Logic.DeadQueue);
+        Assert.DoesNotContain(0, world.Logic.DeadQueue);
+    }
+
+    [Fact]
+    public void A_dead_player_on_a_hurting_block_leaves_it_standing()
+    {
+        world.Load(WideBlock);
+        world.RunTo(1);
+        var block = Logic.Blocks[0];
+        for (var i = 1; i < 4; i++) GameFixtures.Park(world.Player(i), i);
+        world.Player(0).HpValue = 0;
+        GameFixtures.Place(world.Player(0), 0, -4.5);
+        block.UpdateState(2);
+        world.RunTo(10);
+        Assert.True(block.Object.ActiveSelf);
+        Assert.Empty(world.Logic.DeadQueue);
+    }
+
+    [Fact]
+    public void The_field_has_enough_blocks_for_the_longest_runs()
+    {
+        var blocks = BlockLayout.Load(FlashingFloorContent.FieldFile);
+        Assert.True(blocks.OfKind(BlockKind.Flash).Count() >= 40);
+    }
+}

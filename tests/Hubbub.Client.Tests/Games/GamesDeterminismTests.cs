@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Hubbub.Client.Net;
+using Hubbub.Client.Sim;
+
+namespace Hubbub.Client.Tests.Games;
+
+/// <summary>
+/// Each of the five games, fed a room of four whose players run, jump and attack at random for
+/// the whole game, gives the same state hash at every lock frame in two `hubbub simulate`
+/// processes, and the same as this process computes.
+/// </summary>
+[Collection("Statics")]
+public sealed class GamesDeterminismTests
+{
+    /// <summary>Random input for four players over a whole game, attacks included.</summary>
+    internal static SimulationScript RandomScript(int seed, int frames = 451)
+    {
+        var dice = new Random(seed);
+        var script = new SimulationScript { players = [11, 22, 33, 44], randomSeed = dice.NextInt64() };
+        for (var k = 0; k < frames; k++)
+        {
+            var frame = new FrameData { frameID = k };
+            foreach (var id in script.players)
+            {
+                var roll = dice.Next(12);
+                if (roll < 4) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = roll < 2 ? 1 : 2 });
+                else if (roll < 5) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 0 });
+                else if (roll < 6) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 3 });
+                else if (roll < 7) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 4 });
+            }
+            script.frameDatas.Add(frame);
+        }
+        return script;
+    }
+
+    [Theory]
+    [InlineData("CandyRain")]
+    [InlineData("PaintMaster")]
+    [InlineData("FlashingFloor")]
+    [InlineData("Shooting")]
+    [InlineData("Collapse")]
+    public void Two_processes_give_identical_hashes_at_every_lock_frame(string game)
+    {
+        var hubbub = locateHubbub();
+        var script = RandomScript(game.Length * 7919 + 2026);
+        var file = Path.Combine(Path.GetTempPath(), $"hubbub-{game}-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, script.ToJson());
+        try
+        {
+            var a = run("dotnet", [hubbub, "simulate", "--game", game, "--inputs", file, "--hashes"]);
+            var b = run("dotnet", [hubbub, "simulate", "--game", game, "--inputs", file, "--hashes"]);
+            Assert.True(a.Code == 0, a.Errors);
+            Assert.True(b.Code == 0, b.Errors);
+            var linesA = a.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var linesB = b.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(linesA.Length > 10, a.Output);
+            Assert.Equal(linesA, linesB);
+            Assert.StartsWith("{\"ranking\":", linesA[^1]);
+            Assert.All(linesA[..^1], l => Assert.StartsWith("{\"frame\":", l));
+
+            if (sameBuild(hubbub))
+            {
+                var here = GameSimulator.Run(game, script, collectHashes: true)!;
+                Assert.Equal(here.LockFrameHashes.Select(h => SimulationResult.HashLine(h.Frame, h.Hash)), linesA[..^1]);
+                Assert.Equal(here.ToJsonLine(), linesA[^1]);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("CandyRain")]
+    [InlineData("PaintMaster")]
+    [InlineData("FlashingFloor")]
+    [InlineData("Shooting")]
+    [InlineData("Collapse")]
+    public void Another_seed_gives_another_game(string game)
+    {
+        var script = RandomScript(99);
+        var first = GameSimulator.Run(game, script, collectHashes: true)!;
+        Assert.True(first.Finished);
+        script.randomSeed ^= 0x5bd1e995;
+        var other = GameSimulator.Run(game, script, collectHashes: true)!;
+        Assert.NotEqual(first.LockFrameHashes.Select(h => h.Hash), other.LockFrameHashes.Select(h => h.Hash));
+    }
+
+    private static string locateHubbub()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hubbub.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        var project = Path.Combine(dir!.FullName, "src", "Hubbub.Desktop");
+        var dll = Path.Combine(project, "bin", configuration, "net10.0", "hubbub.dll");
+        if (!File.Exists(dll))
+        {
+            var build = run("dotnet", ["build", project, "-c", configuration, "-v", "q"]);
+            Assert.True(build.Code == 0, build.Output);
+        }
+        return dll;
+    }
+
+    private static (int Code, string Output, string Errors) run(string file, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "simulate did not finish");
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    // The in-process comparison only means something when the tool runs the code under test.
+    private static bool sameBuild(string hubbubDll)
+    {
+        foreach (var name in new[] { "Hubbub.Client.dll", "Hubbub.Engine.dll" })
+        {
+            var theirs = Path.Combine(Path.GetDirectoryName(hubbubDll)!, name);
+            var ours = Path.Combine(AppContext.BaseDirectory, name);
+            if (!File.Exists(theirs) || !File.ReadAllBytes(theirs).AsSpan().SequenceEqual(File.ReadAllBytes(ours))) return false;
+        }
+        return true;
+    }
+}

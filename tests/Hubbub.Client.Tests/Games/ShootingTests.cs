@@ -1,0 +1,158 @@
+using Hubbub.Client.Content.Shooting;
+using Hubbub.Client.Game;
+using Hubbub.Client.Games.Shooting;
+using Hubbub.Client.Tests.Game;
+using Hubbub.Engine.Math;
+using Hubbub.Engine.Physics;
+using Hubbub.Engine.Presentation;
+
+namespace Hubbub.Client.Tests.Games;
+
+[Collection("Statics")]
+public sealed class ShootingTests : IDisposable
+{
+    private const string Range = "Test/Shooting/Range";
+
+    private readonly TestWorld world = GameFixtures.NewWorld();
+
+    public ShootingTests()
+    {
+        // A floor with walls at ±10 and nothing else: a shooting range.
+        GameFixtures.RegisterField<ShootGameLogic>(world, Range, "blocks", [], walls: true,
+            configure: l => l.bulletPerfab = world.Scene.Templates.Load(ShootingContent.BulletPath));
+    }
+
+    public void Dispose() => world.Dispose();
+
+    private ShootGameLogic Logic => (ShootGameLogic)world.Logic;
+
+    private void load()
+    {
+        world.Load(Range);
+        world.RunTo(1);
+    }
+
+    private void face(BasePlayerLogic player, PlayerAction dir)
+    {
+        player.CurMoveAction = dir;
+        world.RunTo(world.Manager.CurFrameIndex + 1);
+        player.CurMoveAction = PlayerAction.Stop;
+    }
+
+    [Theory]
+    [InlineData(PlayerAction.Right, 1)]
+    [InlineData(PlayerAction.Left, -1)]
+    public void A_bullet_starts_two_units_ahead_and_a_little_up_and_flies_the_way_the_shooter_faces(PlayerAction facing, int d)
+    {
+        load();
+        var shooter = world.Player(0);
+        for (var i = 1; i < 4; i++) GameFixtures.Park(world.Player(i), i);
+        face(shooter, facing);
+        var from = shooter.Rigidbody!.Position;
+        Logic.Attack(shooter);
+        var bullet = Assert.Single(Logic.Bullets);
+        Assert.Equal(from + new FixedVector2(2 * d, Fixed.FromRaw(1717986918)), bullet.Position);
+        Assert.Equal(new FixedVector2(5 * d, Fixed.FromRaw(1717986918)), bullet.Velocity);
+        Assert.Same(shooter, bullet.owner);
+        Assert.Same(world.GameRoot, bullet.Object.Parent);
+        Assert.Equal(0, bullet.GetComponent<Animator>()!.GetInteger("state"));
+        Assert.True(bullet.Object.FindChild("state0")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_attack_fires_one_bullet_also_for_a_dead_shooter_and_relayed_attacks_fire_in_order()
+    {
+        world.SetRoom(GameFixtures.LocalSeed, 11, 22);
+        world.Manager.Frames.Add(TestWorld.Frame(0, (11, PlayerAction.Attack), (22, PlayerAction.Attack), (11, PlayerAction.Attack)));
+        world.Manager.Frames.Add(TestWorld.Frame(1));
+        world.Load(Range);
+        world.Player(0).HpValue = 0;
+        world.StepTo(1);
+        Assert.Equal(3, Logic.Bullets.Count);
+        Assert.Equal([world.Player(0), world.Player(1), world.Player(0)], Logic.Bullets.Select(b => b.owner));
+    }
+
+    [Fact]
+    public void A_bullet_passes_its_own_shooter_and_kills_the_next_player_it_meets()
+    {
+        load();
+        var shooter = world.Player(0);
+        var target = world.Player(1);
+        GameFixtures.Park(world.Player(2), 2);
+        GameFixtures.Park(world.Player(3), 3);
+        GameFixtures.Place(shooter, -8, -4.5);
+        GameFixtures.Place(target, -2, -4.5);
+        world.RunTo(3);
+        Logic.Attack(shooter);
+        var bullet = Logic.Bullets[0];
+        // The shooter jumps into its own bullet's path.
+        GameFixtures.Place(shooter, bullet.Position.X.ToDouble() + 0.3, bullet.Position.Y.ToDouble());
+        shooter.Rigidbody!.GravityScale = Fixed.Zero;
+        world.RunTo(5);
+        Assert.Equal(1, bullet.GetComponent<Animator>()!.GetInteger("state"));
+        Assert.True(bullet.IsFlying);
+        Assert.False(shooter.IsDead);
+        GameFixtures.Park(shooter, 0);
+        Assert.True(world.Engine.RunUntil(() => target.IsDead, 600));
+        Assert.False(bullet.IsFlying);
+        Assert.False(bullet.Rigidbody!.IsSimulated);
+        Assert.Equal([1], world.Logic.DeadQueue);
+    }
+
+    [Fact]
+    public void A_wall_spends_a_bullet_without_damage_and_it_stays_where_it_stopped()
+    {
+        load();
+        for (var i = 1; i < 4; i++) GameFixtures.Park(world.Player(i), i);
+        var shooter = world.Player(0);
+        GameFixtures.Place(shooter, 6, -4.5);
+        world.RunTo(3);
+        Logic.Attack(shooter);
+        var bullet = Logic.Bullets[0];
+        Assert.True(world.Engine.RunUntil(() => !bullet.IsFlying, 600));
+        var stopped = bullet.Position;
+        Assert.True(stopped.X > (Fixed)9 && stopped.X < (Fixed)10);
+        world.Engine.Frames(30);
+        Assert.Equal(stopped, bullet.Position);
+        Assert.Equal(1, bullet.GetComponent<Animator>()!.GetInteger("state"));
+        Assert.True(bullet.Object.FindChild("state1")!.ActiveSelf);
+        Assert.False(bullet.IsDestroyed);
+        Assert.Empty(world.Logic.DeadQueue);
+    }
+
+    [Fact]
+    public void Two_bullets_that_meet_are_both_spent()
+    {
+        load();
+        for (var i = 2; i < 4; i++) GameFixtures.Park(world.Player(i), i);
+        var left = world.Player(0);
+        var right = world.Player(1);
+        GameFixtures.Place(left, -4, -4.5);
+        GameFixtures.Place(right, 4, -4.5);
+        face(right, PlayerAction.Left);
+        Logic.Attack(left);
+        Logic.Attack(right);
+        Assert.True(world.Engine.RunUntil(() => !Logic.Bullets[0].IsFlying || !Logic.Bullets[1].IsFlying, 300));
+        Assert.False(Logic.Bullets[0].IsFlying);
+        Assert.False(Logic.Bullets[1].IsFlying);
+        Assert.All(Logic.Bullets, b => Assert.Equal(1, b.GetComponent<Animator>()!.GetInteger("state")));
+        Assert.Empty(world.Logic.DeadQueue);
+    }
+
+    [Fact]
+    public void A_bullet_hitting_a_dead_player_attacks_it_again()
+    {
+        load();
+        GameFixtures.Park(world.Player(2), 2);
+        GameFixtures.Park(world.Player(3), 3);
+        var shooter = world.Player(0);
+        var dead = world.Player(1);
+        GameFixtures.Place(shooter, -6, -4.5);
+        GameFixtures.Place(dead, -1, -4.5);
+        world.Logic.OnAttack(dead, 100);
+        Assert.Equal([1], world.Logic.DeadQueue);
+        Logic.Attack(shooter);
+        Assert.True(world.Engine.RunUntil(() => !Logic.Bullets[0].IsFlying, 300));
+        Assert.Equal([1, 1], world.Logic.DeadQueue);
+    }
+}

@@ -1,0 +1,59 @@
+using Hubbub.Client.App;
+using Hubbub.Engine.Math;
+
+namespace Hubbub.Client.Tests.Hud;
+
+[Collection("Statics")]
+public sealed class HudTests
+{
+    [Theory]
+    [InlineData(0, "30")]
+    [InlineData(59, "30")]   // kept until the next multiple of 60
+    [InlineData(60, "29")]
+    [InlineData(61, "29")]
+    [InlineData(1740, "1")]
+    [InlineData(1799, "1")]
+    public void Clock_shows_seconds_left_from_the_simulation_frame(int lastFrame, string shown)
+    {
+        using var rig = new HudRig();
+        rig.OpenScreens();
+        var hud = rig.Hud;
+        Assert.Contains(hud, rig.Logic.Playables);
+        hud.txtTime!.Content = "";
+        // step the playable the way the game logic does, once per simulation frame
+        for (var f = 0; f <= lastFrame; f++)
+        {
+            rig.Manager.CurFrameIndex = f;
+            foreach (var p in rig.Logic.Playables) p.OnSync(Fixed.One);
+        }
+        Assert.Equal(shown, hud.txtTime.Content);
+    }
+
+    [Fact]
+    public void Three_players_show_three_counters_and_scores_reach_all_four()
+    {
+        using var rig = new HudRig(players: 3);
+        rig.OpenScreens();
+        var hud = rig.Hud;
+        Assert.Equal(4, hud.txtScores.Count);
+        Assert.Equal(["txtScore1", "txtScore2", "txtScore3", "txtScore4"], hud.txtScores.Select(t => t.Object.Name).ToArray());
+        Assert.Equal([true, true, true, false], hud.txtScores.Select(t => t.Object.ActiveSelf).ToArray());
+
+        hud.UpdateScores([5, 0, 12, 7, 99]); // a fifth score is ignored
+        Assert.Equal(["5", "0", "12", "7"], hud.txtScores.Select(t => t.Content).ToArray());
+        Assert.False(hud.txtScores[3].Object.ActiveSelf);
+
+        hud.UpdatePlayers(); // collected once only
+        Assert.Equal(4, hud.txtScores.Count);
+    }
+
+    [Fact]
+    public void Closed_hud_is_no_longer_stepped()
+    {
+        using var rig = new HudRig();
+        rig.OpenScreens();
+        UIManagerTa.CloseUI("UIGameInfo");
+        rig.Engine.Frames(1);
+        Assert.Empty(rig.Logic.Playables);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using Hubbub.Client.Content;
+using Hubbub.Client.Game;
+using Hubbub.Client.Net;
+using Hubbub.Client.Sim;
+
+namespace Hubbub.Client.Tests.Sim;
+
+[Collection("Statics")]
+public sealed class SimulatorTests
+{
+    /// <summary>A room of four whose players run and jump at random for the whole game.</summary>
+    internal static SimulationScript RandomScript(int seed, int frames = 451)
+    {
+        var dice = new Random(seed);
+        var script = new SimulationScript { players = [11, 22, 33, 44], randomSeed = dice.NextInt64() };
+        for (var k = 0; k < frames; k++)
+        {
+            var frame = new FrameData { frameID = k };
+            foreach (var id in script.players)
+            {
+                var roll = dice.Next(10);
+                if (roll < 4) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = roll < 2 ? 1 : 2 });
+                else if (roll < 5) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 0 });
+                else if (roll < 6) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 3 });
+            }
+            script.frameDatas.Add(frame);
+        }
+        return script;
+    }
+
+    [Fact]
+    public void Local_test_mode_runs_four_players_to_the_last_explosion()
+    {
+        var result = GameSimulator.Run("BombTag", collectHashes: true)!;
+        Assert.True(result.Finished);
+        Assert.Equal(1798, result.Frames);
+        Assert.Equal(4, result.Settlement.Count);
+        Assert.Equal([5L, 3, 2, 1], result.Settlement.Order().Reverse());
+        Assert.Equal(4, result.Ranking.Count);
+        Assert.Equal(Enumerable.Range(0, 450), result.LockFrameHashes.Select(h => h.Frame));
+        Assert.Equal(450, result.LockFrameHashes.Select(h => h.Hash).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_same_script_gives_the_same_hashes_in_one_process_and_another_seed_differs()
+    {
+        var script = RandomScript(7);
+        var first = GameSimulator.Run("BombTag", script, collectHashes: true)!;
+        var again = GameSimulator.Run("BombTag", SimulationScript.Parse(script.ToJson(), out _), collectHashes: true)!;
+        Assert.Equal(first.LockFrameHashes, again.LockFrameHashes);
+        Assert.Equal(first.ToJsonLine(), again.ToJsonLine());
+        script.randomSeed++;
+        var other = GameSimulator.Run("BombTag", script, collectHashes: true)!;
+        Assert.NotEqual(first.LockFrameHashes[^1], other.LockFrameHashes[^1]);
+    }
+
+    /// <summary>
+    /// The golden game: a fixed random room, its result and final hash pinned. A change to the
+    /// physics, the framework or bomb tag that alters play changes this on purpose, and then the
+    /// figures here are updated with it; a change that was not meant to alter play must leave
+    /// them as they are, on every machine.
+    /// </summary>
+    [Fact]
+    public void The_golden_game_ends_as_it_always_has()
+    {
+        var result = GameSimulator.Run("BombTag", RandomScript(20261222))!;
+        Assert.Equal(GoldenLine, result.ToJsonLine());
+    }
+
+    internal const string GoldenLine = "{\"ranking\":[[3],[0],[1],[2]],\"settlement\":[3,2,1,5],\"frames\":1798,\"hash\":\"71a4eaab4cd07c0e\",\"finished\":true}";
+
+    [Fact]
+    public void Frames_running_out_stop_the_game_unfinished()
+    {
+        var script = RandomScript(3, frames: 20);
+        var result = GameSimulator.Run("BombTag", script)!;
+        Assert.False(result.Finished);
+        Assert.Equal(19 * 4, result.Frames);
+        Assert.Empty(result.Settlement);
+        Assert.EndsWith("\"finished\":false}", result.ToJsonLine());
+
+        var empty = GameSimulator.Run("BombTag", new SimulationScript { players = [1, 2], randomSeed = 5 })!;
+        Assert.Equal(0, empty.Frames);
+    }
+
+    [Theory]
+    [InlineData("Prefabs/BombTag/BombTag")]
+    [InlineData("../BombTag")]
+    [InlineData("NoSuchGame")]
+    [InlineData("")]
+    [InlineData("bombtag")]
+    public void Only_registered_game_names_select_a_template(string name)
+    {
+        Assert.Null(GameSimulator.TemplatePathOf(ClientContent.RegisterAll(), name));
+        Assert.Null(GameSimulator.Run(name));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"players\":\"x\"}")]
+    public void A_bad_script_is_refused_with_a_reason(string text)
+    {
+        Assert.Null(SimulationScript.Parse(text, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void A_script_in_record_form_reads_back()
+    {
+        var script = SimulationScript.Parse("{\"players\":[5,6],\"randomSeed\":-9,\"frameDatas\":[{\"frameID\":0,\"inputDatas\":[{\"playerID\":5,\"actionID\":2}]},null]}", out _)!;
+        Assert.Equal([5L, 6], script.players);
+        Assert.Equal(-9, script.randomSeed);
+        Assert.Single(script.frameDatas);
+        Assert.Equal(PlayerAction.Right, (PlayerAction)script.frameDatas[0].inputDatas[0].actionID);
+    }
+}
+
+/// <summary>
+/// Determinism across processes: the built `hubbub simulate` run twice on one script gives the
+/// same hash at every lock frame, and the same as this process computes.
+/// </summary>
+[Collection("Statics")]
+public sealed class SimulateProcessTests
+{
+    private static string locateHubbub()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hubbub.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        var project = Path.Combine(dir!.FullName, "src", "Hubbub.Desktop");
+        var dll = Path.Combine(project, "bin", configuration, "net10.0", "hubbub.dll");
+        if (!File.Exists(dll))
+        {
+            var build = run("dotnet", ["build", project, "-c", configuration, "-v", "q"]);
+            Assert.True(build.Code == 0, build.Output);
+        }
+        return dll;
+    }
+
+    private static (int Code, string Output, string Errors) run(string file, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "simulate did not finish");
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static bool sameBuild(string hubbubDll)
+    {
+        // The in-process comparison only means something when the tool runs the code under test.
+        foreach (var name in new[] { "Hubbub.Client.dll", "Hubbub.Engine.dll" })
+        {
+            var theirs = Path.Combine(Path.GetDirectoryName(hubbubDll)!, name);
+            var ours = Path.Combine(AppContext.BaseDirectory, name);
+            if (!File.Exists(theirs) || !File.ReadAllBytes(theirs).AsSpan().SequenceEqual(File.ReadAllBytes(ours))) return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Two_processes_give_identical_hashes_at_every_lock_frame_of_a_random_game()
+    {
+        var hubbub = locateHubbub();
+        var script = SimulatorTests.RandomScript(20261222);
+        var file = Path.Combine(Path.GetTempPath(), $"hubbub-script-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, script.ToJson());
+        try
+        {
+            var a = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", file, "--hashes"]);
+            var b = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", file, "--hashes"]);
+            Assert.True(a.Code == 0, a.Errors);
+            Assert.True(b.Code == 0, b.Errors);
+            var linesA = a.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var linesB = b.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(linesA.Length > 100, a.Output);
+            Assert.Equal(linesA, linesB);
+            Assert.StartsWith("{\"ranking\":", linesA[^1]);
+            Assert.All(linesA[..^1], l => Assert.StartsWith("{\"frame\":", l));
+
+            if (sameBuild(hubbub))
+            {
+                var here = GameSimulator.Run("BombTag", script, collectHashes: true)!;
+                Assert.Equal(here.LockFrameHashes.Select(h => SimulationResult.HashLine(h.Frame, h.Hash)), linesA[..^1]);
+                Assert.Equal(here.ToJsonLine(), linesA[^1]);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Local_mode_in_two_processes_agrees_and_bad_arguments_fail_cleanly()
+    {
+        var hubbub = locateHubbub();
+        var a = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);
+        var b = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);
+        Assert.Equal(0, a.Code);
+        Assert.Equal(a.Output, b.Output);
+        Assert.Contains("\"frames\":1798", a.Output);
+
+        var unknown = run("dotnet", [hubbub, "simulate", "--game", "../../etc/passwd"]);
+        Assert.Equal(2, unknown.Code);
+        Assert.Contains("no game named", unknown.Errors);
+        var missing = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", "/nonexistent/script.json"]);
+        Assert.Equal(2, missing.Code);
+        Assert.Empty(missing.Output);
+    }
+}

@@ -1,0 +1,106 @@
+using Hubbub.Desktop.Hosts;
+using Hubbub.Desktop.Rendering;
+using Hubbub.Engine.Input;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Hubbub.Desktop.Tests;
+
+public sealed class DesktopTests
+{
+    private static readonly HashSet<string> Files = new(StringComparer.Ordinal)
+    {
+        "/f/DejaVuSans.ttf", "/f/DroidSansFallbackFull.ttf", "/f/NotoSansCJK-Regular.ttc", "/f/NotoSansSC-Bold.otf",
+        "/f/NotoSansSC-Regular.otf", "/f/mine.ttf", "/f/mine.ttc",
+    };
+
+    public static TheoryData<string?, string[], string[], string[], bool, int> Chains => new()
+    {
+        // explicit, latin candidates, cjk candidates -> files, has cjk, warnings
+        { null, ["/f/DejaVuSans.ttf"], ["/f/NotoSansCJK-Regular.ttc", "/f/DroidSansFallbackFull.ttf"], ["/f/DejaVuSans.ttf", "/f/DroidSansFallbackFull.ttf"], true, 0 },
+        { null, ["/f/DejaVuSans.ttf"], ["/f/NotoSansSC-Bold.otf", "/f/NotoSansSC-Regular.otf"], ["/f/DejaVuSans.ttf", "/f/NotoSansSC-Regular.otf"], true, 0 },
+        { null, ["/f/DejaVuSans.ttf"], ["/f/NotoSansCJK-Regular.ttc"], ["/f/DejaVuSans.ttf"], false, 0 },
+        { null, ["/f/gone.ttf", "/f/DroidSansFallbackFull.ttf"], ["/f/DroidSansFallbackFull.ttf"], ["/f/DroidSansFallbackFull.ttf"], true, 0 },
+        { "/f/mine.ttf", ["/f/DejaVuSans.ttf"], ["/f/DroidSansFallbackFull.ttf"], ["/f/mine.ttf", "/f/DejaVuSans.ttf", "/f/DroidSansFallbackFull.ttf"], true, 0 },
+        { "/f/mine.ttc", ["/f/DejaVuSans.ttf"], [], ["/f/DejaVuSans.ttf"], false, 1 },
+        { "/f/nowhere.ttf", [], [], [], false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Font_chain_puts_the_chosen_file_first_then_latin_then_one_single_face_cjk(string? explicitFile, string[] latin, string[] cjk, string[] files, bool hasCjk, int warnings)
+    {
+        var w = new List<string>();
+        var chain = FontLocator.Choose(explicitFile, latin, cjk, Files.Contains, w);
+        Assert.Equal(files, chain.Files);
+        Assert.Equal(hasCjk, chain.HasCjk);
+        Assert.Equal(warnings, w.Count);
+    }
+
+    public static TheoryData<Keys[], float, float, float, float> KeyRows => new()
+    {
+        // keys, stick x -> horizontal, jump, attack
+        { [], 0, 0, 0, 0 },
+        { [Keys.Right], 0, 1, 0, 0 },
+        { [Keys.D], 0, 1, 0, 0 },
+        { [Keys.A, Keys.Left], 0, -1, 0, 0 },
+        { [Keys.Left, Keys.Right], 0, 0, 0, 0 },
+        { [Keys.Space], 0, 0, 1, 0 },
+        { [Keys.W], 0, 0, 1, 0 },
+        { [Keys.Up, Keys.J], 0, 0, 1, 1 },
+        { [Keys.K], 0, 0, 0, 1 },
+        { [], 0.6f, 0.6f, 0, 0 },
+        { [], 0.2f, 0, 0, 0 },             // inside the stick's dead zone
+        { [Keys.Right], 0.8f, 1, 0, 0 },   // clamped
+        { [Keys.Left], 0.8f, -0.2f, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyRows))]
+    public void Keys_and_pad_map_to_actions(Keys[] keys, float stickX, float horizontal, float jump, float attack)
+    {
+        var kb = new KeyboardState(keys);
+        var pad = new GamePadState(new GamePadThumbSticks(new Vector2(stickX, 0), Vector2.Zero), new GamePadTriggers(), new GamePadButtons(), new GamePadDPad());
+        Assert.Equal(horizontal, InputMapping.Horizontal(kb, pad), 4);
+        Assert.Equal(jump, InputMapping.JumpAxis(kb, pad));
+        Assert.Equal(attack, InputMapping.AttackAxis(kb, pad));
+    }
+
+    [Fact]
+    public void Pad_buttons_and_dpad_and_fullscreen_keys()
+    {
+        var pad = new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(Buttons.A | Buttons.X),
+            new GamePadDPad(ButtonState.Released, ButtonState.Released, ButtonState.Pressed, ButtonState.Released));
+        var none = new KeyboardState();
+        Assert.Equal(1, InputMapping.JumpAxis(none, pad));
+        Assert.Equal(1, InputMapping.AttackAxis(none, pad));
+        Assert.Equal(-1, InputMapping.Horizontal(none, pad));
+        Assert.True(InputMapping.Fullscreen(new KeyboardState(Keys.F11)));
+        Assert.True(InputMapping.Fullscreen(new KeyboardState(Keys.LeftAlt, Keys.Enter)));
+        Assert.False(InputMapping.Fullscreen(new KeyboardState(Keys.Enter)));
+    }
+
+    [Theory]
+    [InlineData(true, false, PointerPhase.Pressed)]
+    [InlineData(true, true, PointerPhase.Held)]
+    [InlineData(false, true, PointerPhase.Released)]
+    [InlineData(false, false, PointerPhase.Up)]
+    public void Button_phases(bool down, bool wasDown, PointerPhase phase) => Assert.Equal(phase, InputMapping.Phase(down, wasDown));
+
+    [Theory]
+    [InlineData("BombTag", "Prefabs/BombTag/BombTag")]
+    [InlineData("Prefabs/Collapse/Collapse", "Prefabs/Collapse/Collapse")]
+    public void Local_game_names_become_template_paths(string name, string path) => Assert.Equal(path, WindowHost.LocalGamePath(name));
+
+    [Fact]
+    public void Command_line_has_help_and_the_window_options()
+    {
+        var output = new StringWriter();
+        var parse = Program.BuildCommand().Parse(["--help"]);
+        var status = parse.Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
+        Assert.Equal(0, status);
+        var text = output.ToString();
+        foreach (var option in new[] { "--width", "--height", "--font", "--screenshot", "--local-game", "--no-vsync", "--frame-stats", "--headless" })
+            Assert.Contains(option, text);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+
+namespace Hubbub.EndToEnd;
+
+/// <summary>An X display for window tests: the one the session has, or an Xvfb of our own.</summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public XDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+        for (var attempt = 0; attempt < 5 && xvfb == null; attempt++)
+        {
+            var number = Random.Shared.Next(100, 900);
+            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
+            var info = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            Process started;
+            try
+            {
+                started = Process.Start(info)!;
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("window tests need Xvfb (apt-get install xvfb) or a DISPLAY", e);
+            }
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !started.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
+            if (started.HasExited || !File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                if (!started.HasExited) started.Kill();
+                started.Dispose();
+                continue;
+            }
+            xvfb = started;
+            Name = ":" + number;
+        }
+        if (Name == null) throw new InvalidOperationException("could not start Xvfb");
+    }
+
+    public string Name { get; } = null!;
+
+    public void Dispose()
+    {
+        if (xvfb == null) return;
+        try
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        xvfb.Dispose();
+    }
+}
+
+[Trait("Category", "Window")]
+public sealed class WindowPlayTests(XDisplay display) : IClassFixture<XDisplay>
+{
+    // Team colours as the HUD draws its four score counters.
+    private static readonly (byte R, byte G, byte B)[] TeamColours = [(0, 222, 33), (0, 33, 222), (222, 22, 0), (222, 100, 10)];
+
+    [Fact]
+    public async Task The_play_command_with_three_bots_walks_a_bot_from_login_through_matching_and_selection_into_a_game()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "hubbub-e2e", "window-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(directory);
+        var shots = Path.Combine(directory, "shots");
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["HUBBUB_SERVER_HOST"] = "" };
+        // The play command itself: no server host, so the window hosts the backend and three bots.
+        using var window = ClientProcess.Start("window", directory,
+            ["--bot", "--bots", "3", "--device-id", "window-bot", "--screenshot", Path.Combine(shots, "{screen}.png"), "--max-seconds", "150"],
+            environment);
+        try
+        {
+            // In a game the HUD and the controls lie over the field; whichever is on top names the picture.
+            string[] gameScreens = ["UIGameInfo", "UIPlayerController"];
+            string? inGame() => gameScreens.FirstOrDefault(s => File.Exists(Path.Combine(shots, s + ".png")));
+            var reached = await Eventually.HoldsAsync(() => inGame() != null || window.HasExited, TimeSpan.FromSeconds(90));
+            Assert.True(reached && inGame() != null, "no in-game screenshot; log:\n" + string.Join("\n", window.Lines.TakeLast(40)));
+            await Task.Delay(500); // the last picture is being written
+
+            Assert.True(window.Saw("embedded play: started bot-3"), "the three bots were not started");
+            Assert.True(window.Saw("bot: asking for a match"));
+            Assert.True(window.Saw("bot: playing "), "the bot did not play");
+
+            var login = look(shots, "UILogin");
+            var home = look(shots, "UIHome");
+            var selection = look(shots, "UISelectGame");
+            var game = look(shots, inGame()!);
+            var pictures = new List<Png> { login, home, selection, game };
+            // The match screen lasts only until the room forms, which with three bots waiting can be
+            // quicker than a picture; when it was taken it must show a screen of its own too.
+            if (File.Exists(Path.Combine(shots, "UIMatch.png"))) pictures.Add(look(shots, "UIMatch"));
+            for (var i = 0; i < pictures.Count; i++)
+            {
+                for (var j = i + 1; j < pictures.Count; j++)
+                    Assert.True(pictures[i].DifferenceFrom(pictures[j]) > 0.01, $"screenshots {i} and {j} show the same picture");
+            }
+            foreach (var (r, g, b) in TeamColours)
+                Assert.True(game.Count(r, g, b, 30) > 200, $"the game's HUD shows no counter in team colour {r},{g},{b}");
+        }
+        finally
+        {
+            window.Dispose();
+        }
+    }
+
+    /// <summary>A screenshot that shows something: the window's size, and no single colour covering almost all of it.</summary>
+    private static Png look(string shots, string screen)
+    {
+        var path = Path.Combine(shots, screen + ".png");
+        Assert.True(File.Exists(path), "no screenshot of " + screen);
+        var png = Png.Read(path);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.LargestColourShare() < 0.9, screen + " is nearly one colour");
+        return png;
+    }
+}

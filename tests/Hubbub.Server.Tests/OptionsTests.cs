@@ -1,0 +1,56 @@
+namespace Hubbub.Server.Tests;
+
+public sealed class OptionsTests
+{
+    [Fact]
+    public void TheDefaultsAreTheDocumentedOnes()
+    {
+        var options = Program.LoadOptions([], TextWriter.Null, Path.GetTempPath())!;
+        Assert.Equal("127.0.0.1", options.BindAddress);
+        Assert.Equal((8081, 7000, 7001), (options.RestPort, options.LobbyPort, options.RoomPort));
+        Assert.Equal(4, options.RoomSize);
+        Assert.Equal("kqmrtoy5818pwzxuv@h", options.LoginPassword);
+        Assert.Equal(15, options.LockFrameRate);
+        Assert.Equal(451, options.LockFramesPerGame);
+        Assert.False(options.BotFill);
+        Assert.False(options.AdvertsEnabled);
+    }
+
+    [Fact]
+    public void TheCommandLineAndTheEnvironmentOverrideTheDefaults()
+    {
+        Environment.SetEnvironmentVariable("Hubbub__MinRoomPlayers", "3");
+        try
+        {
+            var options = Program.LoadOptions(["--Hubbub:RoomSize=3", "--Hubbub:BotFill=true", "--Hubbub:AllowedOrigins:0=https://a.example"],
+                TextWriter.Null, Path.GetTempPath())!;
+            Assert.Equal(3, options.RoomSize);
+            Assert.Equal(3, options.MinRoomPlayers);
+            Assert.True(options.BotFill);
+            Assert.Equal(["https://a.example"], options.AllowedOrigins);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("Hubbub__MinRoomPlayers", null);
+        }
+    }
+
+    [Theory]
+    [InlineData("--Hubbub:RoomSize=5", "RoomSize")]
+    [InlineData("--Hubbub:RoomSize=abc", "unreadable")]
+    [InlineData("--Hubbub:LockFrameRate=0", "LockFrameRate")]
+    [InlineData("--Hubbub:BindAddress=not-an-ip", "BindAddress")]
+    [InlineData("--Hubbub:RequireAdvertBeforeMatch=true", "AdvertsEnabled")]
+    public void BadSettingsAreReportedAndNothingStarts(string arg, string mentioned)
+    {
+        var errors = new StringWriter();
+        Assert.Null(Program.LoadOptions([arg], errors, Path.GetTempPath()));
+        Assert.Contains(mentioned, errors.ToString());
+    }
+
+    [Fact]
+    public async Task AnInvalidSettingStopsTheInProcessStart()
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => BackendHost.StartAsync(new BackendOptions { RoomSize = 1 }));
+    }
+}

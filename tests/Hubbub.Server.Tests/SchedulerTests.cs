@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Hubbub.Server.Net;
+using Hubbub.Server.Rooms;
+using Hubbub.Server.Store;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server.Tests;
+
+public sealed class SchedulerTests : IRoomHost
+{
+    private sealed class StampingPeer(ConcurrentQueue<long> stamps) : IPeer
+    {
+        public string Name => "stamp";
+        public LogThrottle DropLog { get; } = new();
+
+        public bool Send(ReadOnlyMemory<byte> message)
+        {
+            if (message.Span.StartsWith("{\"seq\":2000"u8)) stamps.Enqueue(Stopwatch.GetTimestamp());
+            return true;
+        }
+
+        public void Close() { }
+        public void Abort() { }
+    }
+
+    [Fact]
+    public void RoomsStartedTogetherTickOnTheirOwnPhaseAtASteadyCadence()
+    {
+        var options = new BackendOptions { LockFrameRate = 15, LockFramesPerGame = 1000, SelectionTimeoutSeconds = 0, ReadyTimeoutSeconds = 0 };
+        var timings = new RoomTimings(options, Stopwatch.Frequency);
+        var logs = new LogSink();
+        using var scheduler = new RoomScheduler(timings.FramePeriod, logs.Factory.CreateLogger<RoomScheduler>());
+        var stamps = Enumerable.Range(0, 12).Select(_ => new ConcurrentQueue<long>()).ToArray();
+        for (var i = 0; i < stamps.Length; i++)
+        {
+            var room = new Room(i + 1, i, [1, 2], "ws://x", timings, this, logs.Factory.CreateLogger("room"), Stopwatch.GetTimestamp());
+            room.Attach(1, new StampingPeer(stamps[i]), Stopwatch.GetTimestamp());
+            scheduler.Add(room);
+        }
+
+        // Wait for a dozen frames per room (a little under a second of real time).
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (stamps.Any(s => s.Count < 12) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.All(stamps, s => Assert.True(s.Count >= 12));
+
+        // Phases: where within the period each room's frames fall; rooms must not share one millisecond.
+        var periodMs = 1000.0 / 15;
+        var phases = stamps.Select(s => (int)(s.First() * 1000.0 / Stopwatch.Frequency % periodMs)).ToArray();
+        Assert.True(phases.Distinct().Count() >= 6, $"phases {string.Join(",", phases)}");
+
+        // Cadence: each room's frames come one period apart on average, although nobody sends anything.
+        foreach (var room in stamps)
+        {
+            var times = room.Take(12).Select(t => t * 1000.0 / Stopwatch.Frequency).ToArray();
+            Assert.InRange((times[^1] - times[0]) / (times.Length - 1), periodMs - 6, periodMs + 6);
+        }
+    }
+
+    void IRoomHost.SendLobby(long userId, byte[] message) { }
+    Task<Dictionary<long, long>> IRoomHost.WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines) => Task.FromResult(new Dictionary<long, long>());
+    void IRoomHost.ReleaseMembers(Room room) { }
+    void IRoomHost.RemoveRoom(Room room) { }
+}
