@@ -115,7 +115,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         rest.Map(restApp);
         var lobbyApp = BuildApp(options.LobbyPort);
         lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        lobbyApp.Map("/ws", lobby.HandleAsync);
+        lobbyApp.Map("/ws", context => lobby.HandleAsync(context, stopping.Token));
         var roomApp = BuildApp(options.RoomPort);
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         roomApp.Map("/room/{roomId}", HandleRoomSocketAsync);

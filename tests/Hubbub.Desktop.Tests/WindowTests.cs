@@ -22,16 +22,18 @@ public sealed class WindowTests
             var root = UiBuilder.Screen<UIScreen>("UIWindowTest");
             UiBuilder.Panel(root, "card", UiRect.Center(0, -100, 800, 200), Color.White, 24);
             UiBuilder.Label(root, "greeting", UiRect.Center(0, -100, 800, 200), Greeting, 60, new Color(1, 0, 0));
+            UiBuilder.Panel(root, "corner", UiRect.TopLeft(0, 0, 100, 100), new Color(1, 0, 1));
+            UiBuilder.Panel(root, "far corner", UiRect.BottomRight(0, 0, 100, 100), new Color(0, 1, 0));
             return root;
         });
     }
 
     [Fact]
-    public void Window_draws_chinese_text_and_a_toast_where_they_belong()
+    public void Window_draws_chinese_text_and_a_toast_where_they_belong_and_letterboxes_when_resized()
     {
         using var log = new LogCapture();
-        XColor[]? shot = null;
-        int w = 0, h = 0;
+        XColor[]? shot = null, resized = null;
+        int w = 0, h = 0, rw = 0, rh = 0;
         var shotPath = Path.Combine(Path.GetTempPath(), $"hubbub-window-{Environment.ProcessId}.png");
         FontChain? fonts = null;
         using (var game = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, Setup))
@@ -49,6 +51,11 @@ public sealed class WindowTests
                     shot = (XColor[])g.ReadBackBuffer(out w, out h).Clone();
                     g.SaveScreenshot(shotPath);
                     fonts = g.Fonts;
+                    g.ResizeWindow(1000, 720);
+                }
+                if (g.FramesDrawn == 40)
+                {
+                    resized = (XColor[])g.ReadBackBuffer(out rw, out rh).Clone();
                     g.Exit();
                 }
                 if (g.FramesDrawn > 600) g.Exit();
@@ -82,6 +89,17 @@ public sealed class WindowTests
         Assert.InRange(wbox.MaxX - wbox.MinX, 4 * 30 * 0.75, 4 * 30 * 1.1);
 
         Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("字体"));
+
+        // Resized to 1000 × 720: scale 0.78125, the canvas is 1000 × 562.5 with bars of 78.75 above and below.
+        Assert.NotNull(resized);
+        Assert.Equal((1000, 720), (rw, rh));
+        XColor At(int x, int y) => resized![y * rw + x];
+        Assert.Equal(XColor.Black, At(500, 40));
+        Assert.Equal(XColor.Black, At(500, 700));
+        Assert.Equal(new XColor(255, 0, 255), At(40, 120));   // canvas (51, 52): the top-left panel
+        Assert.NotEqual(new XColor(255, 0, 255), At(40, 160)); // canvas y 104: below it
+        Assert.Equal(new XColor(0, 255, 0), At(960, 600));    // canvas (1229, 667): the bottom-right panel
+        Assert.NotEqual(XColor.Black, At(500, 400));
     }
 
     private static bool IsDark(XColor c) => c.R < 70 && c.G < 70 && c.B < 90;

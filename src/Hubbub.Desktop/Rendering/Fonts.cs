@@ -103,6 +103,10 @@ public static class FontLocator
     /// <summary>Loads the chain into a font system; files that fail to load are logged and skipped.</summary>
     public static FontSystem Load(FontChain chain)
     {
+#if DEBUG
+        // A glyph no font has shows as a box in debug builds, so a missing font is seen at once.
+        FontSystemDefaults.DefaultCharacter = '□';
+#endif
         var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
         foreach (var file in chain.Files)
         {

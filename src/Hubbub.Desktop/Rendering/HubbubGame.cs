@@ -132,6 +132,17 @@ public sealed class HubbubGame : Game
         base.Update(gameTime);
     }
 
+    /// <summary>Gives the window a new client size (the back buffer follows).</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
     /// <summary>Switches between the window and a borderless full-screen window.</summary>
     public void ToggleFullscreen()
     {

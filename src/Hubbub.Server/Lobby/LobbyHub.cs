@@ -35,7 +35,7 @@ internal sealed class LobbyHub
 
     public int ConnectionCount => byClientId.Count;
 
-    public async Task HandleAsync(HttpContext context)
+    public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -58,7 +58,8 @@ internal sealed class LobbyHub
         connection.Send(WireJson.SerializeToUtf8(new ClientIdMessage { data = new ClientIdData { clientId = clientId } }));
         try
         {
-            await connection.RunAsync(OnText, context.RequestAborted).ConfigureAwait(false);
+            using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await connection.RunAsync(OnText, link.Token).ConfigureAwait(false);
         }
         finally
         {
