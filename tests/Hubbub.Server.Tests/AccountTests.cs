@@ -82,10 +82,10 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task AnExpiredTokenIsRefused()
     {
-        await using var shortLived = await TestBackend.StartAsync(o => o.TokenLifetimeHours = 0.3 / 3600);
+        await using var shortLived = await TestBackend.StartAsync(o => o.TokenLifetimeHours = 1.5 / 3600);
         var token = await shortLived.LoginAsync("device-e");
         Assert.Equal(0, Result(await shortLived.PostAsync("/api/sys/tokenLogin", null, token)));
-        await Task.Delay(400);
+        await Task.Delay(1700);
         var answer = await shortLived.PostAsync("/api/sys/tokenLogin", null, token);
         Assert.NotEqual(0, Result(answer));
         Assert.Equal("登录已过期，请重新登录", answer.GetProperty("desc").GetString());

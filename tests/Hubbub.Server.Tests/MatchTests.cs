@@ -81,7 +81,7 @@ public sealed class MatchTests
         {
             o.RoomSize = 3;
             o.MatchWaitSeconds = 30;
-            o.LobbyGraceSeconds = 0.3;
+            o.LobbyGraceSeconds = 1.5;
         });
         await using var a = await backend.SignInAsync("gone-a");
         await using var b = await backend.SignInAsync("gone-b");
@@ -96,7 +96,8 @@ public sealed class MatchTests
 
         // A's lobby is gone for good: A leaves the queue.
         await a.Lobby.DisposeAsync();
-        await Task.Delay(800);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (backend.Host.Matchmaker.QueueLength > 1 && DateTime.UtcNow < deadline) await Task.Delay(50);
         Assert.Equal(1, backend.Host.Matchmaker.QueueLength);
         Assert.True(backend.Host.Matchmaker.IsQueued(b.Id));
         Assert.True(backend.Logs.Contains($"user {a.Id} left the queue with its lobby connection"));

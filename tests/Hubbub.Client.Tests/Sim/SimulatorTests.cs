@@ -55,6 +55,21 @@ public sealed class SimulatorTests
         Assert.NotEqual(first.LockFrameHashes[^1], other.LockFrameHashes[^1]);
     }
 
+    /// <summary>
+    /// The golden game: a fixed random room, its result and final hash pinned. A change to the
+    /// physics, the framework or bomb tag that alters play changes this on purpose, and then the
+    /// figures here are updated with it; a change that was not meant to alter play must leave
+    /// them as they are, on every machine.
+    /// </summary>
+    [Fact]
+    public void The_golden_game_ends_as_it_always_has()
+    {
+        var result = GameSimulator.Run("BombTag", RandomScript(20261222))!;
+        Assert.Equal(GoldenLine, result.ToJsonLine());
+    }
+
+    internal const string GoldenLine = "{\"ranking\":[[3],[0],[1],[2]],\"settlement\":[3,2,1,5],\"frames\":1798,\"hash\":\"71a4eaab4cd07c0e\",\"finished\":true}";
+
     [Fact]
     public void Frames_running_out_stop_the_game_unfinished()
     {
