@@ -56,7 +56,7 @@ public sealed class BotDriver : Component
     /// <summary>Seed of this bot's choices (games picked, how it moves).</summary>
     public int Seed { get; private set; }
 
-    /// <summary>Games played to the end (a settlement went out) since the bot started.</summary>
+    /// <summary>Games this bot has played in, counted when its part in one ends (at the end, or at its death).</summary>
     public int GamesPlayed { get; private set; }
 
     /// <summary>Rooms left through the result screen's close button.</summary>
