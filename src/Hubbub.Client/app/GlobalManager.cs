@@ -80,6 +80,8 @@ public class GlobalManager : Component, IAdInitListener
     public override void OnDestroy()
     {
         _wsUtil.onMessage -= onWsMessage;
+        // Released first, so no late event of the socket can reopen it; then marked closed.
+        _wsUtil.Destroy();
         _wsUtil.Close();
         adSdk?.Dispose();
         if (_instance == this) _instance = null;

@@ -165,4 +165,17 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.True(client.WaitFor(() => server.LobbyConnections == 1));
         Assert.Equal(2, server.LobbyOpens);
     }
+
+    [Fact]
+    public void Destroying_the_manager_closes_the_lobby_for_good()
+    {
+        server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
+        using var client = Connected();
+        client.Scene.Destroy(client.Global.Object);
+        client.Frames(1);
+        Assert.True(client.WaitFor(() => server.LobbyConnections == 0));
+        client.Seconds(2);
+        client.Settle(200);
+        Assert.Equal(1, server.LobbyOpens);
+    }
 }

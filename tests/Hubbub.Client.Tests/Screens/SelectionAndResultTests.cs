@@ -1,0 +1,162 @@
+using System.Text.Json;
+using Hubbub.Client.App;
+using Hubbub.Client.App.Screens;
+using Hubbub.Client.Room;
+using Hubbub.Client.Tests.App;
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.Tests.Screens;
+
+[Collection("Statics")]
+public sealed class SelectionAndResultTests : IAsyncLifetime
+{
+    private const string Catalogue = "{\"list\":[" +
+        "{\"id\":1,\"name\":\"炸弹传递\",\"prefabName\":\"BombTag\"}," +
+        "{\"id\":5,\"name\":\"射击对决\",\"prefabName\":\"Shooting\"}," +
+        "{\"id\":2,\"name\":\"糖果雨\",\"prefabName\":\"CandyRain\"}," +
+        "{\"id\":4,\"name\":\"闪烁地板\",\"prefabName\":\"FlashingFloor\"}]}";
+
+    private ScriptedServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await ScriptedServer.StartAsync();
+        server.Answer("/api/sys/adviseConfig", ScriptedServer.Envelope(7, "广告未开启", "null"));
+        server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(0, ""));
+        server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", "{\"id\":7,\"nickname\":\"阿明\",\"integral\":50,\"score\":9,\"banTime\":0}"));
+        server.Answer("/api/act/game/list", ScriptedServer.Envelope(0, "", Catalogue));
+        server.Answer("/api/act/user/setClientId", ScriptedServer.Envelope(0, ""));
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    /// <summary>Signed in, the catalogue loaded, and a room of four assigned: the selection is open.</summary>
+    private async Task<ClientHarness> InRoom()
+    {
+        var client = new ClientHarness(server.Host, storedToken: "tok");
+        client.Seconds(1.1);
+        Assert.True(client.WaitFor(() => server.LobbyConnections == 1 && GameManager.Instance!.Games.Count == 4 && client.Global.user != null));
+        var room = "{\"roomInfo\":{\"roomId\":5,\"players\":[{\"playerID\":7},{\"playerID\":8},{\"playerID\":9},{\"playerID\":10}],\"games\":[],\"scores\":[],\"randomSeed\":3}," +
+            $"\"serverUrl\":\"ws://{server.Host}:7000/room/5\"}}";
+        await server.SendLobbyAsync("{\"seq\":2003,\"data\":" + JsonSerializer.Serialize(room) + "}");
+        Assert.True(client.WaitFor(() => client.Screen("UISelectGame") != null && server.RoomConnections == 1));
+        client.Frames(1);
+        return client;
+    }
+
+    private static UISelectGameLogic Selection(ClientHarness client) => client.Logic<UISelectGameLogic>("UISelectGame")!;
+
+    private static IReadOnlyList<string> Picked(ClientHarness client) =>
+        client.Screen("UISelectGame")!.Object.FindChild("selectedNode")!.Children.Select(c => c.GetComponent<Text>()!.Content).ToArray();
+
+    [Fact]
+    public async Task The_same_button_twice_picks_once()
+    {
+        using var client = await InRoom();
+        var select = Selection(client);
+        Assert.Equal(["炸弹传递", "射击对决", "糖果雨", "闪烁地板"],
+            select.GameButtons.Select(b => b.Object.FindChild("text")!.GetComponent<Text>()!.Content));
+        Assert.True(select.GameButtons[1].Click());
+        Assert.False(select.GameButtons[1].Click());
+        Assert.False(select.GameButtons[1].Interactable);
+        Assert.Equal([5], select.Selectes.Select(g => g.id));
+        Assert.Equal(["射击对决"], Picked(client));
+    }
+
+    [Fact]
+    public async Task Three_picks_send_one_message_with_the_ids_in_pick_order()
+    {
+        using var client = await InRoom();
+        var select = Selection(client);
+        foreach (var i in new[] { 2, 0, 3 }) Assert.True(select.GameButtons[i].Click());
+        Assert.Equal(["糖果雨", "炸弹传递", "闪烁地板"], Picked(client));
+        Assert.All(select.GameButtons, b => Assert.False(b.Interactable));
+        Assert.False(select.GameButtons[1].Click());
+        Assert.True(client.WaitFor(() => server.RoomMessages.Any(m => m.Text.Contains("1014"))));
+        client.Settle(100);
+        var sent = Assert.Single(server.RoomMessages, m => m.Text.Contains("1014"));
+        Assert.Equal("{\"seq\":1014, \"data\":{\"gameIDs\":[2, 1, 4]}}", sent.Text);
+    }
+
+    [Fact]
+    public async Task Loading_shows_the_percentage_and_ends_with_every_screen_hidden()
+    {
+        using var client = await InRoom();
+        await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":1}}");
+        Assert.True(client.WaitFor(() => client.Screen("UILoadingGame") != null));
+        var text = client.Screen("UILoadingGame")!.Object.FindChild("txtProgress")!.GetComponent<Text>()!;
+        var logic = client.Logic<UILoadingGameLogic>("UILoadingGame")!;
+        var shown = new List<string> { text.Content };
+        while (client.Screen("UILoadingGame") != null && shown.Count < 20)
+        {
+            client.Frames(1);
+            shown.Add(text.Content);
+            if (logic.ViewModel.LoadProgress == 0.5f) Assert.Equal("50%", text.Content);
+        }
+        Assert.Equal("0%", shown[0]);
+        Assert.Contains("50%", shown);
+        Assert.Null(client.Screen("UILoadingGame"));
+        Assert.Null(client.Screen("UISelectGame"));
+        Assert.NotNull(client.Scene.Find("GameRoot")!.FindChild("BombTag") ?? client.Scene.Find("GameRoot")!.Children.FirstOrDefault());
+        client.Frames(2);
+        Assert.All(UIManagerTa.Stack!.Screens.Where(s => s.Id.Name is not ("UIGameInfo" or "UIPlayerController")), s => Assert.False(s.Object.ActiveSelf));
+        Assert.False(client.IsVisible("UIHome"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_result_screen_shows_one_row_per_player_and_the_awards_after_the_last_game(bool isOver)
+    {
+        using var client = await InRoom();
+        await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":1}}");
+        Assert.True(client.WaitFor(() => SyncMgr.Instance?.gameLogic?.Players.Count == 4));
+        var scores = "{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[5,33,0,2],\"scores\":[5,33,0,2],\"isOver\":" + (isOver ? "true" : "false") +
+            ",\"gameID\":1,\"awradIntegrals\":[0,40,7,12]}}";
+        await server.SendRoomAsync(scores);
+        Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null));
+        client.Frames(1);
+        var over = client.Screen("UIGameOver")!.Object;
+        Assert.Equal(isOver ? "游戏结束" : "游戏将继续", over.FindPath("content/txtTitle")!.GetComponent<Text>()!.Content);
+        Assert.Equal(isOver, over.FindChild("btnClose")!.ActiveSelf);
+        var rows = over.FindPath("content/pScores")!.Children;
+        Assert.Equal(4, rows.Count);
+        Assert.Equal(["5", "33", "0", "2"], rows.Select(r => r.FindChild("txtScore")!.GetComponent<Text>()!.Content));
+        Assert.Equal([5f, 20f, 0f, 2f], rows.Select(r => r.FindChild("slider")!.GetComponent<Slider>()!.Value));
+        Assert.All(rows, r => Assert.Equal(20f, r.FindChild("slider")!.GetComponent<Slider>()!.MaxValue));
+        Assert.Equal(new[] { 0, 1, 2, 3 }.Select(CommonUtil.GetColorByQueueID),
+            rows.Select(r => r.FindPath("slider/Fill Area/Fill")!.GetComponent<Image>()!.Color));
+        Assert.All(rows, r => Assert.Equal(isOver, r.FindChild("txtHint")!.ActiveSelf));
+        Assert.All(rows, r => Assert.Equal(isOver, r.FindChild("txtAward")!.ActiveSelf));
+        if (isOver)
+            Assert.Equal(["+0", "+40", "+7", "+12"], rows.Select(r => r.FindChild("txtAward")!.GetComponent<Text>()!.Content));
+    }
+
+    [Fact]
+    public async Task Closing_after_the_last_game_returns_home_visible_and_asks_for_the_profile()
+    {
+        using var client = await InRoom();
+        await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":1}}");
+        Assert.True(client.WaitFor(() => SyncMgr.Instance?.gameLogic?.Players.Count == 4));
+        await server.SendRoomAsync("{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[5,3,2,1],\"scores\":[],\"isOver\":true,\"gameID\":1,\"awradIntegrals\":[9,5,3,1]}}");
+        await server.SendRoomAsync("{\"seq\":2007,\"data\":{\"scores\":[5,3,2,1],\"awradIntegral\":[9,5,3,1]}}");
+        Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null && client.Scene.Find("GameRoot")!.Children.All(c => c.IsDestroyed)));
+        client.Frames(1);
+        var before = server.RequestsTo("/api/act/user/userInfo").Count;
+        client.Click(client.Screen("UIGameOver")!.Object, "btnClose");
+        Assert.Equal(["UIHome"], client.Stack);
+        Assert.True(client.IsVisible("UIHome"));
+        Assert.Null(GameManager.Instance!.RoomInfo);
+        Assert.True(client.WaitFor(() => server.RequestsTo("/api/act/user/userInfo").Count == before + 1));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 222, 33)]
+    [InlineData(1, 0, 33, 222)]
+    [InlineData(2, 222, 22, 0)]
+    [InlineData(3, 222, 100, 10)]
+    [InlineData(4, 255, 255, 255)]
+    [InlineData(-1, 255, 255, 255)]
+    public void Team_colours(int queueId, byte r, byte g, byte b) =>
+        Assert.Equal(Color.FromBytes(r, g, b, 255), CommonUtil.GetColorByQueueID(queueId));
+}
