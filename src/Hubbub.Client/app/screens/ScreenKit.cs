@@ -70,9 +70,7 @@ internal static class ScreenKit
     public static InputField Input(SceneObject parent, string name, string placeholder, Vector2 pos, Vector2 size)
     {
         var obj = Panel(parent, name, pos, size, Field, 18);
-        var field = obj.AddComponent(new InputField { Placeholder = placeholder });
-        Label(obj, "text", "", Vector2.Zero, new Vector2(size.X - 40, size.Y), BodySize, Ink, 0f);
-        return field;
+        return obj.AddComponent(new InputField { Placeholder = placeholder, FontSize = BodySize, TextColor = Ink });
     }
 }
 
