@@ -1,10 +1,12 @@
 using Hubbub.Client.App;
 using Hubbub.Client.Content.BombTag;
 using Hubbub.Client.Content.CandyRain;
+using Hubbub.Client.Content.PaintMaster;
 using Hubbub.Client.Content.Looks;
 using Hubbub.Client.Game;
 using Hubbub.Client.Games.BombTag;
 using Hubbub.Client.Games.CandyRain;
+using Hubbub.Client.Games.PaintMaster;
 using Hubbub.Client.Net;
 using Hubbub.Client.Room;
 using Hubbub.Desktop.Bots;
@@ -36,6 +38,7 @@ public sealed class BotBrainTests : IDisposable
         CharacterLooks.Register(registry);
         BombTagContent.Register(registry);
         CandyRainContent.Register(registry);
+        PaintMasterContent.Register(registry);
         foreach (var screen in new[] { "UIGameInfo", "UIPlayerController" }) registry.Register(screen, () => new SceneObject(screen));
         engine = new HeadlessEngine(registry);
         var canvas = new SceneObject("Canvas");
@@ -128,6 +131,20 @@ public sealed class BotBrainTests : IDisposable
         var scores = candy.Scores.ToArray();
         Assert.True(scores[0] > 0, "the bot scored " + scores[0]);
         Assert.True(scores.Skip(1).All(s => s < scores[0]), "scores " + string.Join(",", scores));
+    }
+
+    [Fact]
+    public void In_paint_master_it_paints_more_blocks_than_any_player_who_stands_still()
+    {
+        var paint = load<PaintMasterLogic>(PaintMasterContent.GamePath);
+        step(20 * 60);
+        var counts = new int[4];
+        foreach (var block in paint.Blocks)
+        {
+            if (block.PlayerColor is >= 0 and < 4) counts[block.PlayerColor]++;
+        }
+        Assert.True(counts[0] > 3, "the bot painted " + counts[0]);
+        Assert.True(counts.Skip(1).All(c => c < counts[0]), "colour counts " + string.Join(",", counts));
     }
 
     public void Dispose() => engine.Dispose();
