@@ -11,7 +11,8 @@ namespace Hubbub.Bench;
 
 /// <summary>
 /// A whole 1800-frame game of one mini-game, headless on the virtual clock: a room of four
-/// players whose scripted input runs, jumps and attacks at random, all frames already received.
+/// players whose scripted input runs, jumps and attacks at random (or does nothing), all frames
+/// already received.
 /// <see cref="Load"/> builds the game's scene; <see cref="Play"/> runs every simulation frame of
 /// a game loaded in the iteration's setup, so its allocation column is what the frames allocate.
 /// The players are given hit points enough to survive every hazard, so that each game runs its
@@ -24,6 +25,10 @@ public class MiniGameBenchmarks
 {
     [Params("CandyRain", "PaintMaster", "FlashingFloor", "Shooting", "Collapse")]
     public string Game { get; set; } = "CandyRain";
+
+    /// <summary>"Random": the players run, jump and attack at random; "Idle": nobody acts.</summary>
+    [Params("Random", "Idle")]
+    public string Input { get; set; } = "Random";
 
     private TemplateRegistry templates = null!;
     private List<FrameData> frames = null!;
@@ -41,7 +46,7 @@ public class MiniGameBenchmarks
         var field = Path.Combine(ClientContent.DataDirectory, "collapse", "field.json");
         if (!File.Exists(field)) throw new InvalidOperationException($"the field data is missing: {field}");
         templates = ClientContent.RegisterAll();
-        frames = script(20261222);
+        frames = script(20261222, Input == "Idle");
         // One game to warm the code paths up.
         load();
         play();
@@ -100,7 +105,7 @@ public class MiniGameBenchmarks
         return LastFrames;
     }
 
-    private static List<FrameData> script(int seed)
+    private static List<FrameData> script(int seed, bool idle)
     {
         var dice = new Random(seed);
         var list = new List<FrameData>();
@@ -108,6 +113,11 @@ public class MiniGameBenchmarks
         for (var k = 0; k <= GameManager.MaxFrame / GameManager.LockFrameCount; k++)
         {
             var frame = new FrameData { frameID = k };
+            if (idle)
+            {
+                list.Add(frame);
+                continue;
+            }
             foreach (var id in players)
             {
                 var roll = dice.Next(12);

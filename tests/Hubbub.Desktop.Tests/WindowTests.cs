@@ -2,6 +2,7 @@ using Hubbub.Client.App;
 using Hubbub.Desktop.Rendering;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
+using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -17,6 +18,11 @@ public sealed class WindowTests
     private static void Setup(Scene scene)
     {
         ClientApp.CreateStartScene(scene, isDebug: true);
+        // The world through a camera of half-height 6 at the origin: 60 canvas units per world unit.
+        scene.CreateObject("camera").AddComponent(new VirtualCamera { OrthographicSize = 6, Priority = 1 });
+        var ball = scene.CreateObject("ball");
+        ball.Transform.LocalPosition = new System.Numerics.Vector3(-8, -4, 0);
+        ball.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new System.Numerics.Vector2(1, 1), Color = new Color(0, 0, 1) });
         scene.Templates.Register("UIWindowTest", () =>
         {
             var root = UiBuilder.Screen<UIScreen>("UIWindowTest");
@@ -79,6 +85,12 @@ public sealed class WindowTests
         Assert.InRange(inkWidth, 4 * 60 * 0.75, 4 * 60 * 1.1); // full-width glyphs, not fallback boxes or '?'
         Assert.InRange((bbox.MinX + bbox.MaxX) / 2.0, 600, 680); // centred
 
+        // The world ball at (−8, −4): canvas (640 − 480, 360 + 240), 60 across.
+        var blue = new XColor(0, 0, 255);
+        Assert.Equal(blue, shot![600 * w + 160]);
+        Assert.Equal(blue, shot[600 * w + 160 + 25]);
+        Assert.NotEqual(blue, shot[600 * w + 160 + 35]);
+
         // The toast: a dark pill centred at (640, 0.78 × 720) of 4 × 30 + 35 by 50, white text inside.
         var cy = (int)(0.78f * 720);
         Assert.True(IsDark(shot![cy * w + 640 - 70]), "toast background at its left end");
@@ -100,6 +112,7 @@ public sealed class WindowTests
         Assert.NotEqual(new XColor(255, 0, 255), At(40, 160)); // canvas y 104: below it
         Assert.Equal(new XColor(0, 255, 0), At(960, 600));    // canvas (1229, 667): the bottom-right panel
         Assert.NotEqual(XColor.Black, At(500, 400));
+        Assert.Equal(blue, At(125, 548));                      // the ball, scaled with the canvas
     }
 
     private static bool IsDark(XColor c) => c.R < 70 && c.G < 70 && c.B < 90;

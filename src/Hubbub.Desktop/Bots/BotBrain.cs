@@ -1,6 +1,11 @@
 using System.Numerics;
 using Hubbub.Client.Game;
-using Hubbub.Engine;
+using Hubbub.Client.Games.BombTag;
+using Hubbub.Client.Games.CandyRain;
+using Hubbub.Client.Games.Collapse;
+using Hubbub.Client.Games.FlashingFloor;
+using Hubbub.Client.Games.PaintMaster;
+using Hubbub.Client.Games.Shooting;
 
 namespace Hubbub.Desktop.Bots;
 
@@ -48,23 +53,22 @@ public sealed class BotBrain
     {
         if (sense.Me is not { } me) return new BotIntent(PlayerAction.Stop, false, false);
         learnField(sense);
-        var intent = sense.Game switch
+        var intent = sense.Logic switch
         {
-            "BombTagLogic" => bombTag(sense, me, nowMs),
-            "CandyRainLogic" => candyRain(sense, me, nowMs),
-            "PaintMasterLogic" => paint(sense, me, nowMs),
-            "FlashingFloorLogic" => flashingFloor(sense, me, nowMs),
-            "CollapseLogic" => collapse(sense, me, nowMs),
-            "ShootGameLogic" => shooting(sense, me, nowMs),
+            BombTagLogic bombTag => this.bombTag(bombTag, sense, me, nowMs),
+            CandyRainLogic => candyRain(sense, me, nowMs),
+            PaintMasterLogic => paint(sense, me, nowMs),
+            FlashingFloorLogic => flashingFloor(sense, me, nowMs),
+            CollapseLogic => collapse(sense, me, nowMs),
+            ShootGameLogic => shooting(sense, me, nowMs),
             _ => wander(me, nowMs),
         };
         return unstick(intent, me, nowMs);
     }
 
-    private BotIntent bombTag(GameSense sense, SeenPlayer me, long now)
+    private BotIntent bombTag(BombTagLogic game, GameSense sense, SeenPlayer me, long now)
     {
-        var bomb = sense.Root?.FindInChildren("Bomb");
-        var holder = bomb == null ? null : GameSense.HolderOf(bomb);
+        var holder = game.Bomb?.Owner;
         if (holder == null) return wander(me, now);
         if (ReferenceEquals(holder, me.Player))
         {
@@ -96,7 +100,7 @@ public sealed class BotBrain
 
     private BotIntent candyRain(GameSense sense, SeenPlayer me, long now)
     {
-        sense.Props("CandyAward", "score", props);
+        sense.Props<CandyAward>(c => c.Score, props);
         SeenProp? best = null;
         var bestValue = float.MinValue;
         foreach (var candy in props)
@@ -124,7 +128,7 @@ public sealed class BotBrain
 
     private BotIntent paint(GameSense sense, SeenPlayer me, long now)
     {
-        sense.Props("BlockLogic", "playerColor", props);
+        sense.Props<BlockLogic>(b => b.PlayerColor, props);
         var mine = me.Player.QueueId;
         SeenProp? best = null;
         var bestCost = float.MaxValue;
@@ -146,20 +150,17 @@ public sealed class BotBrain
 
     private BotIntent flashingFloor(GameSense sense, SeenPlayer me, long now)
     {
-        sense.Props("FrashPrickBlock", "state", props);
+        sense.Props<FrashPrickBlock>(b => b.State, props);
         return keepOffBad(me, now, props, static b => b.Value != 0);
     }
 
     private BotIntent collapse(GameSense sense, SeenPlayer me, long now)
     {
-        var frame = sense.Frame;
+        // Bad underfoot: a block that warns or is gone, a passable one, a spike.
         spare.Clear();
-        sense.Props("AutoDismissBlock", "delayWarnAnim", props);
-        foreach (var b in props) spare.Add(b with { Value = frame >= b.Value && b.Value > 0 ? 1 : 0 });
-        sense.Props("AutoBombBlockLogic", "curState", props);
-        foreach (var b in props) spare.Add(b with { Value = b.Value == 0 ? 1 : 0 });
-        sense.Props("PrickBlockLogic", null, props);
-        foreach (var b in props) spare.Add(b with { Value = 1 });
+        spare.AddRange(sense.Props<AutoDismissBlock>(b => b.IsWarning || b.IsGone ? 1 : 0, props));
+        spare.AddRange(sense.Props<AutoBombBlockLogic>(b => b.CurState ? 0 : 1, props));
+        spare.AddRange(sense.Props<PrickBlockLogic>(_ => 1, props));
         return keepOffBad(me, now, spare, static b => b.Value != 0);
     }
 
@@ -206,11 +207,11 @@ public sealed class BotBrain
 
     private BotIntent shooting(GameSense sense, SeenPlayer me, long now)
     {
-        sense.Props("BulletController", null, props);
+        sense.Props<BulletController>(b => b.IsFlying && !ReferenceEquals(b.owner, me.Player) ? 1 : 0, props);
         var dodge = false;
         foreach (var bullet in props)
         {
-            if (MathF.Abs(bullet.Position.Y - me.Position.Y) < 0.8f && MathF.Abs(bullet.Position.X - me.Position.X) < 3f) dodge = true;
+            if (bullet.Value != 0 && MathF.Abs(bullet.Position.Y - me.Position.Y) < 0.8f && MathF.Abs(bullet.Position.X - me.Position.X) < 3f) dodge = true;
         }
         SeenPlayer? target = null;
         var bestDx = float.MaxValue;
@@ -227,7 +228,7 @@ public sealed class BotBrain
         if (target is { } t)
         {
             var wanted = t.Position.X > me.Position.X ? PlayerAction.Right : PlayerAction.Left;
-            var facing = (PlayerAction)GameSense.ReadInt(me.Player, "CurFaceDir");
+            var facing = (me.Player as BasePlayerLogic)?.CurFaceDir ?? wanted;
             // Turn first: a shot leaves in the facing direction.
             if (facing != wanted) return new BotIntent(wanted, dodge, false);
             // Cover stands between far players on one level: close in while firing, jumping over it.

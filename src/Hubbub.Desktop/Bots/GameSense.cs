@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Hubbub.Client.Game;
 using Hubbub.Client.Room;
 using Hubbub.Engine;
@@ -15,18 +13,18 @@ public readonly record struct SeenProp(Component Prop, Vector2 Position, int Val
 
 /// <summary>
 /// What the bot can see of the running game, read through the same contracts the controls use
-/// (the driver's game logic, its players, their moves and jump state) plus the drawn positions of
-/// scene objects. It only reads: nothing here may change the simulation.
+/// (the driver's game logic, its players, their moves and jump state), the games' read-only
+/// accessors, and the drawn positions of scene objects. It only reads: nothing here may change
+/// the simulation.
 /// </summary>
 public sealed class GameSense
 {
-    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> members = new();
     private readonly List<SceneObject> walk = new();
 
     /// <summary>The running game's logic, or null between games.</summary>
     public IGameLogic? Logic { get; private set; }
 
-    /// <summary>The game logic's type name ("BombTagLogic", "CandyRainLogic", ...).</summary>
+    /// <summary>The game logic's type name ("BombTagLogic", "CandyRainLogic", ...), for the log.</summary>
     public string Game { get; private set; } = "";
 
     /// <summary>This client's own player.</summary>
@@ -87,22 +85,11 @@ public sealed class GameSense
         return best;
     }
 
-    /// <summary>The player whose object holds <paramref name="child"/>, or null.</summary>
-    public static IPlayerLogic? HolderOf(SceneObject child)
-    {
-        for (var p = child.Parent; p != null; p = p.Parent)
-        {
-            if (p.GetComponent<IPlayerLogic>() is { } player) return player;
-        }
-        return null;
-    }
-
     /// <summary>
-    /// The active components of the named type below the game root, each with its drawn position
-    /// and the named integer or boolean member (0 when the member is missing). Props are found by
-    /// their game's names so that a bot keeps working while a game's classes change shape.
+    /// The active components of type <typeparamref name="T"/> below the game root, each with its
+    /// drawn position and the number <paramref name="value"/> reads from it.
     /// </summary>
-    public List<SeenProp> Props(string typeName, string? member, List<SeenProp> into)
+    public List<SeenProp> Props<T>(Func<T, int> value, List<SeenProp> into) where T : Component
     {
         into.Clear();
         if (Root == null) return into;
@@ -115,51 +102,12 @@ public sealed class GameSense
             var components = obj.Components;
             for (var k = 0; k < components.Count; k++)
             {
-                var c = components[k];
-                if (c.GetType().Name != typeName || c.IsDestroyed) continue;
-                into.Add(new SeenProp(c, Flat(obj.Transform.Position), member == null ? 0 : ReadInt(c, member)));
+                if (components[k] is T c && !c.IsDestroyed) into.Add(new SeenProp(c, Flat(obj.Transform.Position), value(c)));
             }
             var children = obj.Children;
             for (var k = 0; k < children.Count; k++) walk.Add(children[k]);
         }
         return into;
-    }
-
-    /// <summary>Reads an integer, enum or boolean field or property by name; 0 when there is none.</summary>
-    public static int ReadInt(object target, string name)
-    {
-        var member = members.GetOrAdd((target.GetType(), name), static key => find(key.Item1, key.Item2));
-        var value = member switch
-        {
-            FieldInfo f => f.GetValue(target),
-            PropertyInfo p => p.GetValue(target),
-            _ => null,
-        };
-        return value switch
-        {
-            int i => i,
-            long l => (int)l,
-            bool b => b ? 1 : 0,
-            Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
-            _ => 0,
-        };
-    }
-
-    private static MemberInfo? find(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var pascal = char.ToUpperInvariant(name[0]) + name[1..];
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            foreach (var candidate in new[] { name, pascal })
-            {
-                var field = t.GetField(candidate, flags);
-                if (field != null) return field;
-                var property = t.GetProperty(candidate, flags);
-                if (property != null && property.GetIndexParameters().Length == 0) return property;
-            }
-        }
-        return null;
     }
 
     /// <summary>The drawn position of a scene object, flattened to the field's plane.</summary>

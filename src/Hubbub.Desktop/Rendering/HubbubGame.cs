@@ -237,6 +237,9 @@ public sealed class HubbubGame : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (settings.FrameStats != null) stats.Write(settings.FrameStats);
+        // The scene ends with the window: its components get OnDestroy (the lobby channel closes).
+        scene?.Dispose();
+        scene = null;
         base.OnExiting(sender, args);
     }
 
