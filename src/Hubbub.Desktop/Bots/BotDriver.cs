@@ -39,6 +39,7 @@ public sealed class BotDriver : Component
     public const double ResultDelaySeconds = 3;
 
     private readonly GameSense sense = new();
+    private readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
     private BotControls controls = null!;
     private BotBrain brain = null!;
     private Random random = null!;
@@ -115,7 +116,9 @@ public sealed class BotDriver : Component
             playing = false;
             GamesPlayed++;
         }
-        screens(now);
+        // Screen presses wait in real seconds: they wait for the backend's answers, which a
+        // virtual clock running as fast as it can must not turn into a flood of requests.
+        screens(wall.Elapsed.TotalSeconds);
     }
 
     private void screens(double now)
