@@ -280,7 +280,8 @@ public abstract class BaseGameLogic : Component, IGameLogic
         hasher.Add(runTime);
         hasher.Add(deadQueue.Count);
         for (var i = 0; i < deadQueue.Count; i++) hasher.Add(deadQueue[i]);
-        hasher.Add(playables.Count);
+        // Playables are not counted: the in-game HUD registers as one, and a client with screens
+        // must hash the same as the headless simulator.
         hasher.Add(players.Count);
         for (var i = 0; i < players.Count; i++)
         {

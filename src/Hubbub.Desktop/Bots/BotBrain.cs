@@ -91,8 +91,9 @@ public sealed class BotBrain
         var cornered = direction > 0 ? me.Position.X > maxX - 1.2f : me.Position.X < minX + 1.2f;
         if (cornered)
         {
-            // Nowhere left to run: go for the gap over the holder's head.
-            return new BotIntent(direction > 0 ? PlayerAction.Left : PlayerAction.Right, distance < 3f, false);
+            // Nowhere left to run: wait while the holder is not close, then go for the gap over its head.
+            if (distance > 3f) return new BotIntent(PlayerAction.Stop, false, false);
+            return new BotIntent(direction > 0 ? PlayerAction.Left : PlayerAction.Right, true, false);
         }
         var jump = distance < 1.8f || chance(0.01);
         return new BotIntent(direction > 0 ? PlayerAction.Right : PlayerAction.Left, jump, false);

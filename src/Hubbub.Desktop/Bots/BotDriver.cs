@@ -39,6 +39,7 @@ public sealed class BotDriver : Component
     public const double ResultDelaySeconds = 3;
 
     private readonly GameSense sense = new();
+    private readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
     private BotControls controls = null!;
     private BotBrain brain = null!;
     private Random random = null!;
@@ -56,7 +57,7 @@ public sealed class BotDriver : Component
     /// <summary>Seed of this bot's choices (games picked, how it moves).</summary>
     public int Seed { get; private set; }
 
-    /// <summary>Games played to the end (a settlement went out) since the bot started.</summary>
+    /// <summary>Games this bot has played in, counted when its part in one ends (at the end, or at its death).</summary>
     public int GamesPlayed { get; private set; }
 
     /// <summary>Rooms left through the result screen's close button.</summary>
@@ -70,7 +71,7 @@ public sealed class BotDriver : Component
         var obj = new SceneObject("BotDriver");
         obj.AddComponent(driver);
         scene.Add(obj);
-        Log.Info($"bot: playing as {identity ?? "(default device)"} with seed {seed}");
+        Log.Info($"bot: at the controls as {identity ?? "(default device)"}, seed {seed}");
         return driver;
     }
 
@@ -115,7 +116,9 @@ public sealed class BotDriver : Component
             playing = false;
             GamesPlayed++;
         }
-        screens(now);
+        // Screen presses wait in real seconds: they wait for the backend's answers, which a
+        // virtual clock running as fast as it can must not turn into a flood of requests.
+        screens(wall.Elapsed.TotalSeconds);
     }
 
     private void screens(double now)

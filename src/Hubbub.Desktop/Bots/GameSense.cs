@@ -50,7 +50,7 @@ public sealed class GameSense
         Logic = logic;
         if (driver == null || logic == null || manager == null || driver.IsDestroyed) return false;
         // A finished game stays in place under its result screen; its ticker is off from the end on.
-        if (driver.Ticker is not { IsSwitch: true } || manager.CurGame == null) return false;
+        if (driver.Ticker is not { IsSwitch: true }) return false;
         Game = logic.GetType().Name;
         Frame = manager.CurFrameIndex;
         Root = manager.Object;

@@ -144,3 +144,48 @@ public sealed class AdvertTests
         }
     }
 }
+
+[Collection("Statics")]
+public sealed class AdNetworkSdkTests
+{
+    private sealed class Recorder : IRewardedVideoListener, IAdInitListener
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(string Event, int Thread)> Events = new();
+
+        private void add(string e) => Events.Enqueue((e, Environment.CurrentManagedThreadId));
+
+        public void initSuccess() => add("init");
+        public void initFail(string message) => add("initFail:" + message);
+        public void onRewardedVideoAdLoaded(string placementId) => add("loaded:" + placementId);
+        public void onRewardedVideoAdLoadFail(string placementId, string code, string message) => add("loadFail:" + code);
+        public void onRewardedVideoAdPlayStart(string placementId, AdCallbackInfo callbackInfo) => add("start");
+        public void onRewardedVideoAdPlayEnd(string placementId, AdCallbackInfo callbackInfo) => add("end");
+        public void onRewardedVideoAdPlayFail(string placementId, string code, string message) => add("playFail:" + code);
+        public void onRewardedVideoAdPlayClosed(string placementId, bool isReward, AdCallbackInfo callbackInfo) => add("closed:" + isReward);
+        public void onRewardVideoAdPlayClicked(string placementId, AdCallbackInfo callbackInfo) => add("clicked");
+        public void onReward(string placementId, AdCallbackInfo callbackInfo) => add("reward");
+    }
+
+    [Fact]
+    public async Task Events_come_on_the_sdk_thread_and_a_wrong_placement_fails_to_load()
+    {
+        await using var server = await ScriptedServer.StartAsync();
+        server.Answer("/api/adnet/creative", ScriptedServer.Envelope(8, "广告位不存在"));
+        using var engine = new Hubbub.Engine.Runtime.HeadlessEngine();
+        var url = $"http://{server.Host}:8081";
+        using var sdk = new AdNetworkSdk(() => url, engine.Scene);
+        var recorder = new Recorder();
+        sdk.SetListener(recorder);
+        sdk.LoadVideoAd("p", new Dictionary<string, string> { ["UserId"] = "5" });
+        sdk.InitSdk("app", "key", recorder);
+        sdk.LoadVideoAd("p", new Dictionary<string, string> { ["UserId"] = "5" });
+        sdk.ShowAd("p");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (recorder.Events.Count < 4 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Equal(["loadFail:-1", "init", "loadFail:8", "playFail:-2"], recorder.Events.Select(e => e.Event));
+        Assert.All(recorder.Events, e => Assert.Equal(sdk.ThreadId, e.Thread));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, sdk.ThreadId);
+        Assert.False(sdk.HasAdReady("p"));
+        Assert.Equal("/api/adnet/creative?appId=app&placementId=p", server.RequestsTo("/api/adnet/creative")[0].PathAndQuery);
+    }
+}

@@ -47,6 +47,8 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
+        // The manager lives as long as the app and never closes its channel itself.
+        world.Manager.WsUtil?.Close();
         world.Dispose();
         log.Dispose();
         PlatformServices.Reachability = savedReachability;

@@ -68,7 +68,7 @@ public sealed class SimulatorTests
         Assert.Equal(GoldenLine, result.ToJsonLine());
     }
 
-    internal const string GoldenLine = "{\"ranking\":[[3],[0],[1],[2]],\"settlement\":[3,2,1,5],\"frames\":1798,\"hash\":\"71a4eaab4cd07c0e\",\"finished\":true}";
+    internal const string GoldenLine = "{\"ranking\":[[3],[0],[1],[2]],\"settlement\":[3,2,1,5],\"frames\":1798,\"hash\":\"7f0d3c9db152013a\",\"finished\":true}";
 
     [Fact]
     public void Frames_running_out_stop_the_game_unfinished()

@@ -42,13 +42,23 @@ public static class UIGameOverTemplate
     public static SceneObject BuildRow()
     {
         var row = ScreenKit.Box(null, "row", Vector2.Zero, new Vector2(900, 80));
-        var slider = ScreenKit.Panel(row, "slider", new Vector2(-150, 0), new Vector2(520, 40), ScreenKit.Field, 20);
-        var area = ScreenKit.Box(slider, "Fill Area", Vector2.Zero, new Vector2(520, 40));
-        var fill = ScreenKit.Panel(area, "Fill", Vector2.Zero, new Vector2(520, 40), Color.White, 20);
+        var slider = ScreenKit.Panel(row, "slider", new Vector2(-200, 0), new Vector2(440, 40), ScreenKit.Field, 20);
+        // The slider moves the fill's right anchor, so the fill spans its area by anchors alone.
+        var area = Stretch(ScreenKit.Box(slider, "Fill Area", Vector2.Zero, Vector2.Zero));
+        var fill = Stretch(ScreenKit.Panel(area, "Fill", Vector2.Zero, Vector2.Zero, Color.White, 20));
         slider.AddComponent(new Slider { MinValue = 0, MaxValue = 20, FillRect = fill.GetComponent<RectTransform>() });
-        ScreenKit.Label(row, "txtScore", "0", new Vector2(160, 0), new Vector2(100, 70), ScreenKit.TitleSize, ScreenKit.Ink);
-        ScreenKit.Label(row, "txtHint", UIGameOverTexts.AwardHint, new Vector2(290, 0), new Vector2(160, 60), ScreenKit.BodySize, ScreenKit.SoftInk).Object.SetActive(false);
-        ScreenKit.Label(row, "txtAward", "", new Vector2(400, 0), new Vector2(120, 70), ScreenKit.TitleSize, ScreenKit.Accent).Object.SetActive(false);
+        ScreenKit.Label(row, "txtScore", "0", new Vector2(90, 0), new Vector2(100, 70), ScreenKit.TitleSize, ScreenKit.Ink);
+        ScreenKit.Label(row, "txtHint", UIGameOverTexts.AwardHint, new Vector2(235, 0), new Vector2(150, 60), ScreenKit.BodySize - 4, ScreenKit.SoftInk).Object.SetActive(false);
+        ScreenKit.Label(row, "txtAward", "", new Vector2(380, 0), new Vector2(140, 70), ScreenKit.TitleSize - 8, ScreenKit.Accent, 0f).Object.SetActive(false);
         return row;
+    }
+
+    private static SceneObject Stretch(SceneObject obj)
+    {
+        var rect = obj.GetComponent<RectTransform>()!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        return obj;
     }
 }

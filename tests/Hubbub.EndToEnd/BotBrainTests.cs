@@ -1,0 +1,110 @@
+using Hubbub.Client.App;
+using Hubbub.Client.Content.BombTag;
+using Hubbub.Client.Content.Looks;
+using Hubbub.Client.Game;
+using Hubbub.Client.Games.BombTag;
+using Hubbub.Client.Net;
+using Hubbub.Client.Room;
+using Hubbub.Desktop.Bots;
+using Hubbub.Engine;
+using Hubbub.Engine.Content;
+using Hubbub.Engine.Runtime;
+
+namespace Hubbub.EndToEnd;
+
+/// <summary>
+/// The bot brain in a real bomb-tag game on the virtual clock, frame by frame: what it sends is
+/// relayed back as the room server would, a couple of lock frames later; the other players stand.
+/// </summary>
+public sealed class BotBrainTests : IDisposable
+{
+    private const long Me = 10;
+    private readonly HeadlessEngine engine;
+    private readonly GameManager manager;
+    private readonly List<FrameInputData> pending = new();
+    private readonly GameSense sense = new();
+    private readonly BotBrain brain = new(BotDriver.StableSeed("brain-test"));
+    private readonly BotControls controls;
+    private readonly BombTagLogic game;
+    private int nextFrame;
+
+    public BotBrainTests()
+    {
+        var registry = new TemplateRegistry();
+        CharacterLooks.Register(registry);
+        BombTagContent.Register(registry);
+        foreach (var screen in new[] { "UIGameInfo", "UIPlayerController" }) registry.Register(screen, () => new SceneObject(screen));
+        engine = new HeadlessEngine(registry);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new UIManagerTa());
+        engine.Scene.Add(canvas);
+        var root = new SceneObject("GameRoot");
+        manager = root.AddComponent(new GameManager());
+        engine.Scene.Add(root);
+        // Without an application manager the own player is the one with id 0: the bot sits in seat 0.
+        var info = new WsRoomInfo { roomId = 1, randomSeed = 1643362687 };
+        foreach (var id in new long[] { 0, 2, 3, 4 }) info.players.Add(new WsPlayer { playerID = id });
+        manager.RoomInfo = new WsRoom { roomInfo = info, serverUrl = "ws://127.0.0.1:1/room" };
+        engine.Frames(1);
+        var obj = engine.Scene.Instantiate(BombTagContent.GamePath, root)!;
+        game = obj.GetComponent<BombTagLogic>()!;
+        controls = new BotControls(a => pending.Add(new FrameInputData { playerID = 0, actionID = (int)a }));
+        step(2); // the first holder is drawn at frame 0
+    }
+
+    private BasePlayerLogic player(int index) => (BasePlayerLogic)game.Players[index];
+
+    /// <summary>One engine frame: the bot thinks and sends, the "server" keeps two lock frames ahead.</summary>
+    private void step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (sense.Read())
+            {
+                var now = (long)(engine.Scene.Time * 1000);
+                var intent = brain.Think(sense, now);
+                controls.Move(intent.Move, sense.Me?.Player, now);
+                if (intent.Jump) controls.Jump(sense.Me?.Player, now);
+            }
+            while (nextFrame * GameManager.LockFrameCount <= manager.CurFrameIndex + 2 * GameManager.LockFrameCount)
+            {
+                var frame = new FrameData { frameID = nextFrame };
+                frame.inputDatas.AddRange(pending);
+                pending.Clear();
+                manager.Frames.Add(frame);
+                manager.RunMaxCount = nextFrame * GameManager.LockFrameCount;
+                nextFrame++;
+            }
+            engine.Frames(1);
+        }
+    }
+
+    [Fact]
+    public void Holding_the_bomb_it_runs_at_the_nearest_player_and_hands_it_on()
+    {
+        game.Bomb!.ChangeOwner(player(0));
+        var start = manager.CurFrameIndex;
+        while (ReferenceEquals(game.Bomb.Owner, player(0)) && manager.CurFrameIndex < start + 8 * 60) step();
+        Assert.False(ReferenceEquals(game.Bomb.Owner, player(0)), "the bot kept the bomb for 8 s with everyone standing still");
+        Assert.True(manager.CurFrameIndex < 590, "the bomb went off first");
+    }
+
+    [Fact]
+    public void With_another_player_holding_the_bomb_it_keeps_away()
+    {
+        game.Bomb!.ChangeOwner(player(1));
+        var holder = player(1).Transform.Position.X;
+        var touched = false;
+        for (var i = 0; i < 5 * 60; i++)
+        {
+            step();
+            touched |= ReferenceEquals(game.Bomb.Owner, player(0));
+        }
+        Assert.False(touched, "the bot walked into the holder");
+        Assert.True(MathF.Abs(player(0).Transform.Position.X - holder) >= 4.5f,
+            $"the bot stayed at {player(0).Transform.Position.X}, the holder at {holder}");
+        Assert.NotEqual(PlayerAction.None, controls.MoveAction);
+    }
+
+    public void Dispose() => engine.Dispose();
+}
