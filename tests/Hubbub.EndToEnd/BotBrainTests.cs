@@ -1,8 +1,12 @@
 using Hubbub.Client.App;
 using Hubbub.Client.Content.BombTag;
+using Hubbub.Client.Content.CandyRain;
+using Hubbub.Client.Content.PaintMaster;
 using Hubbub.Client.Content.Looks;
 using Hubbub.Client.Game;
 using Hubbub.Client.Games.BombTag;
+using Hubbub.Client.Games.CandyRain;
+using Hubbub.Client.Games.PaintMaster;
 using Hubbub.Client.Net;
 using Hubbub.Client.Room;
 using Hubbub.Desktop.Bots;
@@ -18,14 +22,14 @@ namespace Hubbub.EndToEnd;
 /// </summary>
 public sealed class BotBrainTests : IDisposable
 {
-    private const long Me = 10;
     private readonly HeadlessEngine engine;
     private readonly GameManager manager;
+    private readonly SceneObject root;
     private readonly List<FrameInputData> pending = new();
     private readonly GameSense sense = new();
     private readonly BotBrain brain = new(BotDriver.StableSeed("brain-test"));
     private readonly BotControls controls;
-    private readonly BombTagLogic game;
+    private BombTagLogic game = null!;
     private int nextFrame;
 
     public BotBrainTests()
@@ -33,12 +37,14 @@ public sealed class BotBrainTests : IDisposable
         var registry = new TemplateRegistry();
         CharacterLooks.Register(registry);
         BombTagContent.Register(registry);
+        CandyRainContent.Register(registry);
+        PaintMasterContent.Register(registry);
         foreach (var screen in new[] { "UIGameInfo", "UIPlayerController" }) registry.Register(screen, () => new SceneObject(screen));
         engine = new HeadlessEngine(registry);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent(new UIManagerTa());
         engine.Scene.Add(canvas);
-        var root = new SceneObject("GameRoot");
+        root = new SceneObject("GameRoot");
         manager = root.AddComponent(new GameManager());
         engine.Scene.Add(root);
         // Without an application manager the own player is the one with id 0: the bot sits in seat 0.
@@ -46,10 +52,19 @@ public sealed class BotBrainTests : IDisposable
         foreach (var id in new long[] { 0, 2, 3, 4 }) info.players.Add(new WsPlayer { playerID = id });
         manager.RoomInfo = new WsRoom { roomInfo = info, serverUrl = "ws://127.0.0.1:1/room" };
         engine.Frames(1);
-        var obj = engine.Scene.Instantiate(BombTagContent.GamePath, root)!;
-        game = obj.GetComponent<BombTagLogic>()!;
         controls = new BotControls(a => pending.Add(new FrameInputData { playerID = 0, actionID = (int)a }));
-        step(2); // the first holder is drawn at frame 0
+    }
+
+    private T load<T>(string path) where T : BaseGameLogic
+    {
+        var logic = engine.Scene.Instantiate(path, root)!.GetComponent<T>()!;
+        step(2);
+        return logic;
+    }
+
+    private void bombTag()
+    {
+        game = load<BombTagLogic>(BombTagContent.GamePath); // the first holder is drawn at frame 0
     }
 
     private BasePlayerLogic player(int index) => (BasePlayerLogic)game.Players[index];
@@ -82,6 +97,7 @@ public sealed class BotBrainTests : IDisposable
     [Fact]
     public void Holding_the_bomb_it_runs_at_the_nearest_player_and_hands_it_on()
     {
+        bombTag();
         game.Bomb!.ChangeOwner(player(0));
         var start = manager.CurFrameIndex;
         while (ReferenceEquals(game.Bomb.Owner, player(0)) && manager.CurFrameIndex < start + 8 * 60) step();
@@ -92,6 +108,7 @@ public sealed class BotBrainTests : IDisposable
     [Fact]
     public void With_another_player_holding_the_bomb_it_keeps_away()
     {
+        bombTag();
         game.Bomb!.ChangeOwner(player(1));
         var holder = player(1).Transform.Position.X;
         var touched = false;
@@ -104,6 +121,30 @@ public sealed class BotBrainTests : IDisposable
         Assert.True(MathF.Abs(player(0).Transform.Position.X - holder) >= 4.5f,
             $"the bot stayed at {player(0).Transform.Position.X}, the holder at {holder}");
         Assert.NotEqual(PlayerAction.None, controls.MoveAction);
+    }
+
+    [Fact]
+    public void In_candy_rain_it_collects_more_than_any_player_who_stands_still()
+    {
+        var candy = load<CandyRainLogic>(CandyRainContent.GamePath);
+        while (manager.CurFrameIndex < GameManager.MaxFrame) step();
+        var scores = candy.Scores.ToArray();
+        Assert.True(scores[0] > 0, "the bot scored " + scores[0]);
+        Assert.True(scores.Skip(1).All(s => s < scores[0]), "scores " + string.Join(",", scores));
+    }
+
+    [Fact]
+    public void In_paint_master_it_paints_more_blocks_than_any_player_who_stands_still()
+    {
+        var paint = load<PaintMasterLogic>(PaintMasterContent.GamePath);
+        step(20 * 60);
+        var counts = new int[4];
+        foreach (var block in paint.Blocks)
+        {
+            if (block.PlayerColor is >= 0 and < 4) counts[block.PlayerColor]++;
+        }
+        Assert.True(counts[0] > 3, "the bot painted " + counts[0]);
+        Assert.True(counts.Skip(1).All(c => c < counts[0]), "colour counts " + string.Join(",", counts));
     }
 
     public void Dispose() => engine.Dispose();

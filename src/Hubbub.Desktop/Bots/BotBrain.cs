@@ -32,6 +32,8 @@ public sealed class BotBrain
     private int stuckFrames;
     private long reverseUntil;
     private PlayerAction reverseMove = PlayerAction.Stop;
+    private object? paintTarget;
+    private long paintUntil;
     private int wanderDirection = 1;
     private long wanderUntil;
 
@@ -46,6 +48,7 @@ public sealed class BotBrain
         stuckFrames = 0;
         reverseUntil = 0;
         wanderUntil = 0;
+        paintTarget = null;
     }
 
     /// <summary>The intent for this frame; <paramref name="sense"/> must have read a game with a living own player.</summary>
@@ -131,17 +134,28 @@ public sealed class BotBrain
     {
         sense.Props<BlockLogic>(b => b.PlayerColor, props);
         var mine = me.Player.QueueId;
+        // Keep the block chosen until it is ours (or it takes too long): choosing afresh every
+        // frame swings between two blocks at the same distance and paints neither.
         SeenProp? best = null;
-        var bestCost = float.MaxValue;
         foreach (var block in props)
         {
-            if (block.Value == mine) continue;
-            var cost = Vector2.Distance(block.Position, me.Position) - (block.Value < 0 ? 2f : 0f);
-            if (cost < bestCost)
+            if (ReferenceEquals(block.Prop, paintTarget) && block.Value != mine && now < paintUntil) best = block;
+        }
+        if (best == null)
+        {
+            var bestCost = float.MaxValue;
+            foreach (var block in props)
             {
-                bestCost = cost;
-                best = block;
+                if (block.Value == mine) continue;
+                var cost = Vector2.Distance(block.Position, me.Position) - (block.Value < 0 ? 2f : 0f);
+                if (cost < bestCost)
+                {
+                    bestCost = cost;
+                    best = block;
+                }
             }
+            paintTarget = best?.Prop;
+            paintUntil = now + 3000;
         }
         if (best is not { } target) return wander(me, now);
         var dx = target.Position.X - me.Position.X;
