@@ -30,6 +30,7 @@ public static class Program
             return 2;
         }
         ThreadPool.SetMinThreads(64, 64);
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var run = new LoadRun(settings);
         return await run.RunAsync();
     }
@@ -126,6 +127,8 @@ internal sealed class LoadRun(Settings settings)
         while (Stopwatch.GetTimestamp() < warm) await Task.Delay(100);
         var cpuBefore = ServerCpuSeconds();
         var ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var ownPauseBefore = GC.GetTotalPauseDuration();
+        var ownGcBefore = GC.CollectionCount(0);
         Volatile.Write(ref windowStart, Stopwatch.GetTimestamp());
         Volatile.Write(ref windowEnd, windowStart + settings.Seconds * Stopwatch.Frequency);
         using var actions = new CancellationTokenSource();
@@ -133,6 +136,8 @@ internal sealed class LoadRun(Settings settings)
         await Task.Delay(TimeSpan.FromSeconds(settings.Seconds));
         var cpuAfter = ServerCpuSeconds();
         var ownAfter = Process.GetCurrentProcess().TotalProcessorTime;
+        var ownPause = GC.GetTotalPauseDuration() - ownPauseBefore;
+        var ownGcs = GC.CollectionCount(0) - ownGcBefore;
         actions.Cancel();
         await actionTask;
         // Frames still in flight at the end of the window are counted by arrival; give them a moment.
@@ -147,6 +152,9 @@ internal sealed class LoadRun(Settings settings)
             Console.WriteLine($"server CPU: {(cpuAfter.Value - cpuBefore.Value) / seconds:F2} cores over the window" +
                               $" (load generator: {(ownAfter - ownBefore).TotalSeconds / seconds:F2} cores)");
         }
+        // The generator's own collections stall every socket it reads at once and show up as
+        // frame delay; report them so that a bad figure can be told apart from a slow server.
+        Console.WriteLine($"load generator GC: {ownGcs} collections, {ownPause.TotalMilliseconds:F0} ms paused over the window");
         if (settings.ServerPid is { } pid)
         {
             var status = File.ReadAllLines($"/proc/{pid}/status");

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 
@@ -9,6 +10,11 @@ public static class Program
     {
         var options = LoadOptions(args, Console.Error);
         if (options is null) return 2;
+
+        // A room server's worst moment is a blocking full collection: it stops every room's
+        // frames at once. Sustained low latency keeps full collections in the background for as
+        // long as memory allows; only the short young-generation pauses remain.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
         using var shutdown = new CancellationTokenSource();
         void Stop(PosixSignalContext context)

@@ -148,6 +148,25 @@ public sealed class RoomSocketTests
     }
 
     [Fact]
+    public async Task AMessageLongerThanUsualButWithinTheLimitIsReadWhole()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var (a, b, assignment) = await MatchedPairAsync(backend, "long");
+        await using var _a = a;
+        await using var _b = b;
+        var ra = await a.JoinAsync(assignment);
+        var rb = await b.JoinAsync(assignment);
+
+        // Arrives in several reads: the connection's buffer starts smaller than the limit.
+        await ra.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[4, 5, 6]}" + new string(' ', 3000) + "}");
+        await rb.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[4, 5, 6]}}");
+
+        var info = (await rb.NextSeqAsync(2004)).GetProperty("data");
+        Assert.Equal([4L, 5, 6], Ids(info.GetProperty("games")));
+        Assert.False(backend.Logs.Contains("dropped"));
+    }
+
+    [Fact]
     public async Task BadInputOnTheRoomSocketIsDroppedAndTheRoomGoesOn()
     {
         await using var backend = await TestBackend.StartAsync();

@@ -31,6 +31,7 @@ internal sealed class SocketConnection : IPeer
 {
     private readonly WebSocket socket;
     private readonly Channel<ReadOnlyMemory<byte>> outgoing;
+    private const int InitialReceiveBytes = 512;
     private readonly int maxMessageBytes;
     private readonly ILogger logger;
     private readonly CancellationTokenSource aborted = new();
@@ -118,7 +119,10 @@ internal sealed class SocketConnection : IPeer
 
     private async Task ReceiveLoopAsync(Action<SocketConnection, ReadOnlyMemory<byte>> onText, CancellationToken ct)
     {
-        var buffer = new byte[maxMessageBytes];
+        // Start small and grow up to the limit only for a long message: thousands of connections
+        // that each hold a full-size buffer are megabytes the collector has to carry for nothing,
+        // as game messages are a few dozen bytes.
+        var buffer = new byte[Math.Min(InitialReceiveBytes, maxMessageBytes)];
         var count = 0;
         var oversized = false;
         long discarded = 0;
@@ -134,7 +138,11 @@ internal sealed class SocketConnection : IPeer
             else
             {
                 count += result.Count;
-                if (count == buffer.Length && !result.EndOfMessage)
+                if (count == buffer.Length && !result.EndOfMessage && buffer.Length < maxMessageBytes)
+                {
+                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxMessageBytes));
+                }
+                else if (count == buffer.Length && !result.EndOfMessage)
                 {
                     oversized = true;
                     discarded = count;
@@ -195,12 +203,18 @@ internal sealed class SocketConnection : IPeer
     {
         try
         {
+            // No token on the wait or the send: a cancellable wait allocates a fresh waiter and a
+            // cancellable send takes the socket's slow path (an async frame and a registration),
+            // both once per message, which at thousands of frames a second is most of what the
+            // server allocates. One registration per connection does the same job: cancelling
+            // aborts, which completes the queue (ending the wait) and fails a send in progress.
+            using var onCancel = ct.UnsafeRegister(static state => ((SocketConnection)state!).Abort(), this);
             var reader = outgoing.Reader;
-            while (await reader.WaitToReadAsync(ct).ConfigureAwait(false))
+            while (await reader.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false))
             {
                 while (reader.TryRead(out var message))
                 {
-                    await socket.SendAsync(message, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
+                    await socket.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
                 }
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)

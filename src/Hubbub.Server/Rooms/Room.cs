@@ -102,8 +102,11 @@ internal sealed class Room
     private readonly List<(long PlayerId, int ActionId)> pending = [];
     // Every frame of the running game, back to back as "{...},{...}", for members who come back.
     // One buffer per room, reused from game to game: the frames live for a whole game, and
-    // keeping them out of thousands of small arrays keeps them off the collector's hands.
-    private readonly ArrayBufferWriter<byte> frameLog = new(8 * 1024);
+    // keeping them out of thousands of small arrays keeps them off the collector's hands. It is
+    // sized for a whole game of empty frames up front, so that it does not grow (copying itself)
+    // a few times per room during the first game; the cap keeps it off the large object heap.
+    private readonly ArrayBufferWriter<byte> frameLog;
+    private const int EmptyFrameBytes = 34; // {"frameID":NNN,"inputDatas":[]} and its comma
     private int frameCount;
     private readonly List<int> settlementOrder = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(256);
@@ -130,6 +133,7 @@ internal sealed class Room
         this.host = host;
         this.logger = logger;
         this.fillRandom = fillRandom ?? new Random();
+        frameLog = new ArrayBufferWriter<byte>((int)Math.Clamp((long)timings.LockFramesPerGame * EmptyFrameBytes, 1024, 64 * 1024));
         members = playerIds.Select(p => new Member(p, timings.MaxActionsPerSecond, now)).ToArray();
         cumulative = new long[members.Length];
         deadline = now + timings.Selection;
