@@ -131,6 +131,10 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
             var before = trace.Balances[0].Integral;
             var pushed = trace.Balances[^1].Integral;
             Assert.Equal(before + awards[index], pushed);
+            // The new balance came on the lobby, not only from asking again.
+            Assert.True(match.Clients[k].Lines.Any(l => l.Contains("ws 消息回调", StringComparison.Ordinal) && l.Contains("2008", StringComparison.Ordinal)
+                    && l.Contains($"integral\\\":{pushed}", StringComparison.Ordinal)),
+                $"{match.Clients[k].Name} got no balance push of {pushed}");
 
             var token = Preferences.ForProfile(match.Clients[k].Profile).GetString("token");
             Assert.False(string.IsNullOrEmpty(token));
