@@ -39,7 +39,6 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
     private LobbyHub lobby = null!;
     private Matchmaker matchmaker = null!;
     private RoomScheduler scheduler = null!;
-    private SendLanes sendLanes = null!;
     private OriginPolicy origins = null!;
     private int stopped;
 
@@ -105,7 +104,6 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         store = new AccountStore(options.Database, loggerFactory.CreateLogger<AccountStore>());
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
-        sendLanes = new SendLanes(SendLanes.DefaultCount, loggerFactory.CreateLogger<SendLanes>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
         matchmaker = new Matchmaker(options, CreateRoom, loggerFactory.CreateLogger<Matchmaker>());
         lobby.Bound += ResendAssignment;
@@ -248,7 +246,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit,
-            loggerFactory.CreateLogger<Room>(), $"room {roomId} user {userId}", sendLanes.Next()) { SendDelays = scheduler.SendDelays };
+            loggerFactory.CreateLogger<Room>(), $"room {roomId} user {userId}") { SendDelays = scheduler.SendDelays };
         var user = userId.Value;
         if (!room.Attach(user, connection, Stopwatch.GetTimestamp()))
         {
@@ -296,7 +294,6 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         }
         matchmaker?.Dispose();
         scheduler?.Dispose();
-        sendLanes?.Dispose();
         logger.LogInformation("Backend stopped");
     }
 

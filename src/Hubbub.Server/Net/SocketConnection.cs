@@ -36,14 +36,10 @@ internal sealed class SocketConnection : IPeer
     private readonly ILogger logger;
     private readonly CancellationTokenSource aborted = new();
     private readonly LogThrottle dropLog = new();
-    private readonly SendLanes.Lane? lane;
     private int abortedFlag;
-    private int queueClosed;
 
-    public SocketConnection(WebSocket socket, int maxMessageBytes, int sendQueueLimit, ILogger logger, string name,
-        SendLanes.Lane? lane = null)
+    public SocketConnection(WebSocket socket, int maxMessageBytes, int sendQueueLimit, ILogger logger, string name)
     {
-        this.lane = lane;
         this.socket = socket;
         this.maxMessageBytes = maxMessageBytes;
         this.logger = logger;
@@ -53,9 +49,6 @@ internal sealed class SocketConnection : IPeer
             SingleReader = true,
             SingleWriter = false,
             FullMode = BoundedChannelFullMode.Wait,
-            // On a lane, the lane's thread runs the send loop itself when it queues a message
-            // (no thread-pool hop); a socket write that has to wait resumes on the pool as usual.
-            AllowSynchronousContinuations = lane is not null,
         });
     }
 
@@ -70,29 +63,12 @@ internal sealed class SocketConnection : IPeer
     /// <summary>When set, records how long each message waited from <see cref="Send"/> until the socket took it.</summary>
     public DelayHistogram? SendDelays { get; init; }
 
-    /// <summary>
-    /// Queues one text message; a full queue cuts the peer off. On a lane the message goes to the
-    /// lane first, in order with everything else sent and closed here, and a full queue is found
-    /// there.
-    /// </summary>
+    /// <summary>Queues one text message; a full queue cuts the peer off.</summary>
     public bool Send(ReadOnlyMemory<byte> message)
     {
         if (Volatile.Read(ref abortedFlag) != 0) return false;
-        var queued = new Outgoing(message, SendDelays is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp());
-        if (lane is not null)
-        {
-            lane.Post(new SendLanes.Item(this, queued, Close: false));
-            return true;
-        }
-        return Enqueue(queued);
-    }
-
-    /// <summary>Puts a message on the socket's own queue; a full queue cuts the peer off.</summary>
-    internal bool Enqueue(Outgoing message)
-    {
-        if (Volatile.Read(ref abortedFlag) != 0) return false;
-        if (outgoing.Writer.TryWrite(message)) return true;
-        if (Volatile.Read(ref queueClosed) != 0) return false; // closed or ending: nothing more goes out
+        var queuedAt = SendDelays is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        if (outgoing.Writer.TryWrite(new Outgoing(message, queuedAt))) return true;
         if (Volatile.Read(ref abortedFlag) == 0)
         {
             logger.LogWarning("{Connection}: send queue full, peer is not reading; cutting it off", Name);
@@ -102,25 +78,12 @@ internal sealed class SocketConnection : IPeer
     }
 
     /// <summary>Ends the connection with a closing handshake once the queued messages are out.</summary>
-    public void Close()
-    {
-        if (lane is not null) lane.Post(new SendLanes.Item(this, default, Close: true));
-        else CompleteQueue();
-    }
-
-    internal void CompleteQueue()
-    {
-        Volatile.Write(ref queueClosed, 1);
-        outgoing.Writer.TryComplete();
-    }
+    public void Close() => outgoing.Writer.TryComplete();
 
     public void Abort()
     {
         if (Interlocked.Exchange(ref abortedFlag, 1) != 0) return;
-        // The socket goes first: completing the queue may run the send loop's ending right here,
-        // and an aborted socket makes it skip the closing handshake.
-        socket.Abort();
-        CompleteQueue();
+        outgoing.Writer.TryComplete();
         try
         {
             aborted.Cancel();
@@ -128,6 +91,7 @@ internal sealed class SocketConnection : IPeer
         catch (ObjectDisposedException)
         {
         }
+        socket.Abort();
     }
 
     /// <summary>Runs both loops until the connection ends. The handler sees each complete text message.</summary>
@@ -146,7 +110,7 @@ internal sealed class SocketConnection : IPeer
         {
             logger.LogInformation("{Connection}: connection lost ({Reason})", Name, ex.WebSocketErrorCode);
         }
-        CompleteQueue();
+        outgoing.Writer.TryComplete();
         try
         {
             await sendTask.WaitAsync(TimeSpan.FromSeconds(5), CancellationToken.None).ConfigureAwait(false);
@@ -228,7 +192,7 @@ internal sealed class SocketConnection : IPeer
 
     private async Task CloseOutputQuietly(WebSocketCloseStatus status, string reason)
     {
-        CompleteQueue();
+        outgoing.Writer.TryComplete();
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));

@@ -113,9 +113,24 @@ internal sealed class RoomScheduler : IDisposable
 
     /// <summary>
     /// Asks the OS to prefer the clock thread over the socket workers, so that a busy moment on
-    /// the sockets delays a frame's delivery but not the tick that makes it.
+    /// the sockets delays a frame's delivery but not the tick that makes it. Best effort: it needs
+    /// Linux and the right to raise priority; without them the clock runs at normal priority.
     /// </summary>
-    private void RaiseOwnPriority() => Net.NativeThread.TryRaisePriority(logger, "Room clock");
+    private void RaiseOwnPriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var tid = NativeThread.gettid();
+            if (NativeThread.setpriority(0, tid, -10) != 0)
+            {
+                logger.LogInformation("Room clock: runs at normal priority (raising it was not permitted)");
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
 
     /// <summary>How late ticks run, logged now and then when enabled (tuning aid, off by default).</summary>
     private void RecordLateness(long late)
@@ -161,4 +176,13 @@ internal sealed class RoomScheduler : IDisposable
         thread.Join(TimeSpan.FromSeconds(2));
         wake.Dispose();
     }
+}
+
+internal static class NativeThread
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    internal static extern int gettid();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority")]
+    internal static extern int setpriority(int which, int who, int prio);
 }
