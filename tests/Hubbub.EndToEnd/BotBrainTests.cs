@@ -1,6 +1,7 @@
 using Hubbub.Client.App;
 using Hubbub.Client.Content.BombTag;
 using Hubbub.Client.Content.CandyRain;
+using Hubbub.Client.Content.FlashingFloor;
 using Hubbub.Client.Content.PaintMaster;
 using Hubbub.Client.Content.Looks;
 using Hubbub.Client.Game;
@@ -39,6 +40,7 @@ public sealed class BotBrainTests : IDisposable
         BombTagContent.Register(registry);
         CandyRainContent.Register(registry);
         PaintMasterContent.Register(registry);
+        FlashingFloorContent.Register(registry);
         foreach (var screen in new[] { "UIGameInfo", "UIPlayerController" }) registry.Register(screen, () => new SceneObject(screen));
         engine = new HeadlessEngine(registry);
         var canvas = new SceneObject("Canvas");
@@ -145,6 +147,24 @@ public sealed class BotBrainTests : IDisposable
         }
         Assert.True(counts[0] > 3, "the bot painted " + counts[0]);
         Assert.True(counts.Skip(1).All(c => c < counts[0]), "colour counts " + string.Join(",", counts));
+    }
+
+    [Fact]
+    public void On_the_flashing_floor_it_outlives_the_players_who_stand_still()
+    {
+        var logic = load<BaseGameLogic>(FlashingFloorContent.GamePath);
+        var died = new int[logic.Players.Count];
+        Array.Fill(died, int.MaxValue);
+        var driver = root.GetComponentInChildren<SyncMgr>()!;
+        while (manager.CurFrameIndex < GameManager.MaxFrame && driver.Ticker is { IsSwitch: true })
+        {
+            step();
+            for (var i = 0; i < died.Length; i++)
+            {
+                if (logic.Players[i].IsDead && died[i] == int.MaxValue) died[i] = manager.CurFrameIndex;
+            }
+        }
+        Assert.True(died.Skip(1).All(d => d <= died[0]), "deaths at frames " + string.Join(",", died));
     }
 
     public void Dispose() => engine.Dispose();

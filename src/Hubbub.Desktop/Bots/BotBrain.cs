@@ -61,7 +61,7 @@ public sealed class BotBrain
             BombTagLogic bombTag => this.bombTag(bombTag, sense, me, nowMs),
             CandyRainLogic => candyRain(sense, me, nowMs),
             PaintMasterLogic => paint(sense, me, nowMs),
-            FlashingFloorLogic => flashingFloor(sense, me, nowMs),
+            FlashingFloorLogic flashing => flashingFloor(flashing, me, nowMs),
             CollapseLogic => collapse(sense, me, nowMs),
             ShootGameLogic => shooting(sense, me, nowMs),
             _ => wander(me, nowMs),
@@ -163,30 +163,57 @@ public sealed class BotBrain
         return new BotIntent(toward(me.Position.X, target.Position.X, 0.2f), jump, false);
     }
 
-    private BotIntent flashingFloor(GameSense sense, SeenPlayer me, long now)
+    private BotIntent flashingFloor(FlashingFloorLogic game, SeenPlayer me, long now)
     {
-        sense.Props<FrashPrickBlock>(b => b.State, props);
-        return keepOffBad(me, now, props, static b => b.Value != 0);
+        // Every block of the floor, the vanished ones too: a hole is worse than a warning.
+        spare.Clear();
+        foreach (var b in game.Blocks)
+        {
+            var value = !b.Object.ActiveInHierarchy ? Hole : b.State != 0 ? Bad : Good;
+            spare.Add(new SeenProp(b, GameSense.Flat(b.Transform.Position), value));
+        }
+        return keepOffBad(me, now, spare);
     }
 
     private BotIntent collapse(GameSense sense, SeenPlayer me, long now)
     {
-        // Bad underfoot: a block that warns or is gone, a passable one, a spike.
+        // Bad underfoot: a block that warns, a spike; holes: a block that is gone or passable.
         spare.Clear();
-        spare.AddRange(sense.Props<AutoDismissBlock>(b => b.IsWarning || b.IsGone ? 1 : 0, props));
-        spare.AddRange(sense.Props<AutoBombBlockLogic>(b => b.CurState ? 0 : 1, props));
-        spare.AddRange(sense.Props<PrickBlockLogic>(_ => 1, props));
-        return keepOffBad(me, now, spare, static b => b.Value != 0);
+        spare.AddRange(sense.Props<AutoDismissBlock>(b => b.IsGone ? Hole : b.IsWarning ? Bad : Good, props));
+        spare.AddRange(sense.Props<AutoBombBlockLogic>(b => b.CurState ? Good : Hole, props));
+        spare.AddRange(sense.Props<PrickBlockLogic>(_ => Bad, props));
+        // Every vanishing block says when it goes: stand on the one of our level that lasts longest.
+        SeenProp? last = null;
+        var lastScore = float.MinValue;
+        foreach (var b in spare)
+        {
+            if (b.Value != Good || b.Prop is not AutoDismissBlock block) continue;
+            if (MathF.Abs(me.Position.Y - b.Position.Y - 0.75f) > 1.2f) continue;
+            var score = block.delayDismiss - 25f * MathF.Abs(b.Position.X - me.Position.X);
+            if (score > lastScore)
+            {
+                lastScore = score;
+                last = b;
+            }
+        }
+        if (last is not { } target) return keepOffBad(me, now, spare);
+        var move = toward(me.Position.X, target.Position.X, 0.2f);
+        return new BotIntent(move, holeAhead(me, move, spare, target.Position.Y), false);
     }
 
-    /// <summary>Moves off a block that is bad to stand on, to the nearest good one; hops while standing on a bad one.</summary>
-    private BotIntent keepOffBad(SeenPlayer me, long now, List<SeenProp> blocks, Func<SeenProp, bool> bad)
+    private const int Good = 0;
+    private const int Bad = 1;
+    private const int Hole = 2;
+
+    /// <summary>
+    /// Keeps to good blocks: off a bad one or a hole, along the same level to the nearest good
+    /// block with no bad neighbour, hopping over holes on the way; on a good one, to its middle.
+    /// </summary>
+    private BotIntent keepOffBad(SeenPlayer me, long now, List<SeenProp> blocks)
     {
         if (blocks.Count == 0) return wander(me, now);
         SeenProp? under = null;
         var underDistance = float.MaxValue;
-        SeenProp? safe = null;
-        var safeDistance = float.MaxValue;
         foreach (var b in blocks)
         {
             var dx = MathF.Abs(b.Position.X - me.Position.X);
@@ -196,26 +223,46 @@ public sealed class BotBrain
                 underDistance = dx + dy;
                 under = b;
             }
-            if (bad(b) || nearBad(b, blocks, bad)) continue;
-            var d = Vector2.Distance(b.Position, me.Position);
-            if (d < safeDistance)
+        }
+        var level = under?.Position.Y ?? me.Position.Y - 1f;
+        SeenProp? safe = null;
+        var safeCost = float.MaxValue;
+        foreach (var b in blocks)
+        {
+            if (b.Value != Good || nearBad(b, blocks)) continue;
+            // Climbing is slow and uncertain: a block on our own level is worth four units of running.
+            var cost = MathF.Abs(b.Position.X - me.Position.X) + 4f * MathF.Abs(b.Position.Y - level);
+            if (cost < safeCost)
             {
-                safeDistance = d;
+                safeCost = cost;
                 safe = b;
             }
         }
-        if (under is { } u && bad(u) && safe is { } s1)
-            return new BotIntent(toward(me.Position.X, s1.Position.X, 0.15f), true, false);
-        if (under is { } u2 && !bad(u2)) return new BotIntent(toward(me.Position.X, u2.Position.X, 0.3f), false, false);
-        if (safe is { } s2) return new BotIntent(toward(me.Position.X, s2.Position.X, 0.2f), false, false);
-        return wander(me, now);
+        if (under is { Value: Good } u && !nearBad(u, blocks))
+            return new BotIntent(toward(me.Position.X, u.Position.X, 0.3f), false, false);
+        if (safe is not { } s) return under == null ? wander(me, now) : new BotIntent(PlayerAction.Stop, false, false);
+        var move = toward(me.Position.X, s.Position.X, 0.15f);
+        var jump = s.Position.Y > level + 0.5f && MathF.Abs(s.Position.X - me.Position.X) < 2.5f;
+        return new BotIntent(move, jump || holeAhead(me, move, blocks, level), false);
     }
 
-    private static bool nearBad(SeenProp block, List<SeenProp> blocks, Func<SeenProp, bool> bad)
+    private static bool nearBad(SeenProp block, List<SeenProp> blocks)
     {
         foreach (var other in blocks)
         {
-            if (bad(other) && Vector2.DistanceSquared(other.Position, block.Position) < 1.3f) return true;
+            if (other.Value != Good && Vector2.DistanceSquared(other.Position, block.Position) < 1.3f) return true;
+        }
+        return false;
+    }
+
+    private static bool holeAhead(SeenPlayer me, PlayerAction move, List<SeenProp> blocks, float level)
+    {
+        var direction = move == PlayerAction.Right ? 1f : move == PlayerAction.Left ? -1f : 0f;
+        if (direction == 0) return false;
+        foreach (var b in blocks)
+        {
+            var ahead = (b.Position.X - me.Position.X) * direction;
+            if (b.Value == Hole && MathF.Abs(b.Position.Y - level) < 0.3f && ahead > 0.2f && ahead < 1.4f) return true;
         }
         return false;
     }

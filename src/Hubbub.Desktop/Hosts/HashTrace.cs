@@ -21,6 +21,7 @@ public sealed class HashTrace : Component
     private TextWriter? writer;
     private readonly StringBuilder line = new(128);
     private long roomId = -1;
+    private long gameId = -1;
     private int settlementCount;
     private GameScoresNotify? lastScores;
     private long lastUserId = -1;
@@ -74,11 +75,14 @@ public sealed class HashTrace : Component
             end();
         }
 
+        // The room's answer may have cleared the current game by the time the settlement is seen
+        // here, so it is named after the game last seen running.
+        if (manager.CurGame != null) gameId = manager.CurGame.id;
         if (manager.SettlementCount != settlementCount)
         {
             settlementCount = manager.SettlementCount;
             begin();
-            line.Append(",\"game\":").Append(manager.CurGame?.id ?? -1);
+            line.Append(",\"game\":").Append(gameId);
             line.Append(",\"settlement\":").Append(JsonSerializer.Serialize(manager.LastSettlement ?? new List<long>()));
             end();
         }
@@ -112,8 +116,9 @@ public sealed class HashTrace : Component
         if (!Recording) return;
         var manager = GameManager.Instance;
         var hash = driver.ComputeStateHash();
+        if (manager?.CurGame != null) gameId = manager.CurGame.id;
         begin();
-        line.Append(",\"game\":").Append(manager?.CurGame?.id ?? -1);
+        line.Append(",\"game\":").Append(gameId);
         line.Append(",\"frame\":").Append(lockFrame);
         line.Append(",\"hash\":\"").Append(hash.ToString("x16", CultureInfo.InvariantCulture)).Append('"');
         end();
