@@ -246,7 +246,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit,
-            loggerFactory.CreateLogger<Room>(), $"room {roomId} user {userId}");
+            loggerFactory.CreateLogger<Room>(), $"room {roomId} user {userId}") { SendDelays = scheduler.SendDelays };
         var user = userId.Value;
         if (!room.Attach(user, connection, Stopwatch.GetTimestamp()))
         {

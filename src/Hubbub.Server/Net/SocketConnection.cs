@@ -30,7 +30,7 @@ internal interface IPeer
 internal sealed class SocketConnection : IPeer
 {
     private readonly WebSocket socket;
-    private readonly Channel<ReadOnlyMemory<byte>> outgoing;
+    private readonly Channel<Outgoing> outgoing;
     private const int InitialReceiveBytes = 512;
     private readonly int maxMessageBytes;
     private readonly ILogger logger;
@@ -44,7 +44,7 @@ internal sealed class SocketConnection : IPeer
         this.maxMessageBytes = maxMessageBytes;
         this.logger = logger;
         Name = name;
-        outgoing = Channel.CreateBounded<ReadOnlyMemory<byte>>(new BoundedChannelOptions(sendQueueLimit)
+        outgoing = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(sendQueueLimit)
         {
             SingleReader = true,
             SingleWriter = false,
@@ -60,11 +60,15 @@ internal sealed class SocketConnection : IPeer
     /// <summary>Throttle for "dropped message" log lines of this peer.</summary>
     public LogThrottle DropLog => dropLog;
 
+    /// <summary>When set, records how long each message waited from <see cref="Send"/> until the socket took it.</summary>
+    public DelayHistogram? SendDelays { get; init; }
+
     /// <summary>Queues one text message; a full queue cuts the peer off.</summary>
     public bool Send(ReadOnlyMemory<byte> message)
     {
         if (Volatile.Read(ref abortedFlag) != 0) return false;
-        if (outgoing.Writer.TryWrite(message)) return true;
+        var queuedAt = SendDelays is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        if (outgoing.Writer.TryWrite(new Outgoing(message, queuedAt))) return true;
         if (Volatile.Read(ref abortedFlag) == 0)
         {
             logger.LogWarning("{Connection}: send queue full, peer is not reading; cutting it off", Name);
@@ -214,7 +218,8 @@ internal sealed class SocketConnection : IPeer
             {
                 while (reader.TryRead(out var message))
                 {
-                    await socket.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    await socket.SendAsync(message.Bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    SendDelays?.Add(System.Diagnostics.Stopwatch.GetTimestamp() - message.QueuedAt);
                 }
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -230,6 +235,9 @@ internal sealed class SocketConnection : IPeer
         }
     }
 }
+
+/// <summary>A queued message and, when send delays are recorded, the moment it was queued.</summary>
+internal readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, long QueuedAt);
 
 /// <summary>Lets a few log lines through per window so that a flood of bad input cannot flood the log.</summary>
 internal sealed class LogThrottle

@@ -33,9 +33,13 @@ internal sealed class RoomScheduler : IDisposable
         period = framePeriodTicks;
         this.logger = logger;
         statsEvery = (long)(statsSeconds * Stopwatch.Frequency);
+        if (statsEvery > 0) SendDelays = new Net.DelayHistogram();
         thread = new Thread(Run) { IsBackground = true, Name = "room-clock", Priority = ThreadPriority.AboveNormal };
         thread.Start();
     }
+
+    /// <summary>Send delays of the room sockets, logged with the clock's statistics (null when those are off).</summary>
+    public Net.DelayHistogram? SendDelays { get; }
 
     public int Count
     {
@@ -135,23 +139,16 @@ internal sealed class RoomScheduler : IDisposable
         lateness[(int)Math.Clamp(late * 10_000 / Stopwatch.Frequency, 0, lateness.Length - 1)]++;
         var now = Stopwatch.GetTimestamp();
         if (now - statsSince < statsEvery) return;
-        double Percentile(double p)
-        {
-            var target = (long)Math.Ceiling(ticks * p);
-            long seen = 0;
-            for (var i = 0; i < lateness.Length; i++)
-            {
-                seen += lateness[i];
-                if (seen >= target) return i / 10.0;
-            }
-            return lateness.Length / 10.0;
-        }
+        double Percentile(double p) => Net.DelayHistogram.Percentile(lateness, ticks, p);
+        var sends = SendDelays!.TakePercentiles();
         var pause = GC.GetTotalPauseDuration();
         var allocated = GC.GetTotalAllocatedBytes();
         var info = GC.GetGCMemoryInfo();
         logger.LogInformation("Room clock: {Ticks} ticks, {Rooms} rooms, lateness p50 {P50} ms, p99 {P99} ms, p99.9 {P999} ms; " +
+            "{Sends} sends, queue to socket p50 {SendP50} ms, p99 {SendP99} ms, p99.9 {SendP999} ms; " +
             "GC pauses {Pause} ms, {Gen0}/{Gen1}/{Gen2} collections, {Rate} MB/s allocated, last GC promoted {Promoted} MB",
-            ticks, Count, Percentile(0.5), Percentile(0.99), Percentile(0.999), (pause - lastPause).TotalMilliseconds,
+            ticks, Count, Percentile(0.5), Percentile(0.99), Percentile(0.999), sends.Count, sends.P50, sends.P99, sends.P999,
+            (pause - lastPause).TotalMilliseconds,
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
             (allocated - lastAllocated) / 1e6 / ((now - statsSince) / (double)Stopwatch.Frequency), info.PromotedBytes / 1e6);
         lastPause = pause;

@@ -30,6 +30,10 @@ public sealed class LobbyTests : IAsyncLifetime
         var client = new ClientHarness(server.Host, storedToken: token);
         client.Seconds(1.1);
         Assert.True(client.WaitFor(() => server.LobbyConnections == 1));
+        // The server counts the socket once it has upgraded it; the client's channel is open only
+        // when its opened event has been delivered. A close before that aborts the attempt, and an
+        // aborted attempt reconnects by design, so the tests start from a channel the client sees open.
+        Assert.True(client.WaitFor(() => client.Log.Messages().Any(m => m.StartsWith("[websocket]连接成功", StringComparison.Ordinal))));
         return client;
     }
 
