@@ -1,3 +1,4 @@
+using Hubbub.Client.Tests.Sim;
 using System.Diagnostics;
 using Hubbub.Client.Net;
 using Hubbub.Client.Sim;
@@ -41,14 +42,14 @@ public sealed class GamesDeterminismTests
     [InlineData("Collapse")]
     public void Two_processes_give_identical_hashes_at_every_lock_frame(string game)
     {
-        var hubbub = locateHubbub();
+        var hubbub = HubbubTool.Locate();
         var script = RandomScript(game.Length * 7919 + 2026);
         var file = Path.Combine(Path.GetTempPath(), $"hubbub-{game}-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, script.ToJson());
         try
         {
-            var a = run("dotnet", [hubbub, "simulate", "--game", game, "--inputs", file, "--hashes"]);
-            var b = run("dotnet", [hubbub, "simulate", "--game", game, "--inputs", file, "--hashes"]);
+            var a = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", game, "--inputs", file, "--hashes"]);
+            var b = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", game, "--inputs", file, "--hashes"]);
             Assert.True(a.Code == 0, a.Errors);
             Assert.True(b.Code == 0, b.Errors);
             var linesA = a.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -58,7 +59,7 @@ public sealed class GamesDeterminismTests
             Assert.StartsWith("{\"ranking\":", linesA[^1]);
             Assert.All(linesA[..^1], l => Assert.StartsWith("{\"frame\":", l));
 
-            if (sameBuild(hubbub))
+            if (HubbubTool.SameBuild(hubbub))
             {
                 var here = GameSimulator.Run(game, script, collectHashes: true)!;
                 Assert.Equal(here.LockFrameHashes.Select(h => SimulationResult.HashLine(h.Frame, h.Hash)), linesA[..^1]);
@@ -87,42 +88,6 @@ public sealed class GamesDeterminismTests
         Assert.NotEqual(first.LockFrameHashes.Select(h => h.Hash), other.LockFrameHashes.Select(h => h.Hash));
     }
 
-    private static string locateHubbub()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hubbub.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        var project = Path.Combine(dir!.FullName, "src", "Hubbub.Desktop");
-        var dll = Path.Combine(project, "bin", configuration, "net10.0", "hubbub.dll");
-        if (!File.Exists(dll))
-        {
-            var build = run("dotnet", ["build", project, "-c", configuration, "-v", "q"]);
-            Assert.True(build.Code == 0, build.Output);
-        }
-        return dll;
-    }
 
-    private static (int Code, string Output, string Errors) run(string file, IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "simulate did not finish");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
 
-    // The in-process comparison only means something when the tool runs the code under test.
-    private static bool sameBuild(string hubbubDll)
-    {
-        foreach (var name in new[] { "Hubbub.Client.dll", "Hubbub.Engine.dll" })
-        {
-            var theirs = Path.Combine(Path.GetDirectoryName(hubbubDll)!, name);
-            var ours = Path.Combine(AppContext.BaseDirectory, name);
-            if (!File.Exists(theirs) || !File.ReadAllBytes(theirs).AsSpan().SequenceEqual(File.ReadAllBytes(ours))) return false;
-        }
-        return true;
-    }
 }

@@ -40,6 +40,9 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
             $"\"serverUrl\":\"ws://{server.Host}:7000/room/5\"}}";
         await server.SendLobbyAsync("{\"seq\":2003,\"data\":" + JsonSerializer.Serialize(room) + "}");
         Assert.True(client.WaitFor(() => client.Screen("UISelectGame") != null && server.RoomConnections == 1));
+        // The server has the socket before the client's opened event is delivered; a pick sent
+        // before that is dropped by the channel, so wait until the client sees the room open.
+        Assert.True(client.WaitFor(() => client.Log.Messages().Any(m => m.StartsWith("[websocket]连接成功", StringComparison.Ordinal) && m.Contains("/room/5", StringComparison.Ordinal))));
         client.Frames(1);
         return client;
     }

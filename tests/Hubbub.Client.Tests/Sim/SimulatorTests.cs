@@ -124,56 +124,20 @@ public sealed class SimulatorTests
 [Collection("Statics")]
 public sealed class SimulateProcessTests
 {
-    private static string locateHubbub()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hubbub.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        var project = Path.Combine(dir!.FullName, "src", "Hubbub.Desktop");
-        var dll = Path.Combine(project, "bin", configuration, "net10.0", "hubbub.dll");
-        if (!File.Exists(dll))
-        {
-            var build = run("dotnet", ["build", project, "-c", configuration, "-v", "q"]);
-            Assert.True(build.Code == 0, build.Output);
-        }
-        return dll;
-    }
 
-    private static (int Code, string Output, string Errors) run(string file, IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "simulate did not finish");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
 
-    private static bool sameBuild(string hubbubDll)
-    {
-        // The in-process comparison only means something when the tool runs the code under test.
-        foreach (var name in new[] { "Hubbub.Client.dll", "Hubbub.Engine.dll" })
-        {
-            var theirs = Path.Combine(Path.GetDirectoryName(hubbubDll)!, name);
-            var ours = Path.Combine(AppContext.BaseDirectory, name);
-            if (!File.Exists(theirs) || !File.ReadAllBytes(theirs).AsSpan().SequenceEqual(File.ReadAllBytes(ours))) return false;
-        }
-        return true;
-    }
 
     [Fact]
     public void Two_processes_give_identical_hashes_at_every_lock_frame_of_a_random_game()
     {
-        var hubbub = locateHubbub();
+        var hubbub = HubbubTool.Locate();
         var script = SimulatorTests.RandomScript(20261222);
         var file = Path.Combine(Path.GetTempPath(), $"hubbub-script-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, script.ToJson());
         try
         {
-            var a = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", file, "--hashes"]);
-            var b = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", file, "--hashes"]);
+            var a = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", file, "--hashes"]);
+            var b = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", file, "--hashes"]);
             Assert.True(a.Code == 0, a.Errors);
             Assert.True(b.Code == 0, b.Errors);
             var linesA = a.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -183,7 +147,7 @@ public sealed class SimulateProcessTests
             Assert.StartsWith("{\"ranking\":", linesA[^1]);
             Assert.All(linesA[..^1], l => Assert.StartsWith("{\"frame\":", l));
 
-            if (sameBuild(hubbub))
+            if (HubbubTool.SameBuild(hubbub))
             {
                 var here = GameSimulator.Run("BombTag", script, collectHashes: true)!;
                 Assert.Equal(here.LockFrameHashes.Select(h => SimulationResult.HashLine(h.Frame, h.Hash)), linesA[..^1]);
@@ -199,17 +163,17 @@ public sealed class SimulateProcessTests
     [Fact]
     public void Local_mode_in_two_processes_agrees_and_bad_arguments_fail_cleanly()
     {
-        var hubbub = locateHubbub();
-        var a = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);
-        var b = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);
+        var hubbub = HubbubTool.Locate();
+        var a = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);
+        var b = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);
         Assert.Equal(0, a.Code);
         Assert.Equal(a.Output, b.Output);
         Assert.Contains("\"frames\":1798", a.Output);
 
-        var unknown = run("dotnet", [hubbub, "simulate", "--game", "../../etc/passwd"]);
+        var unknown = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "../../etc/passwd"]);
         Assert.Equal(2, unknown.Code);
         Assert.Contains("no game named", unknown.Errors);
-        var missing = run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", "/nonexistent/script.json"]);
+        var missing = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", "/nonexistent/script.json"]);
         Assert.Equal(2, missing.Code);
         Assert.Empty(missing.Output);
     }
