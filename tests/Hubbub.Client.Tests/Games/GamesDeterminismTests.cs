@@ -1,5 +1,4 @@
 using Hubbub.Client.Tests.Sim;
-using System.Diagnostics;
 using Hubbub.Client.Net;
 using Hubbub.Client.Sim;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Hubbub.Client.Content;
 using Hubbub.Client.Game;
 using Hubbub.Client.Net;
