@@ -19,7 +19,7 @@ public sealed class EmbeddedPlayTests
         {
             squatter = null;
         }
-        var directory = Path.Combine(Path.GetTempPath(), "hubbub-e2e", "embedded-" + Guid.NewGuid().ToString("N")[..8]);
+        var directory = RunDirectory.Create("embedded");
         try
         {
             using var solo = ClientProcess.Start("solo", directory,

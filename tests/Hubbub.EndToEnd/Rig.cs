@@ -28,8 +28,7 @@ internal sealed class E2eBackend : IAsyncDisposable
 
     public static async Task<E2eBackend> StartAsync(string name, Action<BackendOptions>? configure = null)
     {
-        var directory = Path.Combine(Path.GetTempPath(), "hubbub-e2e", name + "-" + Guid.NewGuid().ToString("N")[..8]);
-        System.IO.Directory.CreateDirectory(directory);
+        var directory = RunDirectory.Create(name);
         var log = new BackendLog();
         for (var attempt = 0; ; attempt++)
         {

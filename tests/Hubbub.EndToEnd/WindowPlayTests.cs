@@ -69,8 +69,7 @@ public sealed class WindowPlayTests(XDisplay display) : IClassFixture<XDisplay>
     [Fact]
     public async Task The_play_command_with_three_bots_walks_a_bot_from_login_through_matching_and_selection_into_a_game()
     {
-        var directory = Path.Combine(Path.GetTempPath(), "hubbub-e2e", "window-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(directory);
+        var directory = RunDirectory.Create("window");
         var shots = Path.Combine(directory, "shots");
         var environment = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["HUBBUB_SERVER_HOST"] = "" };
         // The play command itself: no server host, so the window hosts the backend and three bots.
