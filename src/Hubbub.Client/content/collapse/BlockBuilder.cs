@@ -88,8 +88,7 @@ public static class BlockBuilder
     private static void paint(SceneObject obj, FieldBlock block, Vector2 size)
     {
         obj.AddComponent(new SyncedBoxCollider { Size = block.Size, IsTrigger = true });
-        obj.AddComponent(new Animator());
-        obj.AddComponent(new ParameterSwitch { Parameter = "color", Default = -1 });
+        AddSwitchedLook(obj, "color", -1);
         obj.AddComponent(new BlockLogic());
         var tile = new Vector2(size.X * 0.94f, size.Y * 0.9f);
         var none = child(obj, "color-1");
@@ -105,8 +104,7 @@ public static class BlockBuilder
     private static void flash(SceneObject obj, FieldBlock block, Vector2 size)
     {
         obj.AddComponent(new SyncedBoxCollider { Size = block.Size });
-        obj.AddComponent(new Animator());
-        obj.AddComponent(new ParameterSwitch { Parameter = "state", Default = 0 });
+        AddSwitchedLook(obj, "state", 0);
         obj.AddComponent(new FrashPrickBlock());
         var calm = child(obj, "state0");
         shape(calm, ShapeKind.RoundedRectangle, size * 0.96f, Vector2.Zero, stone, 1, stoneDark);
@@ -122,8 +120,7 @@ public static class BlockBuilder
     {
         // Solid first: the collider is no trigger and the look shows "state1".
         obj.AddComponent(new SyncedBoxCollider { Size = block.Size });
-        obj.AddComponent(new Animator());
-        obj.AddComponent(new ParameterSwitch { Parameter = "state", Default = 1 });
+        AddSwitchedLook(obj, "state", 1);
         obj.AddComponent(new AutoBombBlockLogic { delay = block.Delay, switchAnimationSpace = block.Space });
         var solid = child(obj, "state1");
         shape(solid, ShapeKind.RoundedRectangle, size * 0.96f, Vector2.Zero, glass, 1, Color.FromBytes(30, 90, 140));
@@ -135,8 +132,7 @@ public static class BlockBuilder
     private static void vanishing(SceneObject obj, FieldBlock block, Vector2 size)
     {
         obj.AddComponent(new SyncedBoxCollider { Size = block.Size });
-        obj.AddComponent(new Animator());
-        obj.AddComponent(new ParameterSwitch { Parameter = "state", Default = 0 });
+        AddSwitchedLook(obj, "state", 0);
         obj.AddComponent(new AutoDismissBlock());
         var standing = child(obj, "state0");
         shape(standing, ShapeKind.RoundedRectangle, size * 0.96f, Vector2.Zero, wood, 1, woodCrack);
@@ -186,6 +182,19 @@ public static class BlockBuilder
         for (var i = 0; i < 3; i++)
             shape(look, ShapeKind.Rectangle, box(along * 0.08f, across * 0.7f), at(sign * along * (-0.18f + 0.15f * i)), springCoil, 2);
         shape(look, ShapeKind.RoundedRectangle, box(along * 0.2f, across * 1.04f), at(sign * along * 0.4f), springPlate, 3);
+    }
+
+    /// <summary>
+    /// The animator and the switch that picks the child shown by <paramref name="parameter"/>,
+    /// starting on <paramref name="shown"/>. The animator holds the parameter from the start, at
+    /// the value shown, so the change made in play finds its slot and allocates nothing.
+    /// </summary>
+    internal static void AddSwitchedLook(SceneObject obj, string parameter, int shown)
+    {
+        var animator = new Animator();
+        animator.SetInteger(parameter, shown);
+        obj.AddComponent(animator);
+        obj.AddComponent(new ParameterSwitch { Parameter = parameter, Default = shown });
     }
 
     private static SceneObject child(SceneObject parent, string name)

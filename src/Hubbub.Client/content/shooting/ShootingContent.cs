@@ -70,8 +70,7 @@ public static class ShootingContent
         bullet.AddComponent(new SyncedTransform());
         bullet.AddComponent(new SyncedRigidbody { Mass = 1, GravityScale = BulletGravityScale });
         bullet.AddComponent(new SyncedBoxCollider { Size = BulletSize, IsTrigger = true });
-        bullet.AddComponent(new Animator());
-        bullet.AddComponent(new ParameterSwitch { Parameter = "state", Default = 0 });
+        BlockBuilder.AddSwitchedLook(bullet, "state", 0);
         bullet.AddComponent(new BulletController());
         var flying = child(bullet, "state0");
         shape(flying, ShapeKind.RoundedRectangle, new(0.42f, 0.2f), Vector2.Zero, Color.FromBytes(255, 214, 60), 25);

@@ -11,10 +11,13 @@ public class PrickBlockLogic : BaseProps, ISyncedCollisionEnter
 {
     private static readonly Fixed damage = 100;
 
+    // A hit names the player by object name and type, as the player prints itself.
+    private static readonly LineCache<(string, Type)> lines = new(32);
+
     public void OnSyncedCollisionEnter(SyncedCollision collision)
     {
         var player = collision.BodyObject.GetComponent<BasePlayerLogic>();
-        Log.Info("伤害玩家" + player);
+        Log.Info(player == null ? "伤害玩家" : lines.Get((player.Object.Name, player.GetType()), player, static (_, p) => "伤害玩家" + p));
         if (player != null) SyncMgr.Instance?.gameLogic?.OnAttack(player, damage);
     }
 }

@@ -23,6 +23,9 @@ public class SpringBlockLogic : BaseProps, ISyncedCollisionEnter
 
     private static readonly Fixed push = -900;
 
+    // Contact normals against a box are nearly always the four axes, so the lines repeat.
+    private static readonly LineCache<(int, long, long)> lines = new(64);
+
     /// <summary>The way this spring pushes.</summary>
     public SpringDirection Direction = SpringDirection.Up;
 
@@ -50,7 +53,7 @@ public class SpringBlockLogic : BaseProps, ISyncedCollisionEnter
         {
             player.AddForce(force);
         }
-        Log.Info($"和玩家{player.PlayerIdx}的碰撞法线: x: {n.X}, y: {n.Y}");
+        Log.Info(lines.Get((player.PlayerIdx, n.X.Raw, n.Y.Raw), n, static (k, n) => $"和玩家{k.Item1}的碰撞法线: x: {n.X}, y: {n.Y}"));
     }
 
     /// <summary>The push reversed: the normal a contact on the pushing face points along.</summary>

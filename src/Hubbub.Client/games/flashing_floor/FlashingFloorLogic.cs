@@ -44,6 +44,8 @@ public class FlashingFloorLogic : BaseGameLogic
             block.idx = i;
             blocks.Add(block);
         }
+        // A selection holds each block at most once: sized now, it never grows in play.
+        flashBlock.Capacity = blocks.Count;
     }
 
     public override void Attack(IPlayerLogic player) { }
@@ -101,9 +103,21 @@ public class FlashingFloorLogic : BaseGameLogic
         for (var i = 0; i < flashBlock.Count; i++)
         {
             var pos = flashBlock[i];
-            Log.Info($"更新状态: {state}, idx: {pos}");
+            Log.Info(stateLine(state, pos));
             blocks[pos].UpdateState(state);
         }
+    }
+
+    // Three states times the field's blocks: each line is made once per process.
+    private static readonly string?[,] stateLines = new string?[3, 256];
+
+    private static string stateLine(int state, int pos)
+    {
+        if ((uint)state >= (uint)stateLines.GetLength(0) || (uint)pos >= (uint)stateLines.GetLength(1))
+        {
+            return $"更新状态: {state}, idx: {pos}";
+        }
+        return stateLines[state, pos] ??= $"更新状态: {state}, idx: {pos}";
     }
 
     public override void WriteStateHash(ref StateHasher hasher)
