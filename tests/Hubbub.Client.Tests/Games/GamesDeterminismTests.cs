@@ -13,25 +13,7 @@ namespace Hubbub.Client.Tests.Games;
 public sealed class GamesDeterminismTests
 {
     /// <summary>Random input for four players over a whole game, attacks included.</summary>
-    internal static SimulationScript RandomScript(int seed, int frames = 451)
-    {
-        var dice = new Random(seed);
-        var script = new SimulationScript { players = [11, 22, 33, 44], randomSeed = dice.NextInt64() };
-        for (var k = 0; k < frames; k++)
-        {
-            var frame = new FrameData { frameID = k };
-            foreach (var id in script.players)
-            {
-                var roll = dice.Next(12);
-                if (roll < 4) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = roll < 2 ? 1 : 2 });
-                else if (roll < 5) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 0 });
-                else if (roll < 6) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 3 });
-                else if (roll < 7) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 4 });
-            }
-            script.frameDatas.Add(frame);
-        }
-        return script;
-    }
+    internal static SimulationScript RandomScript(int seed, int frames = 451) => SimulatorTests.RandomScript(seed, frames, attacks: true);
 
     [Theory]
     [InlineData("CandyRain")]

@@ -8,8 +8,8 @@ namespace Hubbub.Client.Tests.Sim;
 [Collection("Statics")]
 public sealed class SimulatorTests
 {
-    /// <summary>A room of four whose players run and jump at random for the whole game.</summary>
-    internal static SimulationScript RandomScript(int seed, int frames = 451)
+    /// <summary>A room of four whose players run and jump (and, with <paramref name="attacks"/>, attack) at random for the whole game.</summary>
+    internal static SimulationScript RandomScript(int seed, int frames = 451, bool attacks = false)
     {
         var dice = new Random(seed);
         var script = new SimulationScript { players = [11, 22, 33, 44], randomSeed = dice.NextInt64() };
@@ -18,10 +18,11 @@ public sealed class SimulatorTests
             var frame = new FrameData { frameID = k };
             foreach (var id in script.players)
             {
-                var roll = dice.Next(10);
+                var roll = dice.Next(attacks ? 12 : 10);
                 if (roll < 4) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = roll < 2 ? 1 : 2 });
                 else if (roll < 5) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 0 });
                 else if (roll < 6) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 3 });
+                else if (attacks && roll < 7) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 4 });
             }
             script.frameDatas.Add(frame);
         }
