@@ -87,6 +87,19 @@ public sealed class DesktopTests
     [InlineData(false, false, PointerPhase.Up)]
     public void Button_phases(bool down, bool wasDown, PointerPhase phase) => Assert.Equal(phase, InputMapping.Phase(down, wasDown));
 
+    [Fact]
+    public void A_click_pressed_and_released_between_two_frames_is_seen_for_one_frame()
+    {
+        // Frame 1: the poll shows the button up again, but the event queue saw one press.
+        var down = InputMapping.EffectiveDown(polledDown: false, wasDown: false, pressesSinceLastFrame: 1);
+        Assert.Equal(PointerPhase.Pressed, InputMapping.Phase(down, wasDown: false));
+        // Frame 2: nothing new; the click is released.
+        var next = InputMapping.EffectiveDown(polledDown: false, wasDown: down, pressesSinceLastFrame: 0);
+        Assert.Equal(PointerPhase.Released, InputMapping.Phase(next, wasDown: down));
+        // A held button is not re-pressed by the press that started it.
+        Assert.True(InputMapping.EffectiveDown(polledDown: true, wasDown: false, pressesSinceLastFrame: 1));
+    }
+
     [Theory]
     [InlineData("BombTag", "Prefabs/BombTag/BombTag")]
     [InlineData("Prefabs/Collapse/Collapse", "Prefabs/Collapse/Collapse")]

@@ -84,6 +84,7 @@ public sealed class HubbubGame : Game
     {
         Window.ClientSizeChanged += onResize;
         Window.TextInput += (_, e) => input.OnTextInput(e.Character, e.Key);
+        ClickWatch.Install();
         base.Initialize();
     }
 

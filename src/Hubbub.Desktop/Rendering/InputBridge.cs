@@ -53,6 +53,14 @@ public static class InputMapping
     /// <summary>The phase of a button this frame from whether it is down now and was down before.</summary>
     public static PointerPhase Phase(bool down, bool wasDown) =>
         down ? (wasDown ? PointerPhase.Held : PointerPhase.Pressed) : (wasDown ? PointerPhase.Released : PointerPhase.Up);
+
+    /// <summary>
+    /// Like <see cref="Phase(bool, bool)"/>, but a press reported since the last frame that the
+    /// polled state no longer shows (pressed and released between two frames) still counts: the
+    /// button is taken as down for this frame, so the click is seen and released on the next.
+    /// </summary>
+    public static bool EffectiveDown(bool polledDown, bool wasDown, int pressesSinceLastFrame) =>
+        polledDown || (!wasDown && pressesSinceLastFrame > 0);
 }
 
 /// <summary>
@@ -99,7 +107,9 @@ public sealed class InputBridge
 
         var mouse = Mouse.GetState();
         // Touch screens also report fingers as a mouse; with fingers down the mouse stays out.
-        var down = windowActive && input.Touches.Count == 0 && mouse.LeftButton == ButtonState.Pressed;
+        var presses = ClickWatch.TakePresses();
+        var down = windowActive && input.Touches.Count == 0 &&
+            InputMapping.EffectiveDown(mouse.LeftButton == ButtonState.Pressed, mouseWasDown, presses);
         input.Pointer = InputMapping.Phase(down, mouseWasDown);
         mouseWasDown = down;
         input.PointerPosition = box.WindowToCanvas(new NVector2(mouse.X, mouse.Y));
