@@ -103,9 +103,11 @@ internal sealed class RoomScheduler : IDisposable
             var nextDue = due + period;
             if (nextDue < now - 4 * period)
             {
-                // Far behind (the machine stalled): resume the cadence from now instead of bursting.
+                // Far behind (the machine stalled): skip the missed periods instead of bursting,
+                // in whole periods so the room keeps its own phase. Restarting every late room
+                // from "now" would line them all up on one millisecond after a stall.
                 logger.LogWarning("Room {RoomId}: clock fell {Ms} ms behind", room.Id, (now - nextDue) * 1000 / Stopwatch.Frequency);
-                nextDue = now + period;
+                nextDue += ((now - nextDue) / period + 1) * period;
             }
             lock (gate) queue.Enqueue(room, nextDue);
         }
