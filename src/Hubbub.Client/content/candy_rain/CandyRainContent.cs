@@ -41,27 +41,15 @@ public static class CandyRainContent
         registry.Register(GamePath, () => buildGame(registry));
     }
 
-    private static SceneObject buildGame(TemplateRegistry registry)
-    {
-        var field = FieldLayout.Load(FieldFile, GameScene.DefaultField);
-        var blocks = BlockLayout.Load(FieldFile);
-        var root = new SceneObject("CandyRain");
-        var logic = root.AddComponent(new CandyRainLogic
-        {
-            playerTemplate = registry.Load(PlayerPath),
-            candyAward = registry.Load(CandyPath),
-            playerCollission = true,
-        });
-        logic.worldGravity = field.Gravity;
-        GameScene.BuildField(root, field);
-        var hazards = new SceneObject("hazards");
-        hazards.SetParent(root);
-        BlockBuilder.BuildAll(blocks, hazards, BlockKind.Spring, BlockKind.Prick, BlockKind.Switch, BlockKind.Vanish);
-        GameScene.BuildSpawnMarkers(root, field);
-        GameScene.BuildCameras(root, field);
-        GameScene.BuildDriver(root);
-        return root;
-    }
+    private static SceneObject buildGame(TemplateRegistry registry) =>
+        BlockFieldGame.Build("CandyRain", FieldFile,
+            new CandyRainLogic
+            {
+                playerTemplate = registry.Load(PlayerPath),
+                candyAward = registry.Load(CandyPath),
+                playerCollission = true,
+            },
+            BlockFieldGame.Hazards);
 
     private static SceneObject buildCandy()
     {

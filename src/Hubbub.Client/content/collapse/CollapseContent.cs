@@ -24,24 +24,12 @@ public static class CollapseContent
         registry.Register(GamePath, () => buildGame(registry));
     }
 
-    private static SceneObject buildGame(TemplateRegistry registry)
-    {
-        var field = FieldLayout.Load(FieldFile, GameScene.DefaultField);
-        var blocks = BlockLayout.Load(FieldFile);
-        var root = new SceneObject("Collapse");
-        var logic = root.AddComponent(new CollapseLogic
-        {
-            playerTemplate = registry.Load(PlayerPath),
-            playerCollission = true,
-        });
-        logic.worldGravity = field.Gravity;
-        GameScene.BuildField(root, field);
-        var map = new SceneObject("map");
-        map.SetParent(root);
-        BlockBuilder.BuildAll(blocks, map, BlockKind.Prick, BlockKind.Spring, BlockKind.Switch, BlockKind.Vanish);
-        GameScene.BuildSpawnMarkers(root, field);
-        GameScene.BuildCameras(root, field);
-        GameScene.BuildDriver(root);
-        return root;
-    }
+    private static SceneObject buildGame(TemplateRegistry registry) =>
+        BlockFieldGame.Build("Collapse", FieldFile,
+            new CollapseLogic
+            {
+                playerTemplate = registry.Load(PlayerPath),
+                playerCollission = true,
+            },
+            new BlockGroup("map", BlockKind.Prick, BlockKind.Spring, BlockKind.Switch, BlockKind.Vanish));
 }

@@ -24,29 +24,12 @@ public static class FlashingFloorContent
         registry.Register(GamePath, () => buildGame(registry));
     }
 
-    private static SceneObject buildGame(TemplateRegistry registry)
-    {
-        var field = FieldLayout.Load(FieldFile, GameScene.DefaultField);
-        var blocks = BlockLayout.Load(FieldFile);
-        var root = new SceneObject("FlashingFloor");
-        var logic = root.AddComponent(new FlashingFloorLogic
-        {
-            playerTemplate = registry.Load(PlayerPath),
-            playerCollission = true,
-        });
-        logic.worldGravity = field.Gravity;
-        GameScene.BuildField(root, field);
-        // The whole tree joins the scene before any component wakes, so the logic finds the map
-        // when it lists it.
-        var map = new SceneObject("map");
-        map.SetParent(root);
-        BlockBuilder.BuildAll(blocks, map, BlockKind.Flash);
-        var hazards = new SceneObject("hazards");
-        hazards.SetParent(root);
-        BlockBuilder.BuildAll(blocks, hazards, BlockKind.Spring, BlockKind.Prick, BlockKind.Switch, BlockKind.Vanish);
-        GameScene.BuildSpawnMarkers(root, field);
-        GameScene.BuildCameras(root, field);
-        GameScene.BuildDriver(root);
-        return root;
-    }
+    private static SceneObject buildGame(TemplateRegistry registry) =>
+        BlockFieldGame.Build("FlashingFloor", FieldFile,
+            new FlashingFloorLogic
+            {
+                playerTemplate = registry.Load(PlayerPath),
+                playerCollission = true,
+            },
+            new BlockGroup("map", BlockKind.Flash), BlockFieldGame.Hazards);
 }

@@ -24,27 +24,12 @@ public static class PaintMasterContent
         registry.Register(GamePath, () => buildGame(registry));
     }
 
-    private static SceneObject buildGame(TemplateRegistry registry)
-    {
-        var field = FieldLayout.Load(FieldFile, GameScene.DefaultField);
-        var blocks = BlockLayout.Load(FieldFile);
-        var root = new SceneObject("PaintMaster");
-        var logic = root.AddComponent(new PaintMasterLogic
-        {
-            playerTemplate = registry.Load(PlayerPath),
-            playerCollission = true,
-        });
-        logic.worldGravity = field.Gravity;
-        GameScene.BuildField(root, field);
-        var block = new SceneObject("block");
-        block.SetParent(root);
-        BlockBuilder.BuildAll(blocks, block, BlockKind.Paint);
-        var hazards = new SceneObject("hazards");
-        hazards.SetParent(root);
-        BlockBuilder.BuildAll(blocks, hazards, BlockKind.Spring, BlockKind.Prick, BlockKind.Switch, BlockKind.Vanish);
-        GameScene.BuildSpawnMarkers(root, field);
-        GameScene.BuildCameras(root, field);
-        GameScene.BuildDriver(root);
-        return root;
-    }
+    private static SceneObject buildGame(TemplateRegistry registry) =>
+        BlockFieldGame.Build("PaintMaster", FieldFile,
+            new PaintMasterLogic
+            {
+                playerTemplate = registry.Load(PlayerPath),
+                playerCollission = true,
+            },
+            new BlockGroup("block", BlockKind.Paint), BlockFieldGame.Hazards);
 }

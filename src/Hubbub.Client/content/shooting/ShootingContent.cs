@@ -34,27 +34,15 @@ public static class ShootingContent
         registry.Register(GamePath, () => buildGame(registry));
     }
 
-    private static SceneObject buildGame(TemplateRegistry registry)
-    {
-        var field = FieldLayout.Load(FieldFile, GameScene.DefaultField);
-        var blocks = BlockLayout.Load(FieldFile);
-        var root = new SceneObject("Shooting");
-        var logic = root.AddComponent(new ShootGameLogic
-        {
-            playerTemplate = registry.Load(PlayerPath),
-            bulletPerfab = registry.Load(BulletPath),
-            playerCollission = true,
-        });
-        logic.worldGravity = field.Gravity;
-        GameScene.BuildField(root, field);
-        var hazards = new SceneObject("hazards");
-        hazards.SetParent(root);
-        BlockBuilder.BuildAll(blocks, hazards, BlockKind.Spring, BlockKind.Prick, BlockKind.Switch, BlockKind.Vanish);
-        GameScene.BuildSpawnMarkers(root, field);
-        GameScene.BuildCameras(root, field);
-        GameScene.BuildDriver(root);
-        return root;
-    }
+    private static SceneObject buildGame(TemplateRegistry registry) =>
+        BlockFieldGame.Build("Shooting", FieldFile,
+            new ShootGameLogic
+            {
+                playerTemplate = registry.Load(PlayerPath),
+                bulletPerfab = registry.Load(BulletPath),
+                playerCollission = true,
+            },
+            BlockFieldGame.Hazards);
 
     /// <summary>
     /// A bullet feels a twentieth of the field's gravity. Fired 0.4 above the shooter's centre and
