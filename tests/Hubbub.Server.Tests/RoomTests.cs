@@ -262,6 +262,51 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public void AMemberAwayWhenScoresOrTheEndGoOutGetsThemOnReturn()
+    {
+        var rig = Started([1, 2]);
+        // Away while the first game's scores go out: they come with the return, and only once.
+        rig.SendAll(RoomRig.Ready);
+        rig.TickUntil(() => rig.Room.Phase == RoomPhase.Settling);
+        rig.SendAll(RoomRig.Settle(5, 3));
+        rig.Room.Detach(2, rig.Peers[2]);
+        rig.TickUntil(() => rig.Room.Phase == RoomPhase.BetweenGames);
+        var back = new FakePeer("peer 2 back");
+        Assert.True(rig.Room.Attach(2, back, rig.Now));
+        Assert.Equal(rig.Peers[1].Messages(2005).Select(m => m.GetRawText()), back.Messages(2005).Select(m => m.GetRawText()));
+        Assert.True(rig.Room.Attach(2, back, rig.Now));
+        Assert.Single(back.Messages(2005));
+        Assert.Single(rig.Peers[1].Messages(2005)); // whoever stayed gets nothing twice
+
+        // Away from the second game's end on, back only after the room has ended: the last
+        // scores and the end, in order, until the room closes.
+        for (var game = 1; game < 3; game++)
+        {
+            rig.TickUntil(() => rig.Room.Phase == RoomPhase.WaitingReady);
+            rig.Send(1, RoomRig.Ready);
+            if (game == 1) rig.Send(2, RoomRig.Ready);
+            rig.TickUntil(() => rig.Room.Phase == RoomPhase.Settling);
+            rig.Send(1, RoomRig.Settle(5, 3));
+            if (game == 1)
+            {
+                rig.Send(2, RoomRig.Settle(5, 3));
+                rig.Room.Detach(2, back);
+            }
+        }
+        rig.TickUntil(() => rig.Peers[1].Messages(2007).Any());
+        var late = new FakePeer("peer 2 late");
+        Assert.True(rig.Room.Attach(2, late, rig.Now));
+        Assert.Equal(
+            [rig.Peers[1].Messages(2005).Last().GetRawText(), rig.Peers[1].Messages(2007).Single().GetRawText()],
+            late.Sent.Select(t => FakePeer.Parse(t).GetRawText()));
+        Assert.True(FakePeer.Parse(late.Sent[0]).GetProperty("data").GetProperty("isOver").GetBoolean());
+        // Nothing more is owed: a second return to the ended room is refused.
+        Assert.False(rig.Room.Attach(2, new FakePeer("peer 2 again"), rig.Now));
+        rig.TickUntil(() => rig.Finished);
+        Assert.True(late.Closed);
+    }
+
+    [Fact]
     public void AnIdleSeatIsNeverAwaited()
     {
         var rig = Started([1, -1, -2, -3]);

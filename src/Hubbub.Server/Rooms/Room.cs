@@ -200,9 +200,11 @@ internal sealed class Room
     {
         lock (gate)
         {
-            if (phase >= RoomPhase.Closing) return false;
             var member = members.FirstOrDefault(m => m.UserId == userId && !m.IsBot);
             if (member is null) return false;
+            // A room that has ended still seats a member who missed its last scores or its end,
+            // until it closes; anyone else is too late.
+            if (phase >= RoomPhase.Closing && (phase == RoomPhase.Finished || member.Missed.Count == 0)) return false;
 
             if (member.Connection is { } old && !ReferenceEquals(old, connection))
             {
@@ -228,6 +230,15 @@ internal sealed class Room
                 connection.Send(BuildBacklog());
                 logger.LogInformation("Room {RoomId}: player {UserId} rejoined game {GameId}; sent {Count} frames", Id, userId,
                     games[gameIndex], frameCount);
+            }
+            if (member.Missed.Count > 0)
+            {
+                // Scores or the end that went out while this member was away: the client waits for
+                // them to leave the game's screen.
+                foreach (var message in member.Missed) connection.Send(message);
+                logger.LogInformation("Room {RoomId}: player {UserId} came back after the game; sent {Count} missed messages", Id,
+                    userId, member.Missed.Count);
+                member.Missed.Clear();
             }
             return true;
         }
@@ -517,6 +528,8 @@ internal sealed class Room
             member.Ready = false;
             member.Settlement = null;
             member.AnnouncedGame = -1;
+            // The new game's start and frames bring a returning member up to date.
+            member.Missed.Clear();
         }
         settlementOrder.Clear();
         frameLog.ResetWrittenCount();
@@ -599,7 +612,7 @@ internal sealed class Room
 
         if (gameIndex + 1 < GamesPerRoom)
         {
-            Broadcast(Seq.GameScoresNotify, Scores(agreed, isOver: false, new long[members.Length]));
+            Broadcast(Seq.GameScoresNotify, Scores(agreed, isOver: false, new long[members.Length]), keepForAbsent: true);
             phase = RoomPhase.BetweenGames;
             deadline = now + timings.BetweenGames;
             return;
@@ -674,14 +687,14 @@ internal sealed class Room
             awarded = new long[members.Length];
             awards = awarded;
         }
-        Broadcast(Seq.GameScoresNotify, Scores(lastOrigin, isOver: true, awarded));
+        Broadcast(Seq.GameScoresNotify, Scores(lastOrigin, isOver: true, awarded), keepForAbsent: true);
         phase = RoomPhase.Ending;
         deadline = now + timings.EndDelay;
     }
 
     private void EndRoom(long now)
     {
-        Broadcast(Seq.EndGameNotify, new EndGameNotify { scores = cumulative.ToList(), awradIntegral = awards.ToList() });
+        Broadcast(Seq.EndGameNotify, new EndGameNotify { scores = cumulative.ToList(), awradIntegral = awards.ToList() }, keepForAbsent: true);
         foreach (var member in members)
         {
             if (!member.IsBot && balances.TryGetValue(member.UserId, out var balance))
@@ -695,12 +708,17 @@ internal sealed class Room
         deadline = now + timings.Linger;
     }
 
-    private void Broadcast(int seq, object record)
+    /// <summary>
+    /// Sends one message to every connected member. With <paramref name="keepForAbsent"/> a
+    /// human member who is away gets it when they come back (see <see cref="Attach"/>).
+    /// </summary>
+    private void Broadcast(int seq, object record, bool keepForAbsent = false)
     {
         var message = WireJson.RoomMessage(seq, record);
         foreach (var member in members)
         {
-            member.Connection?.Send(message);
+            if (member.Connection is { } connection) connection.Send(message);
+            else if (keepForAbsent && !member.IsBot) member.Missed.Add(message);
         }
     }
 
@@ -740,6 +758,9 @@ internal sealed class Room
         public bool Ready { get; set; }
         public long[]? Settlement { get; set; }
         public int AnnouncedGame { get; set; } = -1;
+
+        /// <summary>Results that went out while the member was away (at most the last scores and the end).</summary>
+        public List<byte[]> Missed { get; } = [];
 
         /// <summary>Token bucket: bursts up to one second's worth, refilled at the allowed rate.</summary>
         public bool TakeActionToken(long now, long ticksPerSecond, int perSecond)
