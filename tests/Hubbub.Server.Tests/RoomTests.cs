@@ -330,6 +330,42 @@ public sealed class RoomTests
     }
 
     [Theory]
+    [InlineData("{\"data\":{\"inputData\":{\"playerID\":9,\"actionID\":3}},\"seq\":1006}", "Action 3")]
+    [InlineData("{\"seq\":1006,\"data\":{\"roomID\":1,\"x\":{\"a\":[1,{\"actionID\":2}]},\"inputData\":{\"actionID\":4,\"playerID\":2}}}", "Action 4")]
+    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"actionID\":\"4\"}}}", "Invalid action without an integer inputData.actionID")]
+    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"actionID\":4.5}}}", "Invalid action without an integer inputData.actionID")]
+    [InlineData("{\"seq\":1006,\"data\":{\"actionID\":4}}", "Invalid action without an integer inputData.actionID")]
+    [InlineData("{\"seq\":1004,\"data\":{\"winnerIDs\":[5,3,2]}}", "Settle 5,3,2")]
+    [InlineData("{\"seq\":1014,\"data\":{\"gameIDs\":[1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16]}}", "Select 1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16")]
+    [InlineData("{\"seq\":1014,\"data\":{\"gameIDs\":[1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17]}}", "Invalid no list gameIDs")]
+    [InlineData("{\"seq\":1014,\"data\":{\"gameIDs\":[1,[2],3]}}", "Invalid gameIDs holds a non-integer")]
+    [InlineData("{\"seq\":1010}", "Ready")]
+    [InlineData("{\"seq\":null,\"data\":{}}", "Invalid no integer seq")]
+    [InlineData("\"text\"", "Invalid not a JSON object")]
+    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"actionID\":3}}", "JSON error")]
+    [InlineData("{\"seq\":1006,\"data\":[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]}", "JSON error")]
+    public void RequestsAreReadWhateverTheMemberOrderAndOnlyWhatTheServerUses(string text, string expected)
+    {
+        string read;
+        try
+        {
+            var request = RoomRequest.Parse(System.Text.Encoding.UTF8.GetBytes(text));
+            read = request.Kind switch
+            {
+                RequestKind.Invalid => $"Invalid {request.Problem}",
+                RequestKind.Action => $"Action {request.ActionId}",
+                RequestKind.Ready => "Ready",
+                _ => $"{request.Kind} {string.Join(",", request.Numbers!)}",
+            };
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            read = "JSON error";
+        }
+        Assert.Equal(expected, read);
+    }
+
+    [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"data\":{}}")]
