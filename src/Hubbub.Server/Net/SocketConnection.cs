@@ -15,6 +15,22 @@ internal interface IPeer
     /// <summary>Queues one text message; false when the peer is gone or was cut off.</summary>
     bool Send(ReadOnlyMemory<byte> message);
 
+    /// <summary>
+    /// Queues a shared message, which the caller has retained for this peer: the peer releases
+    /// it once sent, or at once when it cannot be queued. A peer that sends at once needs no more.
+    /// </summary>
+    bool Send(SharedMessage message)
+    {
+        try
+        {
+            return Send(message.Bytes);
+        }
+        finally
+        {
+            message.Release();
+        }
+    }
+
     /// <summary>Ends the connection once the queued messages are out.</summary>
     void Close();
 
@@ -64,11 +80,21 @@ internal sealed class SocketConnection : IPeer
     public DelayHistogram? SendDelays { get; init; }
 
     /// <summary>Queues one text message; a full queue cuts the peer off.</summary>
-    public bool Send(ReadOnlyMemory<byte> message)
+    public bool Send(ReadOnlyMemory<byte> message) => Enqueue(message, null);
+
+    /// <summary>Queues a shared message the caller retained for this peer; released once sent or dropped.</summary>
+    public bool Send(SharedMessage message)
+    {
+        if (Enqueue(message.Bytes, message)) return true;
+        message.Release();
+        return false;
+    }
+
+    private bool Enqueue(ReadOnlyMemory<byte> bytes, SharedMessage? shared)
     {
         if (Volatile.Read(ref abortedFlag) != 0) return false;
         var queuedAt = SendDelays is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-        if (outgoing.Writer.TryWrite(new Outgoing(message, queuedAt))) return true;
+        if (outgoing.Writer.TryWrite(new Outgoing(bytes, queuedAt, shared))) return true;
         if (Volatile.Read(ref abortedFlag) == 0)
         {
             logger.LogWarning("{Connection}: send queue full, peer is not reading; cutting it off", Name);
@@ -218,7 +244,15 @@ internal sealed class SocketConnection : IPeer
             {
                 while (reader.TryRead(out var message))
                 {
-                    await socket.SendAsync(message.Bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    try
+                    {
+                        await socket.SendAsync(message.Bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        // Once the send has ended, well or not, the socket no longer reads the buffer.
+                        message.Shared?.Release();
+                    }
                     SendDelays?.Add(System.Diagnostics.Stopwatch.GetTimestamp() - message.QueuedAt);
                 }
             }
@@ -233,11 +267,18 @@ internal sealed class SocketConnection : IPeer
         {
             Abort();
         }
+        finally
+        {
+            // What was queued and never sent gives its holds back; the queue is complete by now
+            // (aborted or closed), so nothing can join it after this.
+            outgoing.Writer.TryComplete();
+            while (outgoing.Reader.TryRead(out var unsent)) unsent.Shared?.Release();
+        }
     }
 }
 
-/// <summary>A queued message and, when send delays are recorded, the moment it was queued.</summary>
-internal readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, long QueuedAt);
+/// <summary>A queued message, the moment it was queued (when send delays are recorded) and its shared holder, if any.</summary>
+internal readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, long QueuedAt, SharedMessage? Shared);
 
 /// <summary>Lets a few log lines through per window so that a flood of bad input cannot flood the log.</summary>
 internal sealed class LogThrottle

@@ -110,6 +110,7 @@ internal sealed class Room
     private int frameCount;
     private readonly List<int> settlementOrder = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(256);
+    private readonly SharedMessagePool framePool = new();
     private readonly long[] cumulative;
     private readonly List<long> games = [];
 
@@ -575,10 +576,10 @@ internal sealed class Room
         var length = frameBuffer.WrittenCount - start;
         frameBuffer.Write(FrameSuffix);
 
-        // One short-lived array per frame, shared by every member's queue.
-        var message = frameBuffer.WrittenSpan.ToArray();
+        // One buffer per frame, shared by every member's queue and reused once all have sent it.
+        var message = framePool.Rent(frameBuffer.WrittenSpan);
         if (frameCount > 0) frameLog.Write(","u8);
-        frameLog.Write(message.AsSpan(start, length));
+        frameLog.Write(frameBuffer.WrittenSpan.Slice(start, length));
         frameCount++;
         if (timings.LogFrames)
         {
@@ -588,8 +589,11 @@ internal sealed class Room
         nextFrameId++;
         foreach (var member in members)
         {
-            member.Connection?.Send(message);
+            if (member.Connection is not { } connection) continue;
+            message.Retain();
+            connection.Send(message);
         }
+        message.Release();
     }
 
     private byte[] BuildBacklog()
