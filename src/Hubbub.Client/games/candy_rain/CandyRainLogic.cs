@@ -22,7 +22,7 @@ public class CandyRainLogic : BaseGameLogic
 
     private readonly List<long> scores = new();
     private Transform? gameRoot;
-    private readonly List<CandyAward> candies = new();
+    private readonly List<CandyAward> candies = new(CandiesPerGame);
 
     /// <summary>The running score of each player, at its index.</summary>
     public IReadOnlyList<long> Scores => scores;
