@@ -309,7 +309,8 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         }
         matchmaker?.Dispose();
         scheduler?.Dispose();
-        logger.LogInformation("Backend stopped");
+        // A start refused before any listener was built (the database) has nothing to report stopped.
+        if (apps.Count > 0) logger.LogInformation("Backend stopped");
     }
 
     public async ValueTask DisposeAsync()

@@ -195,30 +195,37 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(0, (await backend.PostAsync("/api/sys/tokenLogin", null, await backend.LoginAsync("pg"))).GetProperty("result").GetInt32());
     }
 
-    public static TheoryData<string> UnreachableDatabases => ["wrong password", "no server", "no database"];
+    public static TheoryData<string> UnusableDatabases => ["wrong password", "no server", "no database", "sqlite under a file"];
 
     [Theory]
-    [MemberData(nameof(UnreachableDatabases))]
-    public async Task AnUnreachablePostgreSqlServerStopsTheStartWithOneLineAndNoSecret(string fault)
+    [MemberData(nameof(UnusableDatabases))]
+    public async Task ADatabaseThatCannotBeOpenedStopsTheStartWithOneLineAndNoSecret(string fault)
     {
-        var cluster = PostgresCluster.Shared;
-        var secret = fault == "wrong password" ? "not-the-password-7f3a" : Password(cluster.ConnectionString("postgres"));
-        var setting = fault switch
+        var secret = "not-the-password-7f3a";
+        var (provider, setting, named) = fault switch
         {
-            "wrong password" => cluster.ConnectionString("postgres", secret),
-            "no server" => cluster.ConnectionString("postgres").Replace($"Port={cluster.Port}", "Port=1", StringComparison.Ordinal),
-            _ => cluster.ConnectionString("missing_" + Guid.NewGuid().ToString("N")),
+            "sqlite under a file" => ("Sqlite", $"Data Source={typeof(StoreTests).Assembly.Location}/x.db;Password={secret}", "(connection string)"),
+            _ => ("postgresql", PostgreSqlSetting(fault, ref secret), "PostgreSQL 127.0.0.1:"),
         };
-        var options = new BackendOptions { RestPort = 0, LobbyPort = 0, RoomPort = 0, DatabaseProvider = "postgresql", Database = setting };
+        var options = new BackendOptions { RestPort = 0, LobbyPort = 0, RoomPort = 0, DatabaseProvider = provider, Database = setting };
 
         var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => BackendHost.StartAsync(options, logs.Factory));
 
-        var line = Assert.Single(logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
-        Assert.Contains("PostgreSQL 127.0.0.1:", line);
-        Assert.Contains("does not start", line);
+        var line = Assert.Single(logs.Lines);
+        Assert.StartsWith("Error: Database " + named, line);
+        Assert.EndsWith("the backend does not start", line);
         Assert.Contains(error.Message, line);
-        Assert.DoesNotContain(secret, string.Join("\n", logs.Lines) + error.Message);
-        Assert.DoesNotContain(logs.Lines, l => l.Contains("Backend on", StringComparison.Ordinal));
+        Assert.DoesNotContain(secret, line);
+    }
+
+    private static string PostgreSqlSetting(string fault, ref string secret)
+    {
+        var cluster = PostgresCluster.Shared;
+        if (fault == "wrong password") return cluster.ConnectionString("postgres", secret);
+        secret = Password(cluster.ConnectionString("postgres"));
+        return fault == "no server"
+            ? cluster.ConnectionString("postgres").Replace($"Port={cluster.Port}", "Port=1", StringComparison.Ordinal)
+            : cluster.ConnectionString("missing_" + Guid.NewGuid().ToString("N"));
     }
 
     private static string Password(string connectionString) =>

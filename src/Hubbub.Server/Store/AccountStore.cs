@@ -39,10 +39,14 @@ internal sealed class AccountStore : IDisposable
         {
             dialect = StoreDialect.Create(provider, database);
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
+        catch (ArgumentException ex)
         {
             // The connection string's own complaint may quote it, password and all.
-            throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: the setting is not usable", ex);
+            throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: the connection string is not readable", ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: its folder cannot be made: {ex.Message.TrimEnd('.')}", ex);
         }
         writeGate = dialect.SerializesWriters ? new Lock() : null;
         try
@@ -57,7 +61,7 @@ internal sealed class AccountStore : IDisposable
         catch (Exception ex) when (ex is DbException or IOException or UnauthorizedAccessException or TimeoutException)
         {
             dialect.Dispose();
-            throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: {ex.Message}", ex);
+            throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: {ex.Message.TrimEnd('.')}", ex);
         }
     }
 
