@@ -128,7 +128,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
     }
 
     /// <summary>Names the database for the log: the SQLite path, or the PostgreSQL host, port, database and user; never a password.</summary>
-    internal static string DescribeDatabase(BackendOptions options) =>
+    private static string DescribeDatabase(BackendOptions options) =>
         StoreDialect.Describe(options.EffectiveDatabaseProvider, options.Database);
 
     /// <summary>A database that cannot be opened stops the start with one line that says why, and no secret.</summary>
