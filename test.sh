@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Runs the whole test suite. Window tests need Xvfb, software OpenGL and a CJK font; on Debian,
-# as root, they are installed when missing, elsewhere this says what to install.
+# Runs the whole test suite. Window tests need Xvfb, software OpenGL and a CJK font, the backend's
+# store tests a PostgreSQL server (they start a private one); on Debian, as root, these are
+# installed when missing, elsewhere this says what to install.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -12,6 +13,7 @@ command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libSDL2' || true
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null 2>&1 || need+=(postgresql)
 
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
@@ -20,7 +22,7 @@ if [ ${#need[@]} -gt 0 ]; then
     apt-get update -qq >/dev/null
     apt-get install -y -qq --no-install-recommends "${need[@]}" x11-utils xauth >/dev/null
   else
-    echo "test.sh: window tests need these packages: ${need[*]} (install them, e.g. with apt-get)" >&2
+    echo "test.sh: the window and PostgreSQL tests need these packages: ${need[*]} (install them, e.g. with apt-get)" >&2
   fi
 fi
 

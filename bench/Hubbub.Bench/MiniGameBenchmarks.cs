@@ -105,6 +105,47 @@ public class MiniGameBenchmarks
         return LastFrames;
     }
 
+    /// <summary>
+    /// Bytes allocated by each engine frame of a second whole game of every mini-game (the first
+    /// game warms up the code paths and the process-wide caches), counted on the frame thread.
+    /// The first ten frames of a game are reported apart: they make its one-off allocations.
+    /// </summary>
+    public static void ReportFrameAllocations(TextWriter output)
+    {
+        output.WriteLine("| Game          | Input  | frames | B in frames 1-10 | B after | frames that allocate | largest |");
+        output.WriteLine("|---------------|--------|-------:|-----------------:|--------:|---------------------:|--------:|");
+        foreach (var game in new[] { "CandyRain", "PaintMaster", "FlashingFloor", "Shooting", "Collapse" })
+        {
+            foreach (var input in new[] { "Random", "Idle" })
+            {
+                var bench = new MiniGameBenchmarks { Game = game, Input = input };
+                bench.Setup();
+                bench.load();
+                var driver = bench.engine!.Scene.Find("SyncMgr")!.GetComponent<SyncMgr>()!;
+                long early = 0, late = 0, largest = 0;
+                var allocating = 0;
+                var frames = 0;
+                for (var i = 0; i < 2 * GameManager.MaxFrame && driver.MakeOverCount == 0; i++)
+                {
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    bench.engine.Frames(1);
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    frames++;
+                    if (frames <= 10)
+                    {
+                        early += bytes;
+                        continue;
+                    }
+                    late += bytes;
+                    if (bytes > 0) allocating++;
+                    largest = System.Math.Max(largest, bytes);
+                }
+                bench.Cleanup();
+                output.WriteLine($"| {game,-13} | {input,-6} | {frames,6} | {early,16:N0} | {late,7:N0} | {allocating,20} | {largest,7:N0} |");
+            }
+        }
+    }
+
     private static List<FrameData> script(int seed, bool idle)
     {
         var dice = new Random(seed);

@@ -10,6 +10,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Not a BenchmarkDotNet run: a table of what every engine frame of each mini-game allocates.
+        if (args is ["frame-allocations"])
+        {
+            MiniGameBenchmarks.ReportFrameAllocations(Console.Out);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

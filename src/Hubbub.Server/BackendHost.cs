@@ -101,7 +101,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
     private async Task StartCoreAsync(CancellationToken ct)
     {
         timings = new RoomTimings(options, Stopwatch.Frequency);
-        store = new AccountStore(options.Database, loggerFactory.CreateLogger<AccountStore>());
+        store = OpenStore();
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
@@ -124,11 +124,26 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
         RoomPort = await StartApp(roomApp, ct).ConfigureAwait(false);
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
-            options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options.Database));
+            options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
     }
 
-    private static string DescribeDatabase(string database) =>
-        database.Contains('=', StringComparison.Ordinal) ? "(connection string)" : database;
+    /// <summary>Names the database for the log: the SQLite path, or the PostgreSQL host, port, database and user; never a password.</summary>
+    private static string DescribeDatabase(BackendOptions options) =>
+        StoreDialect.Describe(options.EffectiveDatabaseProvider, options.Database);
+
+    /// <summary>A database that cannot be opened stops the start with one line that says why, and no secret.</summary>
+    private AccountStore OpenStore()
+    {
+        try
+        {
+            return new AccountStore(options.EffectiveDatabaseProvider, options.Database, loggerFactory.CreateLogger<AccountStore>());
+        }
+        catch (StoreUnavailableException ex)
+        {
+            logger.LogError("{Problem}; the backend does not start", ex.Message);
+            throw;
+        }
+    }
 
     private WebApplication BuildApp(int port)
     {
@@ -294,7 +309,8 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         }
         matchmaker?.Dispose();
         scheduler?.Dispose();
-        logger.LogInformation("Backend stopped");
+        // A start refused before any listener was built (the database) has nothing to report stopped.
+        if (apps.Count > 0) logger.LogInformation("Backend stopped");
     }
 
     public async ValueTask DisposeAsync()
@@ -306,6 +322,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         }
         apps.Clear();
         stopping.Dispose();
+        store?.Dispose();
         if (ownsLoggerFactory) loggerFactory.Dispose();
     }
 }

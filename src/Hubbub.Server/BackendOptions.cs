@@ -39,7 +39,13 @@ public sealed class BackendOptions
     /// <summary>The shared password every device login must carry.</summary>
     public string LoginPassword { get; set; } = "kqmrtoy5818pwzxuv@h";
 
-    /// <summary>SQLite file path (relative to the working directory) or a "Data Source=..." connection string.</summary>
+    /// <summary>Where the accounts live: "Sqlite" (the embedded default) or "PostgreSql", in any case.</summary>
+    public string DatabaseProvider { get; set; } = "Sqlite";
+
+    /// <summary>
+    /// With Sqlite: a file path (relative to the working directory) or a "Data Source=..." connection
+    /// string. With PostgreSql: a connection string ("Host=...;Port=...;Database=...;Username=...;Password=...").
+    /// </summary>
     public string Database { get; set; } = "data/hubbub.db";
 
     /// <summary>Lock frames per second sent to a running game.</summary>
@@ -105,6 +111,9 @@ public sealed class BackendOptions
     /// <summary>Log the room clock's lateness every this many seconds (0: never).</summary>
     public double ClockStatsSeconds { get; set; }
 
+    internal Store.DatabaseProvider EffectiveDatabaseProvider =>
+        Store.StoreDialect.TryParseProvider(DatabaseProvider, out var provider) ? provider : Store.DatabaseProvider.Sqlite;
+
     internal string EffectivePublicHost => string.IsNullOrWhiteSpace(PublicHost) ? BindAddress : PublicHost;
 
     /// <summary>Answers the problems with these settings, empty when they are usable.</summary>
@@ -125,6 +134,14 @@ public sealed class BackendOptions
         Check(MatchWaitSeconds >= 0, "MatchWaitSeconds must not be negative");
         Check(!string.IsNullOrEmpty(LoginPassword), "LoginPassword must not be empty");
         Check(!string.IsNullOrWhiteSpace(Database), "Database must be set");
+        if (!Store.StoreDialect.TryParseProvider(DatabaseProvider, out var provider))
+        {
+            problems.Add($"DatabaseProvider '{DatabaseProvider}' is not Sqlite or PostgreSql");
+        }
+        else if (!string.IsNullOrWhiteSpace(Database) && Store.StoreDialect.ProblemWith(provider, Database) is { } databaseProblem)
+        {
+            problems.Add(databaseProblem);
+        }
         Check(LockFrameRate is >= 1 and <= 1000, "LockFrameRate must be 1..1000");
         Check(LockFramesPerGame >= 1, "LockFramesPerGame must be at least 1");
         Check(ReadyTimeoutSeconds >= 0 && SelectionTimeoutSeconds >= 0 && SettlementTimeoutSeconds >= 0

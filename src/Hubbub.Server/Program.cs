@@ -36,6 +36,11 @@ public static class Program
             Console.Error.WriteLine($"hubbub-server: cannot listen: {ex.Message}");
             return 1;
         }
+        catch (Hubbub.Server.Store.StoreUnavailableException)
+        {
+            // The host has logged why, without the connection string's secrets.
+            return 1;
+        }
         await using (host)
         {
             try

@@ -2,13 +2,39 @@ using System.Text.Json;
 
 namespace Hubbub.Server.Tests;
 
-public sealed class AccountTests : IAsyncLifetime
+public sealed class SqliteAccountTests() : AccountTests(TestDatabase.Sqlite);
+
+public sealed class PostgreSqlAccountTests() : AccountTests(TestDatabase.PostgreSql);
+
+/// <summary>The account endpoints, run once on each database provider, every backend on an empty database of its own.</summary>
+public abstract class AccountTests(string provider) : IAsyncLifetime
 {
+    private readonly List<TestDatabase> databases = [];
     private TestBackend backend = null!;
+    private TestDatabase database = null!;
 
-    public async Task InitializeAsync() => backend = await TestBackend.StartAsync(o => o.LoginAttemptsPerMinute = 1000);
+    public async Task InitializeAsync()
+    {
+        backend = await StartAsync(o => o.LoginAttemptsPerMinute = 1000);
+        database = databases[0];
+    }
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await backend.DisposeAsync();
+        foreach (var item in databases) item.Dispose();
+    }
+
+    private Task<TestBackend> StartAsync(Action<BackendOptions> configure)
+    {
+        var fresh = TestDatabase.Create(provider);
+        databases.Add(fresh);
+        return TestBackend.StartAsync(o =>
+        {
+            configure(o);
+            fresh.Apply(o);
+        });
+    }
 
     private static int Result(JsonElement answer) => answer.GetProperty("result").GetInt32();
 
@@ -82,7 +108,7 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task AnExpiredTokenIsRefused()
     {
-        await using var shortLived = await TestBackend.StartAsync(o => o.TokenLifetimeHours = 1.5 / 3600);
+        await using var shortLived = await StartAsync(o => o.TokenLifetimeHours = 1.5 / 3600);
         var token = await shortLived.LoginAsync("device-e");
         Assert.Equal(0, Result(await shortLived.PostAsync("/api/sys/tokenLogin", null, token)));
         await Task.Delay(1700);
@@ -95,24 +121,15 @@ public sealed class AccountTests : IAsyncLifetime
     public async Task TheDatabaseKeepsOnlyTokenHashes()
     {
         var token = await backend.LoginAsync("device-h");
-        var bytes = await File.ReadAllBytesAsync(backend.DatabasePath);
-        var wal = backend.DatabasePath + "-wal";
-        var all = File.Exists(wal) ? bytes.Concat(await ReadShared(wal)).ToArray() : bytes;
-        Assert.DoesNotContain(token, System.Text.Encoding.ASCII.GetString(all));
-    }
-
-    private static async Task<byte[]> ReadShared(string path)
-    {
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var copy = new MemoryStream();
-        await stream.CopyToAsync(copy);
-        return copy.ToArray();
+        var stored = System.Text.Encoding.ASCII.GetString(database.StoredBytes());
+        Assert.Contains("device-h", stored);
+        Assert.DoesNotContain(token, stored);
     }
 
     [Fact]
     public async Task FailedLoginsAreRateLimitedPerAddress()
     {
-        await using var limited = await TestBackend.StartAsync(o => o.LoginAttemptsPerMinute = 3);
+        await using var limited = await StartAsync(o => o.LoginAttemptsPerMinute = 3);
         for (var i = 0; i < 3; i++)
         {
             Assert.Equal(2, Result(await limited.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-r", "bad"))));

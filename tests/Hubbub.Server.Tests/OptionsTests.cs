@@ -41,6 +41,8 @@ public sealed class OptionsTests
     [InlineData("--Hubbub:LockFrameRate=0", "LockFrameRate")]
     [InlineData("--Hubbub:BindAddress=not-an-ip", "BindAddress")]
     [InlineData("--Hubbub:RequireAdvertBeforeMatch=true", "AdvertsEnabled")]
+    [InlineData("--Hubbub:DatabaseProvider=Oracle", "DatabaseProvider 'Oracle' is not Sqlite or PostgreSql")]
+    [InlineData("--Hubbub:DatabaseProvider=postgresql", "not a readable PostgreSQL connection string")]
     public void BadSettingsAreReportedAndNothingStarts(string arg, string mentioned)
     {
         var errors = new StringWriter();

@@ -1,38 +1,53 @@
-using Microsoft.Extensions.Logging;
 using Hubbub.Server.Store;
-using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Tests;
 
 public sealed class StoreTests : IDisposable
 {
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "hubbub-tests", Guid.NewGuid().ToString("N"));
     private readonly LogSink logs = new();
+    private readonly List<IDisposable> owned = [];
 
-    private AccountStore Open() => new(Path.Combine(directory, "nested", "hubbub.db"), logs.Factory.CreateLogger<AccountStore>());
+    private TestDatabase Database(string provider)
+    {
+        var database = TestDatabase.Create(provider);
+        owned.Add(database);
+        return database;
+    }
+
+    private AccountStore Open(TestDatabase database)
+    {
+        var store = database.Open(logs.Factory.CreateLogger<AccountStore>());
+        owned.Add(store);
+        return store;
+    }
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(directory, recursive: true);
+        // Stores first: a database is dropped or deleted only once nothing holds it open.
+        foreach (var item in owned.OfType<AccountStore>()) item.Dispose();
+        foreach (var item in owned.OfType<TestDatabase>()) item.Dispose();
     }
 
-    [Fact]
-    public void AwardsArePaidOnceEvenAfterARestart()
+    [Theory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public void AwardsArePaidOnceEvenAfterARestart(string provider)
     {
-        var store = Open();
+        var database = Database(provider);
+        var store = Open(database);
         var a = store.LoginDevice("a", "a").User.Id;
         var b = store.LoginDevice("b", "b").User.Id;
         var room = store.CreateRoomId();
-        AwardLine[] lines = [new(a, 130, 13), new(b, 110, 11)];
+        AwardLine[] lines = [new(b, 110, 11), new(a, 130, 13), new(99_999, 1, 1)];
 
         var first = store.WriteAwards(room, lines);
         Assert.Equal(130, first[a]);
         Assert.Equal(110, first[b]);
+        Assert.False(first.ContainsKey(99_999));
         Assert.Equal(130, store.WriteAwards(room, lines)[a]);
 
-        SqliteConnection.ClearAllPools();
-        var restarted = Open();
+        store.Dispose();
+        var restarted = Open(database);
         Assert.Equal(130, restarted.WriteAwards(room, lines)[a]);
         Assert.Equal(130, restarted.GetUser(a)!.Integral);
         Assert.Equal(13, restarted.GetUser(a)!.Score);
@@ -43,42 +58,176 @@ public sealed class StoreTests : IDisposable
         var next = restarted.CreateRoomId();
         Assert.True(next > room);
         Assert.Equal(260, restarted.WriteAwards(next, lines)[a]);
+
+        // The balance stops at the largest int the profile can carry; the score keeps counting.
+        Assert.Equal(int.MaxValue, restarted.WriteAwards(restarted.CreateRoomId(), [new(a, long.MaxValue / 2, 5)])[a]);
+        Assert.Equal(int.MaxValue, restarted.GetUser(a)!.Integral);
+        Assert.Equal(31, restarted.GetUser(a)!.Score);
     }
 
-    [Fact]
-    public void AccountsAndTokensSurviveARestartAndStrangeAccountNamesAreJustNames()
+    [Theory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public void AccountsAndTokensSurviveARestartAndStrangeAccountNamesAreJustNames(string provider)
     {
-        var store = Open();
+        var database = Database(provider);
+        var store = Open(database);
         var evil = "x'); DROP TABLE users; --";
-        var (user, created) = store.LoginDevice(evil, evil);
+        var (user, created) = store.LoginDevice(evil, evil + "\0\ud800");
         Assert.True(created);
+        Assert.Equal($"玩家{user.Id}", user.Nickname);
+        Assert.Equal((0, 0L, 0L), (user.Integral, user.Score, user.BanTime));
         var token = store.IssueToken(user.Id, TimeSpan.FromHours(1));
+        var expired = store.IssueToken(user.Id, TimeSpan.FromMilliseconds(-1));
 
-        SqliteConnection.ClearAllPools();
-        var restarted = Open();
+        store.Dispose();
+        var restarted = Open(database);
         Assert.Equal(user.Id, restarted.ValidateToken(token));
-        var (again, createdAgain) = restarted.LoginDevice(evil, evil);
+        var (again, createdAgain) = restarted.LoginDevice(evil, "another device");
         Assert.False(createdAgain);
-        Assert.Equal(user.Id, again.Id);
-        Assert.Null(restarted.ValidateToken(token + "x"));
-        Assert.Null(restarted.ValidateToken(null));
+        Assert.Equal(user, again);
+        Assert.Equal(user, restarted.GetUser(user.Id));
+        Assert.Null(restarted.GetUser(user.Id + 1));
+        foreach (var bad in new[] { expired, token + "x", "", null, new string('t', 300) })
+        {
+            Assert.Null(restarted.ValidateToken(bad));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public void AdvertRewardsAreRecordedAndUsedUpOnce(string provider)
+    {
+        var store = Open(Database(provider));
+        var user = store.LoginDevice("ads", "ads").User.Id;
+        Assert.False(store.ConsumeAdReward(user));
+        Assert.True(store.RecordAdReward("ad-1", user, "place"));
+        Assert.False(store.RecordAdReward("ad-1", user, "place"));
+        Assert.True(store.AdRewardExists("ad-1"));
+        Assert.False(store.AdRewardExists("ad-2"));
+        Assert.True(store.ConsumeAdReward(user));
+        Assert.False(store.ConsumeAdReward(user));
+        Assert.True(store.AdRewardExists("ad-1"));
+    }
+
+    /// <summary>Many requests at once, as a busy backend sees them: each guarantee holds with no write gate in this process.</summary>
+    [Theory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public void ConcurrentWritersCreateOnePayOnceAndClaimEachRewardOnce(string provider)
+    {
+        const int workers = 8;
+        var store = Open(Database(provider));
+        long[] users = [store.LoginDevice("u0", "d").User.Id, store.LoginDevice("u1", "d").User.Id];
+        foreach (var (user, n) in users.SelectMany(u => Enumerable.Range(0, workers / users.Length).Select(n => (u, n))))
+        {
+            store.RecordAdReward($"ad-{user}-{n}", user, "place");
+        }
+        var claims = new bool[workers];
+        RunAtOnce(workers, i => claims[i] = store.ConsumeAdReward(users[i % users.Length]));
+        Assert.All(claims, Assert.True);
+        Assert.All(users, u => Assert.False(store.ConsumeAdReward(u)));
+
+        var logins = new (UserRecord User, bool Created)[workers];
+        RunAtOnce(workers, i => logins[i] = store.LoginDevice("same", "d"));
+        Assert.Single(logins, l => l.Created);
+        Assert.Single(logins.Select(l => l.User).Distinct());
+
+        var room = store.CreateRoomId();
+        AwardLine[] lines = [new(users[0], 10, 1), new(users[1], 20, 2)];
+        RunAtOnce(workers, i => store.WriteAwards(room, i % 2 == 0 ? lines : [.. Enumerable.Reverse(lines)]));
+        Assert.Equal([10, 20], users.Select(u => store.GetUser(u)!.Integral));
+        Assert.Equal(2, store.CountAwards(room));
+
+        var rooms = new long[workers];
+        RunAtOnce(workers, i => rooms[i] = store.CreateRoomId());
+        Assert.Equal(workers, rooms.Distinct().Count());
+        Assert.All(rooms, r => Assert.True(r > room));
+    }
+
+    private static void RunAtOnce(int count, Action<int> work)
+    {
+        using var start = new Barrier(count);
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var threads = Enumerable.Range(0, count).Select(i => new Thread(() =>
+        {
+            try
+            {
+                start.SignalAndWait();
+                work(i);
+            }
+            catch (Exception ex)
+            {
+                failures.Enqueue(ex);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        if (!failures.IsEmpty) throw new AggregateException(failures);
     }
 
     [Fact]
-    public void OnlyTheOwnerMayReadTheDatabase()
+    public void OnlyTheOwnerMayReadTheSqliteFile()
     {
         if (OperatingSystem.IsWindows()) return;
-        Open();
-        var mode = File.GetUnixFileMode(Path.Combine(directory, "nested", "hubbub.db"));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+        var database = Database(TestDatabase.Sqlite);
+        Open(database);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(database.Setting));
     }
 
     [Fact]
-    public void TheConnectionStringFormIsAccepted()
+    public void TheSqliteConnectionStringFormIsAccepted()
     {
-        var path = Path.Combine(directory, "cs.db");
-        var store = new AccountStore($"Data Source={path}", logs.Factory.CreateLogger<AccountStore>());
+        var database = Database(TestDatabase.Sqlite);
+        var path = Path.Combine(Path.GetDirectoryName(database.Setting)!, "cs.db");
+        using var store = new AccountStore($"Data Source={path}", logs.Factory.CreateLogger<AccountStore>());
         Assert.True(store.LoginDevice("c", "c").Created);
         Assert.True(File.Exists(path));
     }
+
+    [Fact]
+    public async Task ThePostgreSqlBackendNamesItsServerButNotThePassword()
+    {
+        using var database = TestDatabase.Create(TestDatabase.PostgreSql);
+        await using var backend = await TestBackend.StartAsync(database.Apply);
+        var line = Assert.Single(backend.Logs.Lines, l => l.Contains("Backend on", StringComparison.Ordinal));
+        var port = PostgresCluster.Shared.Port;
+        Assert.Matches($"database PostgreSQL 127\\.0\\.0\\.1:{port}/t_[0-9a-f]{{32}} as hubbub$", line);
+        Assert.DoesNotContain(Password(database.Setting), string.Join("\n", backend.Logs.Lines));
+        Assert.Equal(0, (await backend.PostAsync("/api/sys/tokenLogin", null, await backend.LoginAsync("pg"))).GetProperty("result").GetInt32());
+    }
+
+    public static TheoryData<string> UnusableDatabases => ["wrong password", "no server", "no database", "sqlite under a file"];
+
+    [Theory]
+    [MemberData(nameof(UnusableDatabases))]
+    public async Task ADatabaseThatCannotBeOpenedStopsTheStartWithOneLineAndNoSecret(string fault)
+    {
+        var secret = "not-the-password-7f3a";
+        var (provider, setting, named) = fault switch
+        {
+            "sqlite under a file" => ("Sqlite", $"Data Source={typeof(StoreTests).Assembly.Location}/x.db;Password={secret}", "(connection string)"),
+            _ => ("postgresql", PostgreSqlSetting(fault, ref secret), "PostgreSQL 127.0.0.1:"),
+        };
+        var options = new BackendOptions { RestPort = 0, LobbyPort = 0, RoomPort = 0, DatabaseProvider = provider, Database = setting };
+
+        var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => BackendHost.StartAsync(options, logs.Factory));
+
+        var line = Assert.Single(logs.Lines);
+        Assert.StartsWith("Error: Database " + named, line);
+        Assert.EndsWith("the backend does not start", line);
+        Assert.Contains(error.Message, line);
+        Assert.DoesNotContain(secret, line);
+    }
+
+    private static string PostgreSqlSetting(string fault, ref string secret)
+    {
+        var cluster = PostgresCluster.Shared;
+        if (fault == "wrong password") return cluster.ConnectionString("postgres", secret);
+        secret = Password(cluster.ConnectionString("postgres"));
+        return fault == "no server"
+            ? cluster.ConnectionString("postgres").Replace($"Port={cluster.Port}", "Port=1", StringComparison.Ordinal)
+            : cluster.ConnectionString("missing_" + Guid.NewGuid().ToString("N"));
+    }
+
+    private static string Password(string connectionString) =>
+        connectionString.Split(';').Single(p => p.StartsWith("Password=", StringComparison.Ordinal))["Password=".Length..];
 }

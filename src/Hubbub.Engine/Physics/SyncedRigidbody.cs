@@ -22,7 +22,7 @@ public sealed class SyncedRigidbody : Component
     internal bool PendingRemoval;
     internal bool RemovedFromWorld;
     internal bool HasSolid;
-    internal readonly List<SyncedBoxCollider> Attached = new();
+    internal readonly List<SyncedBoxCollider> Attached = new(1);
 
     /// <summary>True for a body moved by its velocity only, unaffected by gravity, forces and contacts.</summary>
     public bool IsKinematic { get; set; }

@@ -43,6 +43,10 @@ public sealed class Animator : Component
 public sealed class ParameterSwitch : Component
 {
     private Animator? animator;
+    private readonly Action<Animator, string> changed;
+
+    /// <summary>Makes a switch; its change handler is made here, with the look, not when it joins a scene.</summary>
+    public ParameterSwitch() => changed = onChanged;
 
     /// <summary>The parameter that selects the child.</summary>
     public string Parameter { get; set; } = "state";
@@ -54,14 +58,14 @@ public sealed class ParameterSwitch : Component
     public override void Awake()
     {
         animator = Object.GetComponent<Animator>() ?? Object.GetComponentInParent<Animator>();
-        if (animator != null) animator.Changed += onChanged;
+        if (animator != null) animator.Changed += changed;
         Apply();
     }
 
     /// <inheritdoc />
     public override void OnDestroy()
     {
-        if (animator != null) animator.Changed -= onChanged;
+        if (animator != null) animator.Changed -= changed;
     }
 
     private void onChanged(Animator a, string name)

@@ -19,6 +19,8 @@ public sealed class Scene : IDisposable
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<SceneObject> joining = new();
+    private readonly Dictionary<Template, Stack<SceneObject>> prepared = new();
     private long nextCreationIndex;
     private bool compactNeeded;
 
@@ -94,8 +96,52 @@ public sealed class Scene : IDisposable
         return obj;
     }
 
-    /// <summary>Makes an instance of a template under <paramref name="parent"/>.</summary>
-    public SceneObject Instantiate(Template template, SceneObject? parent = null) => Add(template.Build(), parent);
+    /// <summary>
+    /// Makes an instance of a template under <paramref name="parent"/>: one built ahead by
+    /// <see cref="Prepare"/> when there is one, else a new one.
+    /// </summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        var obj = prepared.TryGetValue(template, out var stock) && stock.Count > 0 ? stock.Pop() : template.Build();
+        return Add(obj, parent);
+    }
+
+    /// <summary>
+    /// Builds instances of <paramref name="template"/> ahead, until <paramref name="count"/> wait
+    /// in the scene's stock, so that the next instantiations take them instead of building: a
+    /// game that makes objects while it runs (a drop every second, a shot per attack) prepares
+    /// them while it loads, and the frames that make them allocate nothing. A prepared instance
+    /// is the same as a new one: a template builds dormant objects, which join the scene (their
+    /// components registered in order, their bodies added to the physics world, Awake called)
+    /// only when they are instantiated, so the order of everything the simulation sees is
+    /// unchanged. Templates must therefore build the same tree every time.
+    /// The scene's lists also make room for the whole stock, and so does
+    /// <paramref name="parent"/>'s list of children when the instances will go under it: a game
+    /// whose instances stay (spent shots) would otherwise grow them while it runs.
+    /// </summary>
+    public void Prepare(Template template, int count, SceneObject? parent = null)
+    {
+        if (!prepared.TryGetValue(template, out var stock))
+        {
+            if (count <= 0) return;
+            prepared[template] = stock = new Stack<SceneObject>(count);
+        }
+        while (stock.Count < count) stock.Push(template.Build());
+        if (stock.Count == 0) return;
+        all.EnsureCapacity(all.Count + stock.Count * CountComponents(stock.Peek()));
+        parent?.ChildList.EnsureCapacity(parent.ChildList.Count + stock.Count);
+    }
+
+    private static int CountComponents(SceneObject obj)
+    {
+        var n = obj.ComponentList.Count;
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++) n += CountComponents(children[i]);
+        return n;
+    }
+
+    /// <summary>How many prepared instances of <paramref name="template"/> wait in the stock.</summary>
+    public int PreparedCount(Template template) => prepared.TryGetValue(template, out var stock) ? stock.Count : 0;
 
     /// <summary>Makes an instance of the template at <paramref name="path"/>, or null (logged) when there is none.</summary>
     public SceneObject? Instantiate(string path, SceneObject? parent = null)
@@ -163,17 +209,27 @@ public sealed class Scene : IDisposable
     /// <summary>Gives a subtree that joins the scene its scene, then wakes it.</summary>
     internal void Adopt(SceneObject obj)
     {
-        var joined = new List<SceneObject>();
-        Collect(obj, joined);
-        foreach (var o in joined)
+        // One list for every adoption: an Awake that instantiates adopts again, appending its
+        // own range past ours and removing it before it returns, so ours stays where it is.
+        var start = joining.Count;
+        Collect(obj, joining);
+        var end = joining.Count;
+        try
         {
-            o.Scene = this;
-            o.RefreshHierarchySilently();
+            for (var j = start; j < end; j++)
+            {
+                joining[j].Scene = this;
+                joining[j].RefreshHierarchySilently();
+            }
+            for (var j = start; j < end; j++)
+            {
+                var comps = joining[j].ComponentList;
+                for (var i = 0; i < comps.Count; i++) Register(comps[i]);
+            }
         }
-        foreach (var o in joined)
+        finally
         {
-            var comps = o.ComponentList;
-            for (var i = 0; i < comps.Count; i++) Register(comps[i]);
+            joining.RemoveRange(start, joining.Count - start);
         }
     }
 
@@ -338,6 +394,7 @@ public sealed class Scene : IDisposable
     {
         foreach (var r in roots.ToArray()) Destroy(r);
         FlushDestroyed();
+        prepared.Clear();
         if (Current == this) Current = null;
     }
 }

@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
@@ -10,170 +10,141 @@ internal sealed record UserRecord(long Id, string Nickname, int Integral, long S
 internal readonly record struct AwardLine(long UserId, long Integral, long Score);
 
 /// <summary>
-/// Accounts, tokens, rooms, awards and advert rewards in one SQLite file. Every statement is
-/// parameterised; writes go through one gate so that concurrent requests never meet a busy database.
-/// Only the SHA-256 of a token is stored: a copy of the file does not let anyone sign in.
+/// Accounts, tokens, rooms, awards and advert rewards, in an SQLite file or on a PostgreSQL
+/// server. Every statement is parameterised and written once for both; the few differences live
+/// in the <see cref="StoreDialect"/>. Where the database takes one writer at a time (SQLite),
+/// writes go through one gate so that concurrent requests never meet a busy database. Only the
+/// SHA-256 of a token is stored: a copy of the database does not let anyone sign in.
 /// </summary>
-internal sealed class AccountStore
+internal sealed class AccountStore : IDisposable
 {
-    private readonly string connectionString;
-    private readonly object writeGate = new();
+    private readonly StoreDialect dialect;
+    private readonly Lock? writeGate;
     private readonly ILogger logger;
 
-    public AccountStore(string database, ILogger<AccountStore> logger)
+    /// <summary>An SQLite store: a file path or a "Data Source=..." connection string.</summary>
+    public AccountStore(string database, ILogger<AccountStore> logger) : this(DatabaseProvider.Sqlite, database, logger)
     {
-        this.logger = logger;
-        connectionString = BuildConnectionString(database);
-        CreateSchema();
-        RestrictFileAccess();
     }
 
-    /// <summary>The file holds account data: only the server's own user may read it (SQLite gives its journal files the same mode).</summary>
-    private void RestrictFileAccess()
+    /// <summary>
+    /// Opens the store and makes its tables when missing. A database that cannot be reached or
+    /// written throws <see cref="StoreUnavailableException"/>, whose message names the database
+    /// without its password.
+    /// </summary>
+    public AccountStore(DatabaseProvider provider, string database, ILogger<AccountStore> logger)
     {
-        var path = new SqliteConnectionStringBuilder(connectionString).DataSource;
-        if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
+        this.logger = logger;
         try
         {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            dialect = StoreDialect.Create(provider, database);
+        }
+        catch (ArgumentException ex)
+        {
+            // The connection string's own complaint may quote it, password and all.
+            throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: the connection string is not readable", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            logger.LogWarning("Database file mode could not be restricted: {Reason}", ex.Message);
+            throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: its folder cannot be made: {ex.Message.TrimEnd('.')}", ex);
         }
-    }
-
-    internal static string BuildConnectionString(string database)
-    {
-        SqliteConnectionStringBuilder builder;
-        if (database.Contains('=', StringComparison.Ordinal))
+        writeGate = dialect.SerializesWriters ? new Lock() : null;
+        try
         {
-            builder = new SqliteConnectionStringBuilder(database);
+            using (var connection = dialect.Open())
+            using (var command = Command(connection, null, dialect.Schema))
+            {
+                command.ExecuteNonQuery();
+            }
+            dialect.SchemaReady(logger);
         }
-        else
+        catch (Exception ex) when (ex is DbException or IOException or UnauthorizedAccessException or TimeoutException)
         {
-            builder = new SqliteConnectionStringBuilder { DataSource = database };
+            dialect.Dispose();
+            throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: {ex.Message.TrimEnd('.')}", ex);
         }
-
-        if (builder.Mode != SqliteOpenMode.Memory && !string.IsNullOrEmpty(builder.DataSource) && builder.DataSource != ":memory:")
-        {
-            var full = Path.GetFullPath(builder.DataSource);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            builder.DataSource = full;
-        }
-        builder.Pooling = true;
-        builder.DefaultTimeout = 10;
-        return builder.ToString();
     }
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        // synchronous = NORMAL is per connection: with WAL a commit then survives a crash of the
-        // process, and only a power loss can cost the last commits.
-        pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
-        pragma.ExecuteNonQuery();
-        return connection;
-    }
-
-    private void CreateSchema()
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS users (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                account TEXT NOT NULL UNIQUE,
-                device_id TEXT NOT NULL,
-                nickname TEXT NOT NULL,
-                integral INTEGER NOT NULL DEFAULT 0,
-                score INTEGER NOT NULL DEFAULT 0,
-                ban_time INTEGER NOT NULL DEFAULT 0,
-                created_at INTEGER NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS tokens (
-                token_hash BLOB PRIMARY KEY,
-                user_id INTEGER NOT NULL REFERENCES users(id),
-                expires_at INTEGER NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens(expires_at);
-            CREATE TABLE IF NOT EXISTS rooms (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                created_at INTEGER NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS awards (
-                room_id INTEGER NOT NULL,
-                user_id INTEGER NOT NULL REFERENCES users(id),
-                integral INTEGER NOT NULL,
-                score INTEGER NOT NULL,
-                created_at INTEGER NOT NULL,
-                PRIMARY KEY (room_id, user_id)
-            );
-            CREATE TABLE IF NOT EXISTS ad_rewards (
-                ad_id TEXT PRIMARY KEY,
-                user_id INTEGER NOT NULL REFERENCES users(id),
-                placement_id TEXT NOT NULL,
-                created_at INTEGER NOT NULL,
-                consumed INTEGER NOT NULL DEFAULT 0
-            );
-            CREATE INDEX IF NOT EXISTS ad_rewards_open ON ad_rewards(user_id, consumed);
-            """;
-        command.ExecuteNonQuery();
-    }
+    public void Dispose() => dialect.Dispose();
 
     private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     public static byte[] HashToken(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
 
-    /// <summary>Finds or creates the user of a device account. Answers the user and whether it was created.</summary>
-    public (UserRecord User, bool Created) LoginDevice(string account, string deviceId)
+    private DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params ReadOnlySpan<(string Name, object Value)> parameters)
     {
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value is string text ? dialect.Text(text) : value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction, behind the write gate where the database needs one.</summary>
+    private T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        if (writeGate is null) return InTransaction(work);
         lock (writeGate)
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
-            var existing = FindByAccount(connection, tx, account);
-            if (existing is not null)
-            {
-                tx.Commit();
-                return (existing, false);
-            }
-
-            using (var insert = connection.CreateCommand())
-            {
-                insert.Transaction = tx;
-                insert.CommandText = "INSERT INTO users (account, device_id, nickname, created_at) VALUES ($account, $device, '', $now) RETURNING id";
-                insert.Parameters.AddWithValue("$account", account);
-                insert.Parameters.AddWithValue("$device", deviceId);
-                insert.Parameters.AddWithValue("$now", NowMs());
-                var id = (long)insert.ExecuteScalar()!;
-                using var name = connection.CreateCommand();
-                name.Transaction = tx;
-                name.CommandText = "UPDATE users SET nickname = $nickname WHERE id = $id";
-                name.Parameters.AddWithValue("$nickname", $"玩家{id}");
-                name.Parameters.AddWithValue("$id", id);
-                name.ExecuteNonQuery();
-            }
-            var created = FindByAccount(connection, tx, account)!;
-            tx.Commit();
-            return (created, true);
+            return InTransaction(work);
         }
     }
 
-    private static UserRecord? FindByAccount(SqliteConnection connection, SqliteTransaction tx, string account)
+    private T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = "SELECT id, nickname, integral, score, ban_time FROM users WHERE account = $account";
-        command.Parameters.AddWithValue("$account", account);
+        using var connection = dialect.Open();
+        using var tx = connection.BeginTransaction();
+        var result = work(connection, tx);
+        tx.Commit();
+        return result;
+    }
+
+    private T Read<T>(Func<DbConnection, T> work)
+    {
+        using var connection = dialect.Open();
+        return work(connection);
+    }
+
+    /// <summary>Finds or creates the user of a device account. Answers the user and whether it was created.</summary>
+    public (UserRecord User, bool Created) LoginDevice(string account, string deviceId) => Write((connection, tx) =>
+    {
+        var existing = FindByAccount(connection, tx, account);
+        if (existing is not null) return (existing, false);
+
+        // Where writers run concurrently, another login of the same account may have created it
+        // since the look-up: then nothing is inserted and that user is the answer.
+        object? id;
+        using (var insert = Command(connection, tx, """
+            INSERT INTO users (account, device_id, nickname, created_at) VALUES (@account, @device, '', @now)
+            ON CONFLICT (account) DO NOTHING RETURNING id
+            """, ("@account", account), ("@device", deviceId), ("@now", NowMs())))
+        {
+            id = insert.ExecuteScalar();
+        }
+        if (id is null or DBNull) return (FindByAccount(connection, tx, account)!, false);
+
+        using (var name = Command(connection, tx, "UPDATE users SET nickname = @nickname WHERE id = @id",
+            ("@nickname", $"玩家{id}"), ("@id", id)))
+        {
+            name.ExecuteNonQuery();
+        }
+        return (FindByAccount(connection, tx, account)!, true);
+    });
+
+    private UserRecord? FindByAccount(DbConnection connection, DbTransaction? tx, string account)
+    {
+        using var command = Command(connection, tx, "SELECT id, nickname, integral, score, ban_time FROM users WHERE account = @account",
+            ("@account", account));
         return ReadUser(command);
     }
 
-    private static UserRecord? ReadUser(SqliteCommand command)
+    private static UserRecord? ReadUser(DbCommand command)
     {
         using var reader = command.ExecuteReader();
         if (!reader.Read()) return null;
@@ -182,40 +153,27 @@ internal sealed class AccountStore
             (int)Math.Clamp(integral, int.MinValue, int.MaxValue), reader.GetInt64(3), reader.GetInt64(4));
     }
 
-    public UserRecord? GetUser(long id)
+    public UserRecord? GetUser(long id) => Read(connection =>
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id, nickname, integral, score, ban_time FROM users WHERE id = $id";
-        command.Parameters.AddWithValue("$id", id);
+        using var command = Command(connection, null, "SELECT id, nickname, integral, score, ban_time FROM users WHERE id = @id", ("@id", id));
         return ReadUser(command);
-    }
+    });
 
     /// <summary>Issues a fresh random token for the user; only its hash is kept.</summary>
     public string IssueToken(long userId, TimeSpan lifetime)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        lock (writeGate)
+        Write((connection, tx) =>
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
-            using (var purge = connection.CreateCommand())
+            using (var purge = Command(connection, tx, "DELETE FROM tokens WHERE user_id = @user AND expires_at < @now",
+                ("@user", userId), ("@now", NowMs())))
             {
-                purge.Transaction = tx;
-                purge.CommandText = "DELETE FROM tokens WHERE user_id = $user AND expires_at < $now";
-                purge.Parameters.AddWithValue("$user", userId);
-                purge.Parameters.AddWithValue("$now", NowMs());
                 purge.ExecuteNonQuery();
             }
-            using var command = connection.CreateCommand();
-            command.Transaction = tx;
-            command.CommandText = "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)";
-            command.Parameters.AddWithValue("$hash", HashToken(token));
-            command.Parameters.AddWithValue("$user", userId);
-            command.Parameters.AddWithValue("$expires", NowMs() + (long)lifetime.TotalMilliseconds);
-            command.ExecuteNonQuery();
-            tx.Commit();
-        }
+            using var command = Command(connection, tx, "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires)",
+                ("@hash", HashToken(token)), ("@user", userId), ("@expires", NowMs() + (long)lifetime.TotalMilliseconds));
+            return command.ExecuteNonQuery();
+        });
         return token;
     }
 
@@ -223,134 +181,97 @@ internal sealed class AccountStore
     public long? ValidateToken(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 256) return null;
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT user_id FROM tokens WHERE token_hash = $hash AND expires_at > $now";
-        command.Parameters.AddWithValue("$hash", HashToken(token));
-        command.Parameters.AddWithValue("$now", NowMs());
-        var value = command.ExecuteScalar();
-        return value is long id ? id : null;
+        return Read(connection =>
+        {
+            using var command = Command(connection, null, "SELECT user_id FROM tokens WHERE token_hash = @hash AND expires_at > @now",
+                ("@hash", HashToken(token)), ("@now", NowMs()));
+            return command.ExecuteScalar() is long id ? id : (long?)null;
+        });
     }
 
     /// <summary>Allocates a room id that no earlier run has used, so award keys stay unique across restarts.</summary>
-    public long CreateRoomId()
+    public long CreateRoomId() => Write((connection, tx) =>
     {
-        lock (writeGate)
-        {
-            using var connection = Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "INSERT INTO rooms (created_at) VALUES ($now) RETURNING id";
-            command.Parameters.AddWithValue("$now", NowMs());
-            return (long)command.ExecuteScalar()!;
-        }
-    }
+        using var command = Command(connection, tx, "INSERT INTO rooms (created_at) VALUES (@now) RETURNING id", ("@now", NowMs()));
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    });
 
     /// <summary>
     /// Pays a finished room in one transaction. A (room, user) pair that has been paid before is
     /// skipped, so a repeated call, or one after a restart, pays nothing twice. Answers every
     /// listed user's balance after the transaction.
     /// </summary>
-    public Dictionary<long, long> WriteAwards(long roomId, IReadOnlyList<AwardLine> lines)
+    public Dictionary<long, long> WriteAwards(long roomId, IReadOnlyList<AwardLine> lines) => Write((connection, tx) =>
     {
         var balances = new Dictionary<long, long>();
-        lock (writeGate)
+        // Users in id order: two transactions that pay overlapping users lock their rows in the
+        // same order and never wait for each other in a circle.
+        foreach (var line in lines.OrderBy(l => l.UserId))
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
-            foreach (var line in lines)
+            int inserted;
+            using (var insert = Command(connection, tx, """
+                INSERT INTO awards (room_id, user_id, integral, score, created_at)
+                SELECT @room, @user, @integral, @score, @now WHERE EXISTS (SELECT 1 FROM users WHERE id = @user)
+                ON CONFLICT (room_id, user_id) DO NOTHING
+                """, ("@room", roomId), ("@user", line.UserId), ("@integral", line.Integral), ("@score", line.Score), ("@now", NowMs())))
             {
-                using var insert = connection.CreateCommand();
-                insert.Transaction = tx;
-                insert.CommandText = """
-                    INSERT INTO awards (room_id, user_id, integral, score, created_at)
-                    SELECT $room, $user, $integral, $score, $now WHERE EXISTS (SELECT 1 FROM users WHERE id = $user)
-                    ON CONFLICT (room_id, user_id) DO NOTHING
-                    """;
-                insert.Parameters.AddWithValue("$room", roomId);
-                insert.Parameters.AddWithValue("$user", line.UserId);
-                insert.Parameters.AddWithValue("$integral", line.Integral);
-                insert.Parameters.AddWithValue("$score", line.Score);
-                insert.Parameters.AddWithValue("$now", NowMs());
-                if (insert.ExecuteNonQuery() == 1)
-                {
-                    using var update = connection.CreateCommand();
-                    update.Transaction = tx;
-                    update.CommandText = "UPDATE users SET integral = MIN(integral + $integral, 2147483647), score = score + $score WHERE id = $user";
-                    update.Parameters.AddWithValue("$integral", line.Integral);
-                    update.Parameters.AddWithValue("$score", line.Score);
-                    update.Parameters.AddWithValue("$user", line.UserId);
-                    update.ExecuteNonQuery();
-                }
-                else
-                {
-                    logger.LogWarning("Award for room {RoomId} user {UserId} already written or user unknown; not paid again", roomId, line.UserId);
-                }
-
-                using var read = connection.CreateCommand();
-                read.Transaction = tx;
-                read.CommandText = "SELECT integral FROM users WHERE id = $user";
-                read.Parameters.AddWithValue("$user", line.UserId);
-                if (read.ExecuteScalar() is long balance) balances[line.UserId] = balance;
+                inserted = insert.ExecuteNonQuery();
             }
-            tx.Commit();
+            if (inserted == 1)
+            {
+                using var update = Command(connection, tx, """
+                    UPDATE users SET integral = CASE WHEN integral + @integral > 2147483647 THEN 2147483647 ELSE integral + @integral END,
+                        score = score + @score
+                    WHERE id = @user
+                    """, ("@integral", line.Integral), ("@score", line.Score), ("@user", line.UserId));
+                update.ExecuteNonQuery();
+            }
+            else
+            {
+                logger.LogWarning("Award for room {RoomId} user {UserId} already written or user unknown; not paid again", roomId, line.UserId);
+            }
+
+            using var read = Command(connection, tx, "SELECT integral FROM users WHERE id = @user", ("@user", line.UserId));
+            if (read.ExecuteScalar() is long balance) balances[line.UserId] = balance;
         }
         return balances;
-    }
+    });
 
-    public int CountAwards(long roomId)
+    public int CountAwards(long roomId) => Read(connection =>
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM awards WHERE room_id = $room";
-        command.Parameters.AddWithValue("$room", roomId);
-        return (int)(long)command.ExecuteScalar()!;
-    }
+        using var command = Command(connection, null, "SELECT COUNT(*) FROM awards WHERE room_id = @room", ("@room", roomId));
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    });
 
     public bool UserExists(long userId) => GetUser(userId) is not null;
 
     /// <summary>Records a verified advert reward; false when this advert was rewarded before.</summary>
-    public bool RecordAdReward(string adId, long userId, string placementId)
+    public bool RecordAdReward(string adId, long userId, string placementId) => Write((connection, tx) =>
     {
-        lock (writeGate)
-        {
-            using var connection = Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = """
-                INSERT INTO ad_rewards (ad_id, user_id, placement_id, created_at) VALUES ($ad, $user, $placement, $now)
-                ON CONFLICT (ad_id) DO NOTHING
-                """;
-            command.Parameters.AddWithValue("$ad", adId);
-            command.Parameters.AddWithValue("$user", userId);
-            command.Parameters.AddWithValue("$placement", placementId);
-            command.Parameters.AddWithValue("$now", NowMs());
-            return command.ExecuteNonQuery() == 1;
-        }
-    }
+        using var command = Command(connection, tx, """
+            INSERT INTO ad_rewards (ad_id, user_id, placement_id, created_at) VALUES (@ad, @user, @placement, @now)
+            ON CONFLICT (ad_id) DO NOTHING
+            """, ("@ad", adId), ("@user", userId), ("@placement", placementId), ("@now", NowMs()));
+        return command.ExecuteNonQuery() == 1;
+    });
 
-    public bool AdRewardExists(string adId)
+    public bool AdRewardExists(string adId) => Read(connection =>
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT 1 FROM ad_rewards WHERE ad_id = $ad";
-        command.Parameters.AddWithValue("$ad", adId);
+        using var command = Command(connection, null, "SELECT 1 FROM ad_rewards WHERE ad_id = @ad", ("@ad", adId));
         return command.ExecuteScalar() is not null;
-    }
+    });
 
     /// <summary>Uses up one unconsumed advert reward of the user; false when there is none.</summary>
-    public bool ConsumeAdReward(long userId)
+    public bool ConsumeAdReward(long userId) => Write((connection, tx) =>
     {
-        lock (writeGate)
-        {
-            using var connection = Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = """
-                UPDATE ad_rewards SET consumed = 1
-                WHERE ad_id = (SELECT ad_id FROM ad_rewards WHERE user_id = $user AND consumed = 0 ORDER BY created_at LIMIT 1)
-                """;
-            command.Parameters.AddWithValue("$user", userId);
-            return command.ExecuteNonQuery() == 1;
-        }
-    }
+        // "consumed = 0" again outside: a claimer that raced for the same row finds it taken
+        // instead of consuming it a second time.
+        using var command = Command(connection, tx, $"""
+            UPDATE ad_rewards SET consumed = 1
+            WHERE consumed = 0 AND ad_id = (SELECT ad_id FROM ad_rewards WHERE user_id = @user AND consumed = 0 ORDER BY created_at LIMIT 1{dialect.ClaimRow})
+            """, ("@user", userId));
+        return command.ExecuteNonQuery() == 1;
+    });
 
     private static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -68,6 +68,23 @@ public sealed class SimulatorTests
         Assert.Equal(GoldenLine, result.ToJsonLine());
     }
 
+    /// <summary>
+    /// Every game's golden room: the same random room with attacks, so that bullets fly, candies
+    /// fall and blocks switch and vanish; pinned like the bomb-tag game above.
+    /// </summary>
+    [Theory]
+    [InlineData("BombTag", "{\"ranking\":[[3],[0],[2],[1]],\"settlement\":[3,1,2,5],\"frames\":1798,\"hash\":\"534b643b144ad85f\",\"finished\":true}")]
+    [InlineData("CandyRain", "{\"ranking\":[[0],[2,3],[1]],\"settlement\":[5,2,3,3],\"frames\":1800,\"hash\":\"dbab92dd9ef51f38\",\"finished\":true}")]
+    [InlineData("PaintMaster", "{\"ranking\":[[0],[2],[1],[3]],\"settlement\":[5,2,3,1],\"frames\":1800,\"hash\":\"8e767a8c706d53ba\",\"finished\":true}")]
+    [InlineData("FlashingFloor", "{\"ranking\":[[2],[1],[0],[3]],\"settlement\":[2,3,5,1],\"frames\":518,\"hash\":\"244a13283f00a236\",\"finished\":true}")]
+    [InlineData("Shooting", "{\"ranking\":[[1],[3],[0],[2]],\"settlement\":[2,5,1,3],\"frames\":794,\"hash\":\"6cfcf60ff1f12613\",\"finished\":true}")]
+    [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":460,\"hash\":\"2786af2b0f454147\",\"finished\":true}")]
+    public void Every_golden_game_ends_as_it_always_has(string game, string golden)
+    {
+        var result = GameSimulator.Run(game, RandomScript(20261222, attacks: true))!;
+        Assert.Equal(golden, result.ToJsonLine());
+    }
+
     internal const string GoldenLine = "{\"ranking\":[[3],[0],[1],[2]],\"settlement\":[3,2,1,5],\"frames\":1798,\"hash\":\"7f0d3c9db152013a\",\"finished\":true}";
 
     [Fact]

@@ -22,7 +22,7 @@ public class CandyRainLogic : BaseGameLogic
 
     private readonly List<long> scores = new();
     private Transform? gameRoot;
-    private readonly List<CandyAward> candies = new();
+    private readonly List<CandyAward> candies = new(CandiesPerGame);
 
     /// <summary>The running score of each player, at its index.</summary>
     public IReadOnlyList<long> Scores => scores;
@@ -30,7 +30,15 @@ public class CandyRainLogic : BaseGameLogic
     /// <summary>The candies in play (set up and not yet collected), oldest first.</summary>
     public IReadOnlyList<CandyAward> Candies => candies;
 
-    public override void Awake() => gameRoot = Scene?.Find("GameRoot")?.Transform;
+    /// <summary>Candies one game makes: one on frame 0 and every <see cref="CandyPeriod"/> frames after.</summary>
+    public const int CandiesPerGame = GameManager.MaxFrame / CandyPeriod + 1;
+
+    public override void Awake()
+    {
+        gameRoot = Scene?.Find("GameRoot")?.Transform;
+        // Built while the game loads, so that the frames that drop them allocate nothing.
+        if (candyAward != null) Scene?.Prepare(candyAward, CandiesPerGame);
+    }
 
     public override void Start()
     {

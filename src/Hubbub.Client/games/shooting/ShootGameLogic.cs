@@ -27,15 +27,22 @@ public class ShootGameLogic : BaseGameLogic
     public Template? bulletPerfab;
 
     private SyncMgr? syncMgr;
-    private readonly List<BulletController> bullets = new();
+    private readonly List<BulletController> bullets = new(PreparedBullets);
 
     /// <summary>Every bullet fired in this game, in firing order (spent ones included).</summary>
     public IReadOnlyList<BulletController> Bullets => bullets;
+
+    /// <summary>
+    /// Bullets built while the game loads, so that firing allocates nothing: about two shots a
+    /// second from each of four players over a whole game. Shots beyond them are built when fired.
+    /// </summary>
+    public const int PreparedBullets = 256;
 
     public override void Awake()
     {
         gameRoot = Scene?.Find("GameRoot")?.Transform;
         syncMgr = Object.FindChild("SyncMgr")?.GetComponent<SyncMgr>();
+        if (bulletPerfab != null) Scene?.Prepare(bulletPerfab, PreparedBullets, gameRoot?.Object);
     }
 
     public override void Attack(IPlayerLogic playerLogic)

@@ -1,0 +1,127 @@
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server.Store;
+
+/// <summary>The database servers the account store can live in.</summary>
+internal enum DatabaseProvider
+{
+    Sqlite,
+    PostgreSql,
+}
+
+/// <summary>
+/// What the account store has to know about its database beyond the SQL both servers share: how a
+/// connection is opened, the column types of the schema, whether writers must queue, how a row
+/// about to be claimed is locked, and how the database is named in a log line. The queries
+/// themselves are written once, in <see cref="AccountStore"/>.
+/// </summary>
+internal abstract class StoreDialect : IDisposable
+{
+    protected StoreDialect(DbDataSource dataSource) => DataSource = dataSource;
+
+    protected DbDataSource DataSource { get; }
+
+    /// <summary>The setting's words for the providers, compared without regard to case.</summary>
+    public static bool TryParseProvider(string? text, out DatabaseProvider provider)
+    {
+        foreach (var candidate in Enum.GetValues<DatabaseProvider>())
+        {
+            if (string.Equals(text, candidate.ToString(), StringComparison.OrdinalIgnoreCase))
+            {
+                provider = candidate;
+                return true;
+            }
+        }
+        provider = DatabaseProvider.Sqlite;
+        return false;
+    }
+
+    /// <summary>Answers why <paramref name="database"/> cannot serve as the provider's database setting, null when it can.</summary>
+    public static string? ProblemWith(DatabaseProvider provider, string database) =>
+        provider == DatabaseProvider.PostgreSql ? PostgresDialect.ProblemWith(database) : null;
+
+    /// <summary>Names the database for a log line: where it is, never a password.</summary>
+    public static string Describe(DatabaseProvider provider, string database) =>
+        provider == DatabaseProvider.PostgreSql ? PostgresDialect.Describe(database) : SqliteDialect.Describe(database);
+
+    public static StoreDialect Create(DatabaseProvider provider, string database) =>
+        provider == DatabaseProvider.PostgreSql ? new PostgresDialect(database) : new SqliteDialect(database);
+
+    /// <summary>
+    /// True where the database takes one writer at a time and a second one would wait for the
+    /// busy timeout or fail: the store then queues its writes itself.
+    /// </summary>
+    public abstract bool SerializesWriters { get; }
+
+    /// <summary>
+    /// Ends a sub-select that picks one row to update, so that two concurrent claimers never pick
+    /// the same row (empty where writers are serialised anyway).
+    /// </summary>
+    public abstract string ClaimRow { get; }
+
+    /// <summary>A surrogate key column whose values are never handed out twice, not even after a restart.</summary>
+    protected abstract string KeyColumn { get; }
+
+    /// <summary>A 64-bit integer column.</summary>
+    protected abstract string IntegerColumn { get; }
+
+    /// <summary>A byte-string column.</summary>
+    protected abstract string BytesColumn { get; }
+
+    /// <summary>Statements run before the tables are made.</summary>
+    protected virtual string SchemaPrelude => "";
+
+    /// <summary>The tables and indexes, made when missing; existing ones are left as they are.</summary>
+    public string Schema => $"""
+        {SchemaPrelude}CREATE TABLE IF NOT EXISTS users (
+            id {KeyColumn},
+            account TEXT NOT NULL UNIQUE,
+            device_id TEXT NOT NULL,
+            nickname TEXT NOT NULL,
+            integral {IntegerColumn} NOT NULL DEFAULT 0,
+            score {IntegerColumn} NOT NULL DEFAULT 0,
+            ban_time {IntegerColumn} NOT NULL DEFAULT 0,
+            created_at {IntegerColumn} NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS tokens (
+            token_hash {BytesColumn} PRIMARY KEY,
+            user_id {IntegerColumn} NOT NULL REFERENCES users(id),
+            expires_at {IntegerColumn} NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens(expires_at);
+        CREATE TABLE IF NOT EXISTS rooms (
+            id {KeyColumn},
+            created_at {IntegerColumn} NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS awards (
+            room_id {IntegerColumn} NOT NULL,
+            user_id {IntegerColumn} NOT NULL REFERENCES users(id),
+            integral {IntegerColumn} NOT NULL,
+            score {IntegerColumn} NOT NULL,
+            created_at {IntegerColumn} NOT NULL,
+            PRIMARY KEY (room_id, user_id)
+        );
+        CREATE TABLE IF NOT EXISTS ad_rewards (
+            ad_id TEXT PRIMARY KEY,
+            user_id {IntegerColumn} NOT NULL REFERENCES users(id),
+            placement_id TEXT NOT NULL,
+            created_at {IntegerColumn} NOT NULL,
+            consumed {IntegerColumn} NOT NULL DEFAULT 0
+        );
+        CREATE INDEX IF NOT EXISTS ad_rewards_open ON ad_rewards(user_id, consumed);
+        """;
+
+    /// <summary>An open connection, set up for the store's statements.</summary>
+    public virtual DbConnection Open() => DataSource.OpenConnection();
+
+    /// <summary>Text as the database can hold it.</summary>
+    public virtual string Text(string value) => value;
+
+    /// <summary>Runs once the schema is in place.</summary>
+    public virtual void SchemaReady(ILogger logger)
+    {
+    }
+
+    public void Dispose() => DataSource.Dispose();
+}
