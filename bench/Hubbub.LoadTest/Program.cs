@@ -176,7 +176,9 @@ internal sealed class LoadRun(Settings settings)
                 for (var i = 0; i < 100; i++)
                 {
                     var player = players[random.Next(players.Length)];
-                    _ = player.SendRoomAsync($"{{\"seq\":1006,\"data\":{{\"roomID\":{player.RoomId},\"inputData\":{{\"playerID\":{player.UserId},\"actionID\":{random.Next(5)}}}}}}}");
+                    // Made once per player: the generator's own collections stall every socket it
+                    // reads and would show up as frame delay.
+                    _ = player.SendRoomAsync(player.Actions[random.Next(player.Actions.Length)]);
                 }
                 await Task.Delay(interval, ct);
             }
@@ -361,6 +363,8 @@ internal sealed class Player(int index, string token)
     {
         var room = await assignment.Task.WaitAsync(TimeSpan.FromMinutes(2));
         RoomId = room.GetProperty("roomInfo").GetProperty("roomId").GetInt64();
+        Actions = Enumerable.Range(0, 5).Select(a => Encoding.UTF8.GetBytes(
+            $"{{\"seq\":1006,\"data\":{{\"roomID\":{RoomId},\"inputData\":{{\"playerID\":{UserId},\"actionID\":{a}}}}}}}")).ToArray();
         ServerUrl = room.GetProperty("serverUrl").GetString()!;
     }
 
@@ -404,9 +408,13 @@ internal sealed class Player(int index, string token)
         }
     }
 
-    public async Task SendRoomAsync(string text)
+    /// <summary>This player's five action messages, made once the room is known.</summary>
+    public byte[][] Actions { get; private set; } = [];
+
+    public Task SendRoomAsync(string text) => SendRoomAsync(Encoding.UTF8.GetBytes(text));
+
+    public async Task SendRoomAsync(byte[] bytes)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
         await sendGate.WaitAsync();
         try
         {
