@@ -89,9 +89,11 @@ public class GlobalManager : Component, IAdInitListener
 
     private IEnumerator networkWatch()
     {
+        // One wait for every second of the app's life: a new one each second is garbage all game long.
+        var second = new WaitForSeconds(1);
         while (true)
         {
-            yield return new WaitForSeconds(1);
+            yield return second;
             if (!PlatformServices.Reachability.IsReachable)
             {
                 Log.Warning(string.Format("当前没有网络:{0}", hasNetwork ? "True" : "False"));

@@ -25,7 +25,12 @@ public class UIGameInfoLogic : UIView, IPlayable
     {
         txtTime = CommonUtil.FindChild(Object, "txtTime")?.GetComponent<Text>();
         DataContext = new UIGameInfoViewmodel();
+        // Every second the clock shows, made now rather than one a second during the first game.
+        NumberText.Prepare(0, GameSeconds);
     }
+
+    /// <summary>Seconds the clock counts down from.</summary>
+    private const int GameSeconds = GameManager.MaxFrame / 60;
 
     public override void Start()
     {
@@ -51,12 +56,12 @@ public class UIGameInfoLogic : UIView, IPlayable
         var gm = GameManager.Instance;
         if (gm == null) return;
         var f = gm.CurFrameIndex;
-        if (f % 60 == 0) UpdateRemainTime(30 - f / 60);
+        if (f % 60 == 0) UpdateRemainTime(GameSeconds - f / 60);
     }
 
     public void UpdateRemainTime(int time)
     {
-        if (txtTime != null) txtTime.Content = time.ToString(CultureInfo.InvariantCulture);
+        if (txtTime != null) txtTime.Content = NumberText.Of(time);
     }
 
     public void UpdatePlayers()
@@ -80,7 +85,7 @@ public class UIGameInfoLogic : UIView, IPlayable
         for (var i = 0; i < scores.Count; i++)
         {
             if (i >= txtScores.Count) break;
-            txtScores[i].Content = scores[i].ToString(CultureInfo.InvariantCulture);
+            txtScores[i].Content = NumberText.Of(scores[i]);
         }
     }
 }

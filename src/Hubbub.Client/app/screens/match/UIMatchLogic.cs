@@ -38,9 +38,10 @@ public class UIMatchLogic : UIView
 
     private IEnumerator countSeconds()
     {
+        var second = new WaitForSeconds(1);
         while (true)
         {
-            yield return new WaitForSeconds(1);
+            yield return second;
             viewModel.MatchTime++;
         }
     }
