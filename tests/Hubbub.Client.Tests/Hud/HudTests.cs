@@ -41,6 +41,8 @@ public sealed class HudTests
 
         hud.UpdateScores([5, 0, 12, 7, 99]); // a fifth score is ignored
         Assert.Equal(["5", "0", "12", "7"], hud.txtScores.Select(t => t.Content).ToArray());
+        hud.UpdateScores([-5, 999, 1000, -1000]); // either side of the table of made texts
+        Assert.Equal(["-5", "999", "1000", "-1000"], hud.txtScores.Select(t => t.Content).ToArray());
         Assert.False(hud.txtScores[3].Object.ActiveSelf);
 
         hud.UpdatePlayers(); // collected once only
