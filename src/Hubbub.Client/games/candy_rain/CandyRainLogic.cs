@@ -91,43 +91,7 @@ public class CandyRainLogic : BaseGameLogic
         hud?.UpdateScores(scores);
     }
 
-    public override List<List<int>> CheckoutRate()
-    {
-        var rate = new List<List<int>>();
-        var limit = new List<int>();
-        for (var i = 0; i < scores.Count; i++)
-        {
-            if (limit.Count >= scores.Count) continue;
-            var m = maxScore(scores, limit);
-            var e = getQueueEqual(scores, m);
-            if (e.Count == 0) continue;
-            limit.AddRange(e);
-            rate.Add(e);
-        }
-        return rate;
-    }
-
-    private static long maxScore(List<long> scores, List<int> limits)
-    {
-        if (scores.Count == limits.Count) return 0;
-        long best = -1000;
-        for (var i = 0; i < scores.Count; i++)
-        {
-            if (limits.Contains(i)) continue;
-            if (scores[i] > best) best = scores[i];
-        }
-        return best;
-    }
-
-    private static List<int> getQueueEqual(List<long> scores, long score)
-    {
-        var e = new List<int>();
-        for (var i = 0; i < scores.Count; i++)
-        {
-            if (scores[i] == score) e.Add(i);
-        }
-        return e;
-    }
+    public override List<List<int>> CheckoutRate() => ScoreRanking.Rank(scores, scores.Count, -1000);
 
     public override void WriteStateHash(ref StateHasher hasher)
     {

@@ -71,44 +71,7 @@ public class PaintMasterLogic : BaseGameLogic
         }
     }
 
-    public override List<List<int>> CheckoutRate()
-    {
-        var s = checkoutScores();
-        var rate = new List<List<int>>();
-        var limit = new List<int>();
-        for (var i = 0; i < 4; i++)
-        {
-            if (limit.Count >= s.Count) continue;
-            var m = maxScore(s, limit);
-            var e = getQueueEqual(s, m);
-            if (e.Count == 0) continue;
-            limit.AddRange(e);
-            rate.Add(e);
-        }
-        return rate;
-    }
-
-    private static long maxScore(List<long> scores, List<int> limits)
-    {
-        if (scores.Count == limits.Count) return 0;
-        long best = 0;
-        for (var i = 0; i < scores.Count; i++)
-        {
-            if (limits.Contains(i)) continue;
-            if (scores[i] > best) best = scores[i];
-        }
-        return best;
-    }
-
-    private static List<int> getQueueEqual(List<long> scores, long score)
-    {
-        var e = new List<int>();
-        for (var i = 0; i < scores.Count; i++)
-        {
-            if (scores[i] == score) e.Add(i);
-        }
-        return e;
-    }
+    public override List<List<int>> CheckoutRate() => ScoreRanking.Rank(checkoutScores(), 4, 0);
 
     public override void WriteStateHash(ref StateHasher hasher)
     {
