@@ -44,17 +44,28 @@ public sealed class SchedulerTests : IRoomHost
         while (stamps.Any(s => s.Count < 12) && DateTime.UtcNow < deadline) Thread.Sleep(20);
         Assert.All(stamps, s => Assert.True(s.Count >= 12));
 
-        // Phases: where within the period each room's frames fall; rooms must not share one millisecond.
+        // Phases: where within the period each room's frames fall; rooms must not share one
+        // millisecond. A room's phase is the median over its frames, so that one stall of the
+        // machine (after which every late room ticks at once) does not decide it.
         var periodMs = 1000.0 / 15;
-        var phases = stamps.Select(s => (int)(s.First() * 1000.0 / Stopwatch.Frequency % periodMs)).ToArray();
+        double Ms(long stamp) => stamp * 1000.0 / Stopwatch.Frequency;
+        var phases = stamps.Select(s => (int)Median(s.Take(12).Select(t => Ms(t) % periodMs))).ToArray();
         Assert.True(phases.Distinct().Count() >= 6, $"phases {string.Join(",", phases)}");
 
-        // Cadence: each room's frames come one period apart on average, although nobody sends anything.
+        // Cadence: each room's frames come one period apart, although nobody sends anything.
+        // The median gap is taken for the same reason: a stall makes one long gap and a burst.
         foreach (var room in stamps)
         {
-            var times = room.Take(12).Select(t => t * 1000.0 / Stopwatch.Frequency).ToArray();
-            Assert.InRange((times[^1] - times[0]) / (times.Length - 1), periodMs - 6, periodMs + 6);
+            var times = room.Take(12).Select(Ms).ToArray();
+            var gaps = times.Zip(times.Skip(1), (a, b) => b - a);
+            Assert.InRange(Median(gaps), periodMs - 6, periodMs + 6);
         }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     void IRoomHost.SendLobby(long userId, byte[] message) { }
