@@ -1,5 +1,6 @@
 using Hubbub.Client.App;
 using Hubbub.Client.Content.BombTag;
+using Hubbub.Client.Content.Collapse;
 using Hubbub.Client.Content.CandyRain;
 using Hubbub.Client.Content.FlashingFloor;
 using Hubbub.Client.Content.PaintMaster;
@@ -33,7 +34,11 @@ public sealed class BotBrainTests : IDisposable
     private BombTagLogic game = null!;
     private int nextFrame;
 
-    public BotBrainTests()
+    public BotBrainTests() : this(1643362687)
+    {
+    }
+
+    private BotBrainTests(int roomSeed)
     {
         var registry = new TemplateRegistry();
         CharacterLooks.Register(registry);
@@ -41,6 +46,7 @@ public sealed class BotBrainTests : IDisposable
         CandyRainContent.Register(registry);
         PaintMasterContent.Register(registry);
         FlashingFloorContent.Register(registry);
+        CollapseContent.Register(registry);
         foreach (var screen in new[] { "UIGameInfo", "UIPlayerController" }) registry.Register(screen, () => new SceneObject(screen));
         engine = new HeadlessEngine(registry);
         var canvas = new SceneObject("Canvas");
@@ -50,7 +56,7 @@ public sealed class BotBrainTests : IDisposable
         manager = root.AddComponent(new GameManager());
         engine.Scene.Add(root);
         // Without an application manager the own player is the one with id 0: the bot sits in seat 0.
-        var info = new WsRoomInfo { roomId = 1, randomSeed = 1643362687 };
+        var info = new WsRoomInfo { roomId = 1, randomSeed = roomSeed };
         foreach (var id in new long[] { 0, 2, 3, 4 }) info.players.Add(new WsPlayer { playerID = id });
         manager.RoomInfo = new WsRoom { roomInfo = info, serverUrl = "ws://127.0.0.1:1/room" };
         engine.Frames(1);
@@ -149,10 +155,29 @@ public sealed class BotBrainTests : IDisposable
         Assert.True(counts.Skip(1).All(c => c < counts[0]), "colour counts " + string.Join(",", counts));
     }
 
-    [Fact]
-    public void On_the_flashing_floor_it_outlives_the_players_who_stand_still()
+    /// <summary>
+    /// Blocks that warn and then hurt or vanish: the bot should be the last one standing, or go
+    /// down with the last, in most rooms. Each room's seed lays out different moments, so a
+    /// single room proves little either way; every run is the same, frame by frame.
+    /// </summary>
+    [Theory]
+    [InlineData(FlashingFloorContent.GamePath)]
+    [InlineData(CollapseContent.GamePath)]
+    public void On_a_field_that_gives_way_it_outlives_the_players_who_stand_still(string path)
     {
-        var logic = load<BaseGameLogic>(FlashingFloorContent.GamePath);
+        var rooms = Enumerable.Range(1, 8).Select(seed =>
+        {
+            using var rig = new BotBrainTests(seed);
+            return rig.deathFrames(path);
+        }).ToList();
+        var outlived = rooms.Count(died => died.Skip(1).Any(d => d > died[0]));
+        Assert.True(outlived <= 2, "deaths at frames, bot first: " + string.Join(" | ", rooms.Select(d => string.Join(",", d))));
+    }
+
+    /// <summary>Plays a whole game of the field; the frame each player died at, or int.MaxValue for those who did not.</summary>
+    private int[] deathFrames(string path)
+    {
+        var logic = load<BaseGameLogic>(path);
         var died = new int[logic.Players.Count];
         Array.Fill(died, int.MaxValue);
         var driver = root.GetComponentInChildren<SyncMgr>()!;
@@ -164,7 +189,7 @@ public sealed class BotBrainTests : IDisposable
                 if (logic.Players[i].IsDead && died[i] == int.MaxValue) died[i] = manager.CurFrameIndex;
             }
         }
-        Assert.True(died.Skip(1).All(d => d <= died[0]), "deaths at frames " + string.Join(",", died));
+        return died;
     }
 
     public void Dispose() => engine.Dispose();

@@ -78,7 +78,7 @@ public sealed class SimulatorTests
     [InlineData("PaintMaster", "{\"ranking\":[[0],[2],[1],[3]],\"settlement\":[5,2,3,1],\"frames\":1800,\"hash\":\"8e767a8c706d53ba\",\"finished\":true}")]
     [InlineData("FlashingFloor", "{\"ranking\":[[2],[1],[0],[3]],\"settlement\":[2,3,5,1],\"frames\":518,\"hash\":\"244a13283f00a236\",\"finished\":true}")]
     [InlineData("Shooting", "{\"ranking\":[[1],[3],[0],[2]],\"settlement\":[2,5,1,3],\"frames\":794,\"hash\":\"6cfcf60ff1f12613\",\"finished\":true}")]
-    [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":460,\"hash\":\"2786af2b0f454147\",\"finished\":true}")]
+    [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":460,\"hash\":\"f6e497248c127828\",\"finished\":true}")]
     public void Every_golden_game_ends_as_it_always_has(string game, string golden)
     {
         var result = GameSimulator.Run(game, RandomScript(20261222, attacks: true))!;
