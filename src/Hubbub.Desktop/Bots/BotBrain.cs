@@ -29,6 +29,7 @@ public sealed class BotBrain
     private readonly List<SeenProp> ledge = new();
     private readonly List<Vector2> spikes = new();
     private object? ledgeTarget;
+    private object? safeTarget;
     private PlayerAction ledgeMove = PlayerAction.Stop;
     private float minX = -9.5f;
     private float maxX = 9.5f;
@@ -54,6 +55,7 @@ public sealed class BotBrain
         wanderUntil = 0;
         paintTarget = null;
         ledgeTarget = null;
+        safeTarget = null;
         ledgeMove = PlayerAction.Stop;
     }
 
@@ -347,6 +349,13 @@ public sealed class BotBrain
         foreach (var b in blocks)
         {
             if (b.Value != Good || nearBad(b, blocks)) continue;
+            if (ReferenceEquals(b.Prop, safeTarget))
+            {
+                // Keep the block chosen while it stays safe: choosing afresh in mid-jump, from a
+                // level we are between, swings us back and forth between two floors.
+                safe = b;
+                break;
+            }
             // Climbing is slow and uncertain: a block on our own level is worth four units of running.
             var cost = MathF.Abs(b.Position.X - me.Position.X) + 4f * MathF.Abs(b.Position.Y - level);
             if (cost < safeCost)
@@ -356,7 +365,11 @@ public sealed class BotBrain
             }
         }
         if (under is { Value: Good } u && !nearBad(u, blocks))
+        {
+            safeTarget = null;
             return new BotIntent(toward(me.Position.X, u.Position.X, 0.3f), false, false);
+        }
+        safeTarget = safe?.Prop;
         if (safe is not { } s) return under == null ? wander(me, now) : new BotIntent(PlayerAction.Stop, false, false);
         var move = toward(me.Position.X, s.Position.X, 0.15f);
         var jump = s.Position.Y > level + 0.5f && MathF.Abs(s.Position.X - me.Position.X) < 2.5f;
