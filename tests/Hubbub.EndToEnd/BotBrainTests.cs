@@ -1,6 +1,7 @@
 using Hubbub.Client.App;
 using Hubbub.Client.Content.BombTag;
 using Hubbub.Client.Content.Collapse;
+using Hubbub.Client.Content.Shooting;
 using Hubbub.Client.Content.CandyRain;
 using Hubbub.Client.Content.FlashingFloor;
 using Hubbub.Client.Content.PaintMaster;
@@ -38,7 +39,9 @@ public sealed class BotBrainTests : IDisposable
     {
     }
 
-    private BotBrainTests(int roomSeed)
+    /// <param name="roomSeed">The room's random seed.</param>
+    /// <param name="seat">The bot's seat: the room lists its players in seat order, the bot (id 0) in this place.</param>
+    private BotBrainTests(int roomSeed, int seat = 0)
     {
         var registry = new TemplateRegistry();
         CharacterLooks.Register(registry);
@@ -47,6 +50,7 @@ public sealed class BotBrainTests : IDisposable
         PaintMasterContent.Register(registry);
         FlashingFloorContent.Register(registry);
         CollapseContent.Register(registry);
+        ShootingContent.Register(registry);
         foreach (var screen in new[] { "UIGameInfo", "UIPlayerController" }) registry.Register(screen, () => new SceneObject(screen));
         engine = new HeadlessEngine(registry);
         var canvas = new SceneObject("Canvas");
@@ -57,7 +61,9 @@ public sealed class BotBrainTests : IDisposable
         engine.Scene.Add(root);
         // Without an application manager the own player is the one with id 0: the bot sits in seat 0.
         var info = new WsRoomInfo { roomId = 1, randomSeed = roomSeed };
-        foreach (var id in new long[] { 0, 2, 3, 4 }) info.players.Add(new WsPlayer { playerID = id });
+        var ids = new List<long> { 2, 3, 4 };
+        ids.Insert(seat, 0);
+        foreach (var id in ids) info.players.Add(new WsPlayer { playerID = id });
         manager.RoomInfo = new WsRoom { roomInfo = info, serverUrl = "ws://127.0.0.1:1/room" };
         engine.Frames(1);
         controls = new BotControls(a => pending.Add(new FrameInputData { playerID = 0, actionID = (int)a }));
@@ -88,6 +94,7 @@ public sealed class BotBrainTests : IDisposable
                 var intent = brain.Think(sense, now);
                 controls.Move(intent.Move, sense.Me?.Player, now);
                 if (intent.Jump) controls.Jump(sense.Me?.Player, now);
+                if (intent.Attack) controls.Attack(now);
             }
             while (nextFrame * GameManager.LockFrameCount <= manager.CurFrameIndex + 2 * GameManager.LockFrameCount)
             {
@@ -172,6 +179,19 @@ public sealed class BotBrainTests : IDisposable
         }).ToList();
         var outlived = rooms.Count(died => died.Skip(1).Any(d => d > died[0]));
         Assert.True(outlived <= 2, "deaths at frames, bot first: " + string.Join(" | ", rooms.Select(d => string.Join(",", d))));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void In_the_shooting_game_it_gets_a_clear_shot_at_every_player_who_stands_still(int seat)
+    {
+        // The players stand on both floors of both sides, behind the low and the high cover.
+        using var rig = new BotBrainTests(1643362687, seat);
+        var died = rig.deathFrames(ShootingContent.GamePath);
+        Assert.True(died[seat] == int.MaxValue && died.Count(d => d < GameManager.MaxFrame) == 3, "deaths at frames " + string.Join(",", died));
     }
 
     /// <summary>Plays a whole game of the field; the frame each player died at, or int.MaxValue for those who did not.</summary>
