@@ -47,9 +47,10 @@ public sealed partial class BotBrain
     }
 
     /// <summary>
-    /// On a row of vanishing blocks: stand on the one that lasts longest among those we can reach,
-    /// running along the row and jumping the gaps that vanished blocks left. Every vanishing block
-    /// says when it goes. Null when we are not on such a row.
+    /// On a row of vanishing blocks: stand on one that is not warning, in the wholest part of the
+    /// row we can reach, running along it and jumping the gaps that vanished blocks left. The bot
+    /// knows what a player sees: which blocks warn, not when the others will. Null when we are not
+    /// on such a row.
     /// </summary>
     private BotIntent? walkLedge(int frame, SeenPlayer me)
     {
@@ -82,8 +83,13 @@ public sealed partial class BotBrain
         for (var j = 0; j < ledge.Count; j++)
         {
             var cell = ledge[j];
-            // A warning block still holds for a while: worth staying on when nothing else is in reach.
-            var frames = ((AutoDismissBlock)cell.Prop).delayDismiss - frame - (cell.Value == Good ? 0 : 150);
+            // What a player can see: a block that warns goes when its warning ends; one that does not
+            // may go at any moment, and is worth more with whole floor either side of it (fewer
+            // gaps to jump when its neighbours go). A warning block is still worth staying on
+            // when nothing else is in reach.
+            var frames = cell.Value == Good
+                ? UnwarnedWorth + 40 * wholeNeighbours(j)
+                : ((AutoDismissBlock)cell.Prop).delayDismiss - frame - 150;
             // The block underfoot is kept in the running however little it has left: when nothing
             // else can be reached, waiting on it beats walking off into the pit.
             if (frames <= 0 && j != here) continue;
@@ -107,6 +113,20 @@ public sealed partial class BotBrain
         ledgeMove = move;
         return new BotIntent(move, gapAhead(here, move, me.Position.X), false);
     }
+
+    /// <summary>How many of the two blocks either side of cell <paramref name="j"/> are there and not warning.</summary>
+    private int wholeNeighbours(int j)
+    {
+        var count = 0;
+        for (var i = Math.Max(0, j - 2); i <= Math.Min(ledge.Count - 1, j + 2); i++)
+        {
+            if (i != j && ledge[i].Value == Good && MathF.Abs(ledge[i].Position.X - ledge[j].Position.X) < 2.5f) count++;
+        }
+        return count;
+    }
+
+    /// <summary>What an unwarned block is worth, in frames: it may last the game or go in a moment.</summary>
+    private const int UnwarnedWorth = 400;
 
     /// <summary>What crossing from cell <paramref name="from"/> to cell <paramref name="to"/> costs in frames; −1 when a gap is too wide to jump.</summary>
     private float crossing(int from, int to)
