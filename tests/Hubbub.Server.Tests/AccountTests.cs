@@ -108,10 +108,11 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
     [Fact]
     public async Task AnExpiredTokenIsRefused()
     {
-        await using var shortLived = await StartAsync(o => o.TokenLifetimeHours = 1.5 / 3600);
+        // Three seconds of life: enough for the first check to come in time on a loaded machine.
+        await using var shortLived = await StartAsync(o => o.TokenLifetimeHours = 3.0 / 3600);
         var token = await shortLived.LoginAsync("device-e");
         Assert.Equal(0, Result(await shortLived.PostAsync("/api/sys/tokenLogin", null, token)));
-        await Task.Delay(1700);
+        await Task.Delay(3200);
         var answer = await shortLived.PostAsync("/api/sys/tokenLogin", null, token);
         Assert.NotEqual(0, Result(answer));
         Assert.Equal("登录已过期，请重新登录", answer.GetProperty("desc").GetString());
