@@ -59,7 +59,7 @@ public sealed class BotBrainTests : IDisposable
         root = new SceneObject("GameRoot");
         manager = root.AddComponent(new GameManager());
         engine.Scene.Add(root);
-        // Without an application manager the own player is the one with id 0: the bot sits in seat 0.
+        // Without an application manager the own player is the one with id 0: the bot, in the given seat.
         var info = new WsRoomInfo { roomId = 1, randomSeed = roomSeed };
         var ids = new List<long> { 2, 3, 4 };
         ids.Insert(seat, 0);
@@ -167,8 +167,8 @@ public sealed class BotBrainTests : IDisposable
     /// down with the last, in most rooms. Each room's seed lays out different moments, so a
     /// single room proves little either way; every run is the same, frame by frame. In collapse
     /// the bot sees what a player sees (which blocks warn, not when the others will go), so a
-    /// player who happens to stand on the last block outlives it now and then, as it would
-    /// outlive one that stood still itself in most rooms.
+    /// player who happens to stand on the last block outlives it now and then; a bot that stood
+    /// still would be outlived in most rooms.
     /// </summary>
     [Theory]
     [InlineData(FlashingFloorContent.GamePath, 8, 2)]

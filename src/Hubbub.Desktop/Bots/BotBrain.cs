@@ -16,8 +16,8 @@ public readonly record struct BotIntent(PlayerAction Move, bool Jump, bool Attac
 /// Decides what a bot does, from what <see cref="GameSense"/> shows it: in bomb tag it runs from
 /// the holder (leaping over the holder when cornered) or chases the nearest player while it holds
 /// the bomb; it collects good candies and dodges red ones, paints blocks that are not its colour,
-/// leaves warning and hurting floor, stands on the vanishing block that lasts longest among those
-/// it can reach (BotBrain.Collapse.cs), and climbs, descends and crosses cover to shoot players
+/// leaves warning and hurting floor, keeps to unwarned vanishing blocks where the row is whole,
+/// jumping its gaps (BotBrain.Collapse.cs), and climbs, descends and crosses cover to shoot players
 /// from their own level, hopping over bullets (BotBrain.Shooting.cs). Anywhere it is stuck against
 /// something it jumps, then turns round.
 /// The brain is the bot's own business: it is not simulation code, and its random source only
