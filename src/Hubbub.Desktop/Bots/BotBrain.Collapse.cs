@@ -41,7 +41,7 @@ public sealed partial class BotBrain
     /// <summary>Whether a jump from <paramref name="at"/>, running as <paramref name="move"/>, would rise into a spike.</summary>
     private bool spikeOverhead(Vector2 at, PlayerAction move)
     {
-        var direction = move == PlayerAction.Right ? 1f : move == PlayerAction.Left ? -1f : 0f;
+        var direction = sign(move);
         // The body is 0.8 wide and a running jump carries it up to about two units on before it peaks.
         return spikeAbove(at.X + direction, at.Y, direction == 0 ? 1f : 2f);
     }
@@ -152,7 +152,7 @@ public sealed partial class BotBrain
     /// </summary>
     private bool gapAhead(int here, PlayerAction move, float x)
     {
-        var step = move == PlayerAction.Right ? 1 : move == PlayerAction.Left ? -1 : 0;
+        var step = sign(move);
         if (step == 0) return false;
         for (var i = here; i + step >= 0 && i + step < ledge.Count; i += step)
         {

@@ -47,7 +47,7 @@ public sealed partial class BotBrain
             if (retreating)
             {
                 // The move lands a frame or two late: with the floor ending behind us, over the target instead.
-                var behind = me.Position.X + (back == PlayerAction.Right ? 1.8f : -1.8f);
+                var behind = me.Position.X + 1.8f * sign(back);
                 return footing(behind, me.Position.Y) ? new BotIntent(back, dodge, fire) : new BotIntent(wanted, true, fire);
             }
             // Turn first: a shot leaves in the facing direction.
@@ -163,7 +163,7 @@ public sealed partial class BotBrain
     /// <summary>Whether a box blocks the way just ahead of the body (0.8 by 1) running as <paramref name="move"/>.</summary>
     private bool coverAhead(Vector2 at, PlayerAction move)
     {
-        var direction = move == PlayerAction.Right ? 1f : move == PlayerAction.Left ? -1f : 0f;
+        var direction = sign(move);
         if (direction == 0) return false;
         var front = at.X + 0.4f * direction;
         foreach (var (min, max) in cover)

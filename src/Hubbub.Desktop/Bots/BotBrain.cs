@@ -255,7 +255,7 @@ public sealed partial class BotBrain
 
     private static bool holeAhead(SeenPlayer me, PlayerAction move, List<SeenProp> blocks, float level)
     {
-        var direction = move == PlayerAction.Right ? 1f : move == PlayerAction.Left ? -1f : 0f;
+        var direction = sign(move);
         if (direction == 0) return false;
         foreach (var b in blocks)
         {
@@ -317,6 +317,9 @@ public sealed partial class BotBrain
         }
         return null;
     }
+
+    /// <summary>The way a move runs along x: 1 right, −1 left, 0 for anything else.</summary>
+    private static int sign(PlayerAction move) => move == PlayerAction.Right ? 1 : move == PlayerAction.Left ? -1 : 0;
 
     private static PlayerAction toward(float from, float to, float deadZone)
     {
