@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Hubbub.Client.Content;
-using Hubbub.Client.Net;
-using Hubbub.Client.Sim;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Platform;
+using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
 
 namespace Hubbub.Bench;
 

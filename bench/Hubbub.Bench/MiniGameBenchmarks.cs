@@ -1,11 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using Hubbub.Client.Content;
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
+using Hubbub.Game;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Bench;
 
@@ -43,7 +44,7 @@ public class MiniGameBenchmarks
     {
         Log.ConsoleLevel = LogLevel.Error;
         // Without its data a game would run on the fallback field and measure the wrong thing.
-        var field = Path.Combine(ClientContent.DataDirectory, "collapse", "field.json");
+        var field = Path.Combine(GameContent.DataDirectory, "collapse", "field.json");
         if (!File.Exists(field)) throw new InvalidOperationException($"the field data is missing: {field}");
         templates = ClientContent.RegisterAll();
         frames = script(20261222, Input == "Idle");
@@ -92,7 +93,7 @@ public class MiniGameBenchmarks
         engine.Frames(1);
         var game = engine.Scene.Instantiate($"Prefabs/{Game}/{Game}", root)
             ?? throw new InvalidOperationException($"no game {Game}");
-        var logic = game.GetComponent<Hubbub.Client.Game.BaseGameLogic>()!;
+        var logic = game.GetComponent<Hubbub.Game.BaseGameLogic>()!;
         foreach (var player in logic.Players) player.HpValue = Toughness;
     }
 

@@ -1,21 +1,17 @@
+using Hubbub.Bots;
 using Hubbub.Client.App;
-using Hubbub.Client.Content.BombTag;
-using Hubbub.Client.Content.Collapse;
-using Hubbub.Client.Content.Shooting;
-using Hubbub.Client.Content.CandyRain;
-using Hubbub.Client.Content.FlashingFloor;
-using Hubbub.Client.Content.PaintMaster;
-using Hubbub.Client.Content.Looks;
-using Hubbub.Client.Game;
-using Hubbub.Client.Games.BombTag;
-using Hubbub.Client.Games.CandyRain;
-using Hubbub.Client.Games.PaintMaster;
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
-using Hubbub.Desktop.Bots;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Runtime;
+using Hubbub.Game;
+using Hubbub.Game.Games.BombTag;
+using Hubbub.Game.Games.CandyRain;
+using Hubbub.Game.Games.Collapse;
+using Hubbub.Game.Games.FlashingFloor;
+using Hubbub.Game.Games.PaintMaster;
+using Hubbub.Game.Games.Shooting;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.EndToEnd;
 

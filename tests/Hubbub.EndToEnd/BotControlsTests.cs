@@ -1,6 +1,6 @@
-using Hubbub.Client.Game;
-using Hubbub.Desktop.Bots;
+using Hubbub.Bots;
 using Hubbub.Engine.Math;
+using Hubbub.Game;
 
 namespace Hubbub.EndToEnd;
 

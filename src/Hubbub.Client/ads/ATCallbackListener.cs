@@ -5,9 +5,10 @@ namespace Hubbub.Client.Ads;
 
 /// <summary>
 /// The game's rewarded-video listener. It runs on the advert SDK's thread, so it touches no screen:
-/// it logs, and after every viewing asks for the next advert to be loaded.
+/// it logs, and after every viewing asks its application manager for the next advert to be
+/// loaded. The manager is given, not looked up: the current scene belongs to a frame thread.
 /// </summary>
-public class ATCallbackListener : IRewardedVideoListener
+public class ATCallbackListener(GlobalManager owner) : IRewardedVideoListener
 {
     public void onRewardedVideoAdLoaded(string placementId) =>
         Log.Info("Developer onRewardedVideoAdLoaded------");
@@ -27,7 +28,7 @@ public class ATCallbackListener : IRewardedVideoListener
     public void onRewardedVideoAdPlayClosed(string placementId, bool isReward, AdCallbackInfo callbackInfo)
     {
         Log.Info("Developer onRewardedVideoAdPlayClosed------isReward:" + (isReward ? "True" : "False"));
-        GlobalManager.Instance()?.loadAd();
+        owner.loadAd();
     }
 
     public void onRewardVideoAdPlayClicked(string placementId, AdCallbackInfo callbackInfo) =>

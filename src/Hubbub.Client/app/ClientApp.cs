@@ -1,6 +1,6 @@
 using Hubbub.Client.Content;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App;
 

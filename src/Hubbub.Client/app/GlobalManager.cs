@@ -1,12 +1,13 @@
 using System.Collections;
 using Hubbub.Client.Ads;
 using Hubbub.Client.App.Screens;
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App;
 
@@ -15,10 +16,8 @@ namespace Hubbub.Client.App;
 /// channel. It turns lobby messages into state and screen changes, keeps the lobby connected while
 /// the network is up, and is the advert SDK's initialisation listener.
 /// </summary>
-public class GlobalManager : Component, IAdInitListener
+public class GlobalManager : Component, IAdInitListener, IPlayerSession
 {
-    private static GlobalManager? _instance;
-
     public string? token;
 
     public User? user;
@@ -46,7 +45,12 @@ public class GlobalManager : Component, IAdInitListener
 
     public static IRewardedVideoSdk DefaultAdSdk(Scene scene) => new AdNetworkSdk(HttpUtil.initBaseUrl, scene);
 
-    public static GlobalManager? Instance() => _instance;
+    /// <summary>The application manager of the current scene.</summary>
+    public static GlobalManager? Instance() => Scene.Current?.GetSingle<GlobalManager>();
+
+    string? IPlayerSession.Token => token;
+
+    long IPlayerSession.UserId => user?.id ?? 0;
 
     public AdviseConfig? Advise => adviseConfig;
 
@@ -62,7 +66,8 @@ public class GlobalManager : Component, IAdInitListener
 
     public override void Awake()
     {
-        _instance = this;
+        Scene!.SetSingle(this);
+        Scene.SetSingle<IPlayerSession>(this);
         // Before any screen binds a view model.
         var app = ApplicationContext.Current;
         context = app;
@@ -84,7 +89,8 @@ public class GlobalManager : Component, IAdInitListener
         _wsUtil.Destroy();
         _wsUtil.Close();
         adSdk?.Dispose();
-        if (_instance == this) _instance = null;
+        Scene?.ClearSingle(this);
+        Scene?.ClearSingle<IPlayerSession>(this);
     }
 
     private IEnumerator networkWatch()
@@ -122,10 +128,10 @@ public class GlobalManager : Component, IAdInitListener
             if (!LobbyMessages.TryGetSeq(obj, out var seq)) return;
             switch (seq)
             {
-                case 2008:
+                case Seq.MatchAwardNotify:
                     onMatchAward(obj);
                     break;
-                case 2003:
+                case Seq.RoomAssignment:
                     onRoomAssigned(obj);
                     break;
             }
@@ -207,7 +213,7 @@ public class GlobalManager : Component, IAdInitListener
     public void initSuccess()
     {
         isInitAtSuccess = true;
-        adSdk?.SetListener(new ATCallbackListener());
+        adSdk?.SetListener(new ATCallbackListener(this));
     }
 
     public void initFail(string message)

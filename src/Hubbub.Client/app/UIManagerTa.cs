@@ -4,6 +4,7 @@ using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
 
 namespace Hubbub.Client.App;
 
@@ -12,10 +13,8 @@ namespace Hubbub.Client.App;
 /// The screen stack lives on the scene object named "Canvas" (the facade's own object unless a
 /// canvas is given).
 /// </summary>
-public class UIManagerTa : Component
+public class UIManagerTa : Component, IGameScreens
 {
-    private static UIManagerTa? instance;
-    private static ScreenStack? stack;
 
     /// <summary>Parent under which toasts are placed.</summary>
     public SceneObject? toastNode;
@@ -23,15 +22,20 @@ public class UIManagerTa : Component
     /// <summary>The canvas the screens are created under; the facade's own object when not set.</summary>
     public SceneObject? canvas;
 
-    public static UIManagerTa? Instance => instance;
+    /// <summary>The facade of the current scene (the first made while none was kept).</summary>
+    public static UIManagerTa? Instance => Scene.Current?.GetSingle<UIManagerTa>();
 
-    /// <summary>The single screen stack (null before the facade exists).</summary>
-    public static ScreenStack? Stack => stack;
+    /// <summary>The current scene's screen stack (null before the facade exists).</summary>
+    public static ScreenStack? Stack => Scene.Current?.GetSingle<ScreenStack>();
 
     public override void Awake()
     {
-        if (instance == null) instance = this;
-        if (stack == null || stack.Scene != Scene) stack = new ScreenStack(Scene!, canvas ?? Object);
+        if (Scene!.GetSingle<UIManagerTa>() == null)
+        {
+            Scene.SetSingle(this);
+            Scene.SetSingle<IGameScreens>(this);
+        }
+        if (Scene.GetSingle<ScreenStack>() == null) Scene.SetSingle(new ScreenStack(Scene, canvas ?? Object));
         if (toastNode == null)
         {
             // Toasts get a layer of their own over the canvas, kept above every screen.
@@ -56,32 +60,42 @@ public class UIManagerTa : Component
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
-        if (stack != null && stack.Scene == Scene) stack = null;
+        if (Scene == null) return;
+        if (Scene.GetSingle<UIManagerTa>() == this)
+        {
+            Scene.SetSingle<UIManagerTa>(null);
+            Scene.SetSingle<IGameScreens>(null);
+            Scene.SetSingle<ScreenStack>(null);
+        }
     }
+
+    void IGameScreens.OpenScreen(string name) => OpenUI(name);
+
+    void IGameScreens.CloseScreen(string name) => CloseUI(name);
 
     public static ScreenId CreateScreenId(string name) => new(name);
 
     public static void OpenUI(string name, IReadOnlyDictionary<string, object?>? data = null, Action<UIScreen>? pushed = null) =>
-        stack?.Push(CreateScreenId(name), data, pushed);
+        Stack?.Push(CreateScreenId(name), data, pushed);
 
-    public static void PopUI() => stack?.Pop();
+    public static void PopUI() => Stack?.Pop();
 
     public static void PopUiTo(string name, bool include, Action<ScreenId>? popped = null) =>
-        stack?.PopTo(CreateScreenId(name), include, popped);
+        Stack?.PopTo(CreateScreenId(name), include, popped);
 
-    public static void CloseUI(string name) => stack?.Close(CreateScreenId(name));
+    public static void CloseUI(string name) => Stack?.Close(CreateScreenId(name));
 
-    public static void CloseAllUI() => stack?.CloseAll();
+    public static void CloseAllUI() => Stack?.CloseAll();
 
-    public static void HideAllUI() => stack?.HideAll();
+    public static void HideAllUI() => Stack?.HideAll();
 
-    public static void ShowAllUI() => stack?.ShowAll();
+    public static void ShowAllUI() => Stack?.ShowAll();
 
-    public static UIScreen? GetUI(string name) => stack?.Get(CreateScreenId(name));
+    public static UIScreen? GetUI(string name) => Stack?.Get(CreateScreenId(name));
 
     public static void ShowToast(string message)
     {
+        var instance = Instance;
         if (instance == null || instance.IsDestroyed || instance.Scene == null) return;
         instance.StartCoroutine(instance.toast(message));
     }

@@ -1,38 +1,12 @@
-using System.Reflection;
 using Hubbub.Engine.Content;
+using Hubbub.Game;
 
 namespace Hubbub.Client.Content;
 
-/// <summary>
-/// Marks a static class whose <c>public static void Register(TemplateRegistry registry)</c>
-/// registers templates. Every area of the game (screens, games, looks) keeps its own source,
-/// so no one list has to know them all.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class TemplateSourceAttribute : Attribute
-{
-}
-
-/// <summary>All templates of the game.</summary>
+/// <summary>All templates of the client: the game's, then the screens' and the toast.</summary>
 public static class ClientContent
 {
-    /// <summary>Registers every template source of this assembly, in the order of their type names.</summary>
-    public static TemplateRegistry RegisterAll(TemplateRegistry? registry = null)
-    {
-        registry ??= new TemplateRegistry();
-        var sources = typeof(ClientContent).Assembly.GetTypes()
-            .Where(t => t.GetCustomAttribute<TemplateSourceAttribute>() != null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal);
-        foreach (var source in sources)
-        {
-            var register = source.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(TemplateRegistry)])
-                ?? throw new InvalidOperationException($"{source} has no static Register(TemplateRegistry).");
-            register.Invoke(null, [registry]);
-        }
-        return registry;
-    }
-
-    /// <summary>The folder of the data files (fields, layouts) shipped beside the assembly.</summary>
-    public static string DataDirectory =>
-        Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>Registers the game's template sources, then this assembly's, each in the order of their type names.</summary>
+    public static TemplateRegistry RegisterAll(TemplateRegistry? registry = null) =>
+        GameContent.RegisterSources(typeof(ClientContent).Assembly, GameContent.RegisterAll(registry));
 }

@@ -2,6 +2,7 @@ using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
 
 namespace Hubbub.Client.Content;
 

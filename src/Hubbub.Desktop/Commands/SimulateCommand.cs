@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Hubbub.Client.Sim;
 using Hubbub.Engine.Platform;
+using Hubbub.Game.Sim;
 
 namespace Hubbub.Desktop.Commands;
 

@@ -1,8 +1,8 @@
+using Hubbub.Bots;
 using Hubbub.Client.App;
-using Hubbub.Client.Platform;
-using Hubbub.Desktop.Bots;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
+using Hubbub.Game.Platform;
 
 namespace Hubbub.Desktop.Hosts;
 

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Hubbub.Client.App;
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Desktop.Hosts;
 
@@ -51,14 +51,23 @@ public sealed class HashTrace : Component
         return trace;
     }
 
+    private GameManager? hooked;
+
     /// <summary>True when lines go anywhere.</summary>
     public bool Recording => writer != null || Log.DebugEnabled;
 
-    public override void Awake() => SyncMgr.LockFrameHook += onLockFrame;
+    public override void Awake()
+    {
+        // The start scene holds the room manager before the trace is attached to it.
+        hooked = Scene!.GetSingle<GameManager>();
+        if (hooked != null) hooked.LockFrameHook += onLockFrame;
+        else Log.Warning("hash trace: no room manager in the scene, no lock frame will be traced");
+    }
 
     public override void OnDestroy()
     {
-        SyncMgr.LockFrameHook -= onLockFrame;
+        if (hooked != null) hooked.LockFrameHook -= onLockFrame;
+        hooked = null;
         writer?.Dispose();
         writer = null;
     }

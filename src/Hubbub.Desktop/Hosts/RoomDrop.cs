@@ -1,8 +1,8 @@
 using System.Collections;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Desktop.Hosts;
 

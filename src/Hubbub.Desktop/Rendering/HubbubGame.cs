@@ -31,7 +31,7 @@ public sealed record WindowSettings
 /// the engine loop on the real clock (its accumulator gives the 1/60 s fixed tick whatever the
 /// display rate) and draws the scene through the camera rig onto the letter-boxed canvas.
 /// </summary>
-public sealed class HubbubGame : Game
+public sealed class HubbubGame : Microsoft.Xna.Framework.Game
 {
     private const int ScreenshotDelayFrames = 3;
     private readonly GraphicsDeviceManager graphics;

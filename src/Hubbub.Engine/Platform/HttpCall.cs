@@ -55,15 +55,15 @@ public sealed class HttpCall
     }
 
     /// <summary>
-    /// Starts the request. The completion is posted to <paramref name="dispatcher"/>, or to the
-    /// current scene's dispatcher; with neither it runs on the thread that finished the request.
-    /// A request is sent once; later calls do nothing.
+    /// Starts the request. The completion is posted to <paramref name="dispatcher"/>, the frame
+    /// thread's queue of the scene that asked; with none it runs on the thread that finished the
+    /// request. The caller names the scene: several simulations may share a process, so there is
+    /// no one scene to fall back to. A request is sent once; later calls do nothing.
     /// </summary>
-    public void Send(FrameDispatcher? dispatcher = null)
+    public void Send(FrameDispatcher? dispatcher)
     {
         if (sent) return;
         sent = true;
-        dispatcher ??= Scene.Current?.Dispatcher;
         _ = RunAsync(dispatcher);
     }
 

@@ -76,14 +76,15 @@ public sealed class WebSocketConnection
     public event Action<WebSocketFailure>? Failed;
 
     /// <summary>
-    /// Starts opening. Events go to <paramref name="frameDispatcher"/>, or the current scene's
-    /// dispatcher; with neither they run on the network thread. Only the first call counts.
+    /// Starts opening. Events go to <paramref name="frameDispatcher"/>, the frame thread's queue of
+    /// the scene that owns the connection; with none they run on the network thread. The caller
+    /// names the scene, as several may share a process. Only the first call counts.
     /// </summary>
-    public void Open(FrameDispatcher? frameDispatcher = null)
+    public void Open(FrameDispatcher? frameDispatcher)
     {
         if (State != WebSocketConnectionState.Idle) return;
         State = WebSocketConnectionState.Opening;
-        dispatcher = frameDispatcher ?? Scene.Current?.Dispatcher;
+        dispatcher = frameDispatcher;
         _ = Task.Run(RunAsync);
     }
 

@@ -42,18 +42,27 @@ public sealed class EngineLoop
         if (!started) { started = true; lastUnits = now; }
         var delta = System.Math.Clamp(now - lastUnits, 0, MaxFrameUnits);
         lastUnits = now;
-        Scene.BeginFrame(delta);
-        accumulator += delta;
-        var ticks = 0;
-        while (accumulator >= EngineTime.UnitsPerTick && ticks < MaxTicksPerFrame)
+        // Everything the frame runs reaches its single instances through the current scene.
+        var previous = Scene.Enter();
+        try
         {
-            accumulator -= EngineTime.UnitsPerTick;
-            ticks++;
-            TickCount++;
-            Scene.FixedTick();
+            Scene.BeginFrame(delta);
+            accumulator += delta;
+            var ticks = 0;
+            while (accumulator >= EngineTime.UnitsPerTick && ticks < MaxTicksPerFrame)
+            {
+                accumulator -= EngineTime.UnitsPerTick;
+                ticks++;
+                TickCount++;
+                Scene.FixedTick();
+            }
+            if (ticks == MaxTicksPerFrame) accumulator = System.Math.Min(accumulator, EngineTime.UnitsPerTick);
+            Scene.EndFrame();
         }
-        if (ticks == MaxTicksPerFrame) accumulator = System.Math.Min(accumulator, EngineTime.UnitsPerTick);
-        Scene.EndFrame();
+        finally
+        {
+            Scene.Leave(previous);
+        }
     }
 
     /// <summary>

@@ -9,8 +9,10 @@ namespace Hubbub.Engine;
 /// <summary>
 /// One running scene: its objects, the life cycle of their components, engine time, the
 /// frame dispatcher, coroutines, templates, input and the physics world. Everything here runs on
-/// the frame thread. <see cref="Current"/> is the scene of this process, which the game's static
-/// facades reach; a test makes a fresh scene and disposes it.
+/// the frame thread. <see cref="Current"/> is the scene of the calling thread, which the game's
+/// static facades reach; each scene keeps its own single instances (<see cref="GetSingle{T}"/>),
+/// so several simulations can run in one process, on one thread in turn or on threads of their
+/// own. A test makes a fresh scene and disposes it.
 /// </summary>
 public sealed class Scene : IDisposable
 {
@@ -23,17 +25,70 @@ public sealed class Scene : IDisposable
     private readonly Dictionary<Template, Stack<SceneObject>> prepared = new();
     private long nextCreationIndex;
     private bool compactNeeded;
+    private object?[] singles = new object?[8];
 
-    /// <summary>Makes an empty scene and makes it <see cref="Current"/>.</summary>
+    [ThreadStatic]
+    private static Scene? current;
+
+    // One slot per type that is ever kept as a single instance, numbered process-wide on first use,
+    // so that a lookup is an array read: the driver asks for the room manager on every frame.
+    private static int singleTypes;
+
+    private static class SingleSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref singleTypes) - 1;
+    }
+
+    /// <summary>Makes an empty scene and makes it <see cref="Current"/> on the calling thread.</summary>
     public Scene(TemplateRegistry? templates = null)
     {
         Templates = templates ?? new TemplateRegistry();
         Coroutines = new CoroutineRunner(this);
-        Current = this;
+        current = this;
     }
 
-    /// <summary>The scene of this process (the last one made and not yet disposed).</summary>
-    public static Scene? Current { get; private set; }
+    /// <summary>
+    /// The scene of the calling thread: the one running a frame on it, else the last one made or
+    /// stepped on it and not yet disposed. A frame makes its scene current for its length and then
+    /// hands back to the scene that was current before, so a simulation stepped inside another
+    /// scene's frame leaves that scene current.
+    /// </summary>
+    public static Scene? Current => current;
+
+    /// <summary>Makes this scene current on the calling thread; returns the one it replaces.</summary>
+    public Scene? Enter()
+    {
+        var previous = current;
+        current = this;
+        return previous;
+    }
+
+    /// <summary>Ends what <see cref="Enter"/> began: <paramref name="previous"/> is current again, unless there was none.</summary>
+    public static void Leave(Scene? previous)
+    {
+        if (previous != null) current = previous;
+    }
+
+    /// <summary>This scene's single instance of <typeparamref name="T"/>, or null when none is kept.</summary>
+    public T? GetSingle<T>() where T : class
+    {
+        var i = SingleSlot<T>.Index;
+        return i < singles.Length ? (T?)singles[i] : null;
+    }
+
+    /// <summary>Keeps <paramref name="value"/> as this scene's single instance of <typeparamref name="T"/> (null forgets it).</summary>
+    public void SetSingle<T>(T? value) where T : class
+    {
+        var i = SingleSlot<T>.Index;
+        if (i >= singles.Length) Array.Resize(ref singles, System.Math.Max(i + 1, singles.Length * 2));
+        singles[i] = value;
+    }
+
+    /// <summary>Forgets the single instance of <typeparamref name="T"/> when it is still <paramref name="value"/>.</summary>
+    public void ClearSingle<T>(T value) where T : class
+    {
+        if (ReferenceEquals(GetSingle<T>(), value)) SetSingle<T>(null);
+    }
 
     /// <summary>Work handed over from other threads, drained at the start of each frame.</summary>
     public FrameDispatcher Dispatcher { get; } = new();
@@ -389,12 +444,13 @@ public sealed class Scene : IDisposable
         catch (Exception e) { Log.Error($"{name} of {c} failed: {e}"); }
     }
 
-    /// <summary>Ends the scene: every object is destroyed at once and <see cref="Current"/> is cleared.</summary>
+    /// <summary>Ends the scene: every object is destroyed at once, its single instances are forgotten and it is no longer <see cref="Current"/>.</summary>
     public void Dispose()
     {
         foreach (var r in roots.ToArray()) Destroy(r);
         FlushDestroyed();
         prepared.Clear();
-        if (Current == this) Current = null;
+        Array.Clear(singles);
+        if (current == this) current = null;
     }
 }

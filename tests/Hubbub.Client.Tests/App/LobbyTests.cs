@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Hubbub.Client.App.Screens;
-using Hubbub.Client.Room;
 using Hubbub.Engine.UI;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.App;
 

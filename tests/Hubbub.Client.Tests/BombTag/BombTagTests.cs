@@ -1,9 +1,9 @@
-using Hubbub.Client.Game;
-using Hubbub.Client.Games.BombTag;
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine.Math;
+using Hubbub.Game;
+using Hubbub.Game.Games.BombTag;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.BombTag;
 

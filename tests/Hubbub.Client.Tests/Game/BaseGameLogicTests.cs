@@ -1,8 +1,8 @@
-using Hubbub.Client.Game;
-using Hubbub.Client.Room;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
+using Hubbub.Game;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Game;
 

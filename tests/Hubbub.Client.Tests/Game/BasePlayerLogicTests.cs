@@ -1,8 +1,8 @@
-using Hubbub.Client.Game;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
+using Hubbub.Game;
 
 namespace Hubbub.Client.Tests.Game;
 

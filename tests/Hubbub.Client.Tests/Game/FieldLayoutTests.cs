@@ -1,6 +1,6 @@
-using Hubbub.Client.Game;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
+using Hubbub.Game;
 
 namespace Hubbub.Client.Tests.Game;
 
@@ -40,7 +40,7 @@ public sealed class FieldLayoutTests
     [Fact]
     public void The_shipped_bomb_tag_field_reads_and_has_four_spawns_on_the_ground()
     {
-        var path = Path.Combine(Hubbub.Client.Content.ClientContent.DataDirectory, "bomb_tag", "field.json");
+        var path = Path.Combine(Hubbub.Game.GameContent.DataDirectory, "bomb_tag", "field.json");
         var layout = FieldLayout.Parse(File.ReadAllText(path))!;
         Assert.Equal(4, layout.Spawns.Count);
         var ground = layout.Boxes.Single(b => b.Name == "ground");

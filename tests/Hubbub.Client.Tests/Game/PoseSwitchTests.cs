@@ -1,7 +1,7 @@
-using Hubbub.Client.Content.Looks;
 using Hubbub.Engine;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.Runtime;
+using Hubbub.Game;
 
 namespace Hubbub.Client.Tests.Game;
 

@@ -1,9 +1,8 @@
-using Hubbub.Client.Content.Looks;
-using Hubbub.Client.Game;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Math;
+using Hubbub.Game;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Game;
 

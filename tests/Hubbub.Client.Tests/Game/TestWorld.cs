@@ -1,13 +1,12 @@
 using Hubbub.Client.App;
-using Hubbub.Client.Content.BombTag;
-using Hubbub.Client.Content.Looks;
-using Hubbub.Client.Game;
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
+using Hubbub.Game.Games.BombTag;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Game;
 

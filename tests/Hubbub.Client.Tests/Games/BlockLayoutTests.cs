@@ -1,7 +1,7 @@
-using Hubbub.Client.Content.Collapse;
-using Hubbub.Client.Games.Collapse;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
+using Hubbub.Game.Games;
+using Hubbub.Game.Games.Collapse;
 
 namespace Hubbub.Client.Tests.Games;
 

@@ -1,12 +1,11 @@
-using Hubbub.Client.Content.CandyRain;
-using Hubbub.Client.Content.Collapse;
-using Hubbub.Client.Game;
-using Hubbub.Client.Games.CandyRain;
 using Hubbub.Client.Tests.Game;
-using Hubbub.Client.Games.Collapse;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
+using Hubbub.Game;
+using Hubbub.Game.Games;
+using Hubbub.Game.Games.CandyRain;
+using Hubbub.Game.Games.Collapse;
 
 namespace Hubbub.Client.Tests.Games;
 

@@ -1,13 +1,13 @@
-using Hubbub.Client.Content.Collapse;
-using Hubbub.Client.Game;
-using Hubbub.Client.Games.Collapse;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
-using Direction = Hubbub.Client.Games.Collapse.SpringBlockLogic.SpringDirection;
+using Hubbub.Game;
+using Hubbub.Game.Games;
+using Hubbub.Game.Games.Collapse;
+using Direction = Hubbub.Game.Games.Collapse.SpringBlockLogic.SpringDirection;
 
 namespace Hubbub.Client.Tests.Games;
 

@@ -1,11 +1,11 @@
-using Hubbub.Client.Content.Collapse;
-using Hubbub.Client.Content.FlashingFloor;
-using Hubbub.Client.Game;
-using Hubbub.Client.Games.FlashingFloor;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Presentation;
+using Hubbub.Game;
+using Hubbub.Game.Games;
+using Hubbub.Game.Games.Collapse;
+using Hubbub.Game.Games.FlashingFloor;
 
 namespace Hubbub.Client.Tests.Games;
 

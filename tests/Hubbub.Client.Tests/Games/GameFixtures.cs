@@ -1,12 +1,4 @@
 using Hubbub.Client.App.Screens;
-using Hubbub.Client.Content.CandyRain;
-using Hubbub.Client.Content.Collapse;
-using Hubbub.Client.Content.FlashingFloor;
-using Hubbub.Client.Content.PaintMaster;
-using Hubbub.Client.Content.Shooting;
-using Hubbub.Client.Game;
-using Hubbub.Client.Games.Collapse;
-using Hubbub.Client.Games.Shooting;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
@@ -14,6 +6,13 @@ using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
+using Hubbub.Game.Games;
+using Hubbub.Game.Games.CandyRain;
+using Hubbub.Game.Games.Collapse;
+using Hubbub.Game.Games.FlashingFloor;
+using Hubbub.Game.Games.PaintMaster;
+using Hubbub.Game.Games.Shooting;
 
 namespace Hubbub.Client.Tests.Games;
 

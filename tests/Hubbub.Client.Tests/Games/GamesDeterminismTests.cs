@@ -1,6 +1,6 @@
 using Hubbub.Client.Tests.Sim;
-using Hubbub.Client.Net;
-using Hubbub.Client.Sim;
+using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.Tests.Games;
 

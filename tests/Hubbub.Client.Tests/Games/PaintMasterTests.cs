@@ -1,9 +1,9 @@
-using Hubbub.Client.Content.Collapse;
-using Hubbub.Client.Content.PaintMaster;
-using Hubbub.Client.Games.PaintMaster;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Presentation;
+using Hubbub.Game.Games;
+using Hubbub.Game.Games.Collapse;
+using Hubbub.Game.Games.PaintMaster;
 
 namespace Hubbub.Client.Tests.Games;
 

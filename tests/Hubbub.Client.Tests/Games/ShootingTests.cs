@@ -1,10 +1,9 @@
-using Hubbub.Client.Content.Shooting;
-using Hubbub.Client.Game;
-using Hubbub.Client.Games.Shooting;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
+using Hubbub.Game;
+using Hubbub.Game.Games.Shooting;
 
 namespace Hubbub.Client.Tests.Games;
 

@@ -1,9 +1,9 @@
 using Hubbub.Client.App;
 using Hubbub.Client.App.Screens;
-using Hubbub.Client.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.UI;
-using static Hubbub.Client.Game.PlayerAction;
+using Hubbub.Game;
+using static Hubbub.Game.PlayerAction;
 
 namespace Hubbub.Client.Tests.Hud;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Hubbub.Client.App;
 using Hubbub.Client.App.Screens;
-using Hubbub.Client.Game;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Input;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Runtime;
+using Hubbub.Game;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Hud;
 

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
-using Hubbub.Client.Net;
-using Hubbub.Client.Platform;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
+using Hubbub.Game.Net;
+using Hubbub.Game.Platform;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

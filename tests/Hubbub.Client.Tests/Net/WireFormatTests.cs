@@ -1,5 +1,5 @@
-using Hubbub.Client.Net;
 using Hubbub.Engine.Platform;
+using Hubbub.Game.Net;
 
 namespace Hubbub.Client.Tests.Net;
 

@@ -1,9 +1,9 @@
 using Hubbub.Client.App;
-using Hubbub.Client.Game;
-using Hubbub.Client.Net;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
+using Hubbub.Game;
+using Hubbub.Game.Net;
 
 namespace Hubbub.Client.Tests.Room;
 

@@ -2,12 +2,12 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using Hubbub.Client.App;
-using Hubbub.Client.Game;
-using Hubbub.Client.Net;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Client.Tests.Net;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
+using Hubbub.Game;
+using Hubbub.Game.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

@@ -1,10 +1,10 @@
-using Hubbub.Client.Game;
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
+using Hubbub.Game;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Room;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Hubbub.Client.App.Screens;
-using Hubbub.Client.Room;
 using Hubbub.Client.Tests.App;
 using Hubbub.Engine.UI;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Screens;
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Hubbub.Client.App;
 using Hubbub.Client.App.Screens;
-using Hubbub.Client.Room;
 using Hubbub.Client.Tests.App;
 using Hubbub.Engine.UI;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Screens;
 

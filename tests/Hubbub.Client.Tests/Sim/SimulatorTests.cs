@@ -1,7 +1,7 @@
 using Hubbub.Client.Content;
-using Hubbub.Client.Game;
-using Hubbub.Client.Net;
-using Hubbub.Client.Sim;
+using Hubbub.Game;
+using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.Tests.Sim;
 

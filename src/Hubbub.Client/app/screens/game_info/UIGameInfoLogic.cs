@@ -1,9 +1,9 @@
 using System.Globalization;
-using Hubbub.Client.Game;
-using Hubbub.Client.Room;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;
 
@@ -11,7 +11,7 @@ namespace Hubbub.Client.App.Screens;
 /// The in-game HUD: the seconds left, stepped with the simulation so every client shows the same
 /// number at the same frame, and one score counter per player.
 /// </summary>
-public class UIGameInfoLogic : UIView, IPlayable
+public class UIGameInfoLogic : UIView, IPlayable, IScoreBoard
 {
     public const int CounterCount = 4;
 

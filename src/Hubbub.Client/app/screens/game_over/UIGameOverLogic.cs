@@ -1,9 +1,9 @@
 using System.Globalization;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.UI;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;
 

@@ -3,6 +3,7 @@ using Hubbub.Client.Content;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
 
 namespace Hubbub.Client.App.Screens;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hubbub.Client.Content;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
+using Hubbub.Game;
 
 namespace Hubbub.Client.App.Screens;
 

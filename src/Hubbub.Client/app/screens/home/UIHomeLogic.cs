@@ -1,6 +1,6 @@
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
 using Hubbub.Engine.UI;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;
 

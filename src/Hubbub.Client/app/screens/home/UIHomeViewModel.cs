@@ -1,6 +1,6 @@
-using Hubbub.Engine.UI;
-using Hubbub.Client.Net;
 using Hubbub.Engine.Platform;
+using Hubbub.Engine.UI;
+using Hubbub.Game.Net;
 
 namespace Hubbub.Client.App.Screens;
 

@@ -1,7 +1,7 @@
-using Hubbub.Engine.UI;
-using Hubbub.Client.Net;
-using Hubbub.Client.Platform;
 using Hubbub.Engine.Platform;
+using Hubbub.Engine.UI;
+using Hubbub.Game.Net;
+using Hubbub.Game.Platform;
 
 namespace Hubbub.Client.App.Screens;
 

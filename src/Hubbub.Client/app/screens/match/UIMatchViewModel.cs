@@ -1,5 +1,5 @@
 using Hubbub.Engine.UI;
-using Hubbub.Client.Net;
+using Hubbub.Game.Net;
 
 namespace Hubbub.Client.App.Screens;
 

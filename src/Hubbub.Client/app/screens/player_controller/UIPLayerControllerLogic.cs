@@ -1,7 +1,7 @@
-using Hubbub.Client.Game;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Input;
+using Hubbub.Game;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;
 

@@ -1,8 +1,8 @@
-using Hubbub.Client.Net;
-using Hubbub.Client.Room;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.UI;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;
 
@@ -57,7 +57,7 @@ public class UISelectGameLogic : UIView
         GameManager.Instance?.ReqSelectGame(selectes);
     }
 
-    public void Ready() => send("{\"name\": \"SetGameReadyReq\", \"seq\": 1010, \"data\": { }}");
+    public void Ready() => send(RoomRequests.Ready);
 
     public void SetGame() => send("{\"name\": \"SetGamesReq\", \"seq\": 1014, \"data\": {\"gameIDs\": [1, 2, 3]}}");
 

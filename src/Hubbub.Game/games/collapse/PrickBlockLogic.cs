@@ -1,0 +1,23 @@
+using Hubbub.Engine.Math;
+using Hubbub.Engine.Physics;
+using Hubbub.Engine.Platform;
+using Hubbub.Game;
+using Hubbub.Game.Room;
+
+namespace Hubbub.Game.Games.Collapse;
+
+/// <summary>A spike: every touch by a player is a deadly hit, also on a player who is dead already.</summary>
+public class PrickBlockLogic : BaseProps, ISyncedCollisionEnter
+{
+    private static readonly Fixed damage = 100;
+
+    // A hit names the player by object name and type, as the player prints itself.
+    private static readonly LineCache<(string, Type)> lines = new(32);
+
+    public void OnSyncedCollisionEnter(SyncedCollision collision)
+    {
+        var player = collision.BodyObject.GetComponent<BasePlayerLogic>();
+        Log.Info(player == null ? "伤害玩家" : lines.Get((player.Object.Name, player.GetType()), player, static (_, p) => "伤害玩家" + p));
+        if (player != null) SyncMgr.Instance?.gameLogic?.OnAttack(player, damage);
+    }
+}

@@ -1,0 +1,76 @@
+using Hubbub.Engine;
+using Hubbub.Engine.Math;
+using Hubbub.Engine.Physics;
+using Hubbub.Engine.Platform;
+using Hubbub.Engine.Presentation;
+using Hubbub.Game;
+using Hubbub.Game.Room;
+
+namespace Hubbub.Game.Games.Shooting;
+
+/// <summary>
+/// A bullet: flies until its first contact with anything but its shooter, then stops where it is
+/// and shows its hit look. A player it touches, other than the shooter, takes a deadly hit.
+/// </summary>
+public class BulletController : Component, ISyncedTriggerEnter
+{
+    private static readonly Fixed damage = 100;
+
+    private Animator? animator;
+    private SyncedRigidbody? rigidbody;
+
+    /// <summary>The player who fired the bullet.</summary>
+    public BasePlayerLogic? owner;
+
+    private bool spent;
+
+    /// <summary>The bullet's body.</summary>
+    public SyncedRigidbody? Rigidbody => rigidbody ?? GetComponent<SyncedRigidbody>();
+
+    /// <summary>True until the bullet has hit something other than its shooter.</summary>
+    public bool IsFlying => !spent;
+
+    /// <summary>Where the bullet is.</summary>
+    public FixedVector2 Position => Rigidbody?.Position ?? FixedVector2.Zero;
+
+    /// <summary>How it flies.</summary>
+    public FixedVector2 Velocity => Rigidbody?.Velocity ?? FixedVector2.Zero;
+
+    public override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        rigidbody = GetComponent<SyncedRigidbody>();
+    }
+
+    public void OnSyncedTriggerEnter(SyncedCollision collision)
+    {
+        if (spent) return;
+        Log.Info("子弹触碰到了");
+        animator?.SetInteger("state", 1);
+        var player = collision.BodyObject.GetComponent<BasePlayerLogic>();
+        if (player == null)
+        {
+            spend();
+            // The world stops reporting a contact once one party has left it, so a bullet that
+            // meets another bullet spends that one too: both are spent, as each would be by its
+            // own report.
+            var other = collision.Collider.Object.GetComponent<BulletController>();
+            if (other != null && other != this && !other.spent)
+            {
+                Log.Info("子弹触碰到了");
+                other.animator?.SetInteger("state", 1);
+                other.spend();
+            }
+            return;
+        }
+        if (player == owner) return;
+        spend();
+        SyncMgr.Instance?.gameLogic?.OnAttack(player, damage);
+    }
+
+    private void spend()
+    {
+        spent = true;
+        rigidbody?.RemoveFromWorld();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text;
+using Hubbub.Engine;
+using Hubbub.Engine.Platform;
+using Hubbub.Game.Platform;
+
+namespace Hubbub.Game.Net;
+
+/// <summary>
+/// Every REST request of the game: the address from the server host setting, the query text or
+/// the dictionary-form body, the "token" header, and the answer envelope handed to the caller on
+/// the frame thread. Only a 200 answer whose body is an envelope reaches the caller, whatever its
+/// result; everything else is logged and dropped.
+/// </summary>
+public static class HttpUtil
+{
+    public delegate void ResponseCallback<T>(ResponseData<T> data);
+
+    public static string? baseUrl;
+
+    public static void GET<T>(string path, OrderedDictionary<string, object?>? param, ResponseCallback<T>? callback)
+    {
+        initBaseUrl();
+        param ??= new OrderedDictionary<string, object?>();
+        var address = baseUrl + path;
+        if (param.Count > 0) address += "?" + DictionaryTostr(param);
+        Log.Info("GET请求" + path);
+        var request = new HttpCall(address, "GET", answer => complete(answer, callback, "GET 返回：", "GET请求错误:", "GET", path));
+        setToken(request);
+        // Requests are made on the frame thread of the scene that wants the answer.
+        request.Send(Scene.Current?.Dispatcher);
+    }
+
+    public static void POST<T>(string path, OrderedDictionary<string, object?>? param, ResponseCallback<T>? callback)
+    {
+        initBaseUrl();
+        param ??= new OrderedDictionary<string, object?>();
+        var address = baseUrl + path;
+        Log.Info("POST请求" + path);
+        var request = new HttpCall(address, "POST", answer => complete(answer, callback, "POST返回：", "POST请求错误:", "POST", path));
+        setToken(request);
+        request.SetRequestHeader("Content-Type", "application/json");
+        if (param.Count > 0) request.Body = Encoding.UTF8.GetBytes(JsonDict.Write(param));
+        request.Send(Scene.Current?.Dispatcher);
+    }
+
+    /// <summary>The query text of a map: key=value pairs joined by "&amp;", unescaped; null values and blank keys are left out.</summary>
+    public static string DictionaryTostr(OrderedDictionary<string, object?> param)
+    {
+        var sb = new StringBuilder();
+        foreach (var (key, value) in param)
+        {
+            var keyText = key;
+            if (value == null || string.IsNullOrWhiteSpace(keyText)) continue;
+            sb.Append(keyText).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append('&');
+        }
+        if (sb.Length > 0) sb.Length--;
+        return sb.ToString();
+    }
+
+    public static string initBaseUrl() => baseUrl ??= string.Format(CultureInfo.InvariantCulture, "http://{0}:8081", ClientSettings.Current.ServerHostForUrl);
+
+    /// <summary>Forgets the address so the next request computes it again from the settings.</summary>
+    internal static void ResetBaseUrl() => baseUrl = null;
+
+    // The token is read when the request is made: an answer that arrives after login does not
+    // change what an earlier request carried.
+    private static void setToken(HttpCall request)
+    {
+        var token = GameShell.SessionOf(Scene.Current)?.Token;
+        if (token != null) request.SetRequestHeader("token", token);
+    }
+
+    private static void complete<T>(HttpAnswer? answer, ResponseCallback<T>? callback, string answerLog, string errorLog, string method, string path)
+    {
+        if (callback == null) return;
+        if (answer == null)
+        {
+            Log.Warning($"{method}请求无响应:{path}");
+            return;
+        }
+        // Login answers carry the token in their body; the log gets a masked copy.
+        Log.Info(answerLog + LogMask.Text(answer.Body));
+        if (answer.StatusCode != 200)
+        {
+            Log.Error(errorLog + answer.StatusCode.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        var envelope = JsonRecord.Read<ResponseData<T>>(answer.Body);
+        if (envelope == null) return;
+        callback(envelope);
+    }
+}
