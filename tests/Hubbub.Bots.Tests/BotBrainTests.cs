@@ -13,7 +13,7 @@ using Hubbub.Game.Games.Shooting;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 
-namespace Hubbub.EndToEnd;
+namespace Hubbub.Bots.Tests;
 
 /// <summary>
 /// The bot brain in a real bomb-tag game on the virtual clock, frame by frame: what it sends is

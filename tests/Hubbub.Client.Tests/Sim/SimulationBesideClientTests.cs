@@ -1,0 +1,88 @@
+using Hubbub.Client.App;
+using Hubbub.Client.Tests.Game;
+using Hubbub.Engine;
+using Hubbub.Game.Net;
+using Hubbub.Game.Room;
+using Hubbub.Game.Sim;
+
+namespace Hubbub.Client.Tests.Sim;
+
+/// <summary>
+/// The one-command play hosts the backend in the window's process, and the backend simulates
+/// games of its own: a client's game must run exactly as it does alone while simulations run
+/// beside it, on its own thread between its frames and on other threads.
+/// </summary>
+[Collection("Statics")]
+public sealed class SimulationBesideClientTests
+{
+    private static (List<(int, ulong)> Trace, List<string> Screens) PlayClient(Action? betweenFrames)
+    {
+        using var world = new TestWorld();
+        var global = new SceneObject("GlobalManager");
+        global.AddComponent(new GlobalManager { isDebug = true, token = "tok", user = new User { id = 22 }, Enabled = false });
+        world.Scene.Add(global);
+        var script = SimulatorTests.RandomScript(31, attacks: true);
+        world.SetRoom(script.randomSeed, [.. script.players]);
+        world.Manager.ReceiveFrames(script.frameDatas);
+        var trace = new List<(int, ulong)>();
+        var screens = new List<string>();
+        var foreign = 0;
+        world.Manager.LockFrameHook = (driver, frame) =>
+        {
+            trace.Add((frame, driver.ComputeStateHash()));
+            // Only the client's own screens open, and its accessors name its own instances.
+            foreach (var name in TestWorld.Screens)
+            {
+                if (world.IsOpen(name) && !screens.Contains(name)) screens.Add(name);
+            }
+            // (The hook runs inside the engine, which logs what throws, so mismatches are counted.)
+            if (!ReferenceEquals(world.Manager, GameManager.Instance) || !ReferenceEquals(driver, SyncMgr.Instance)
+                || !ReferenceEquals(global.GetComponent<GlobalManager>(), GlobalManager.Instance())) foreign++;
+        };
+        world.Load();
+        for (var i = 0; i < 3 * GameManager.MaxFrame && world.Manager.SettlementCount == 0; i++)
+        {
+            world.Engine.Frames(1);
+            betweenFrames?.Invoke();
+        }
+        Assert.Equal(1, world.Manager.SettlementCount);
+        Assert.Equal(0, foreign);
+        return (trace, screens);
+    }
+
+    [Fact]
+    public void AClientGameIsUntouchedBySimulationsBesideIt()
+    {
+        var alone = PlayClient(null);
+
+        using var stop = new CancellationTokenSource();
+        var elsewhere = new Thread(() =>
+        {
+            for (var seed = 1; !stop.IsCancellationRequested; seed++) GameSimulator.Run("Shooting", SimulatorTests.RandomScript(seed, attacks: true));
+        });
+        elsewhere.Start();
+        SimulationRun? beside = null;
+        try
+        {
+            var besideSeed = 100;
+            var withNeighbours = PlayClient(() =>
+            {
+                if (beside == null || beside.Finished)
+                {
+                    beside?.Dispose();
+                    beside = GameSimulator.Start("BombTag", SimulatorTests.RandomScript(besideSeed++));
+                }
+                beside!.Frame();
+            });
+            Assert.Equal(alone.Trace, withNeighbours.Trace);
+            Assert.Equal(alone.Screens, withNeighbours.Screens);
+            Assert.Contains("UIGameInfo", alone.Screens);
+        }
+        finally
+        {
+            beside?.Dispose();
+            stop.Cancel();
+            elsewhere.Join();
+        }
+    }
+}
