@@ -102,7 +102,9 @@ public readonly struct FixedVector2 : IEquatable<FixedVector2>
     public override bool Equals(object? obj) => obj is FixedVector2 other && this == other;
 
     /// <inheritdoc />
-    public override int GetHashCode() => HashCode.Combine(X.Raw, Y.Raw);
+    // Mixed by hand: System.HashCode is seeded differently in every process, and a hash code of
+    // a simulation value should be the same wherever the simulation runs.
+    public override int GetHashCode() => unchecked((X.GetHashCode() * 397) ^ Y.GetHashCode());
 
     /// <summary>"(x, y)" with both components as decimals.</summary>
     public override string ToString() => $"({X}, {Y})";
