@@ -168,16 +168,22 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>, IComparabl
         return b.Raw == -1 ? Zero : new(a.Raw % b.Raw);
     }
 
+    /// <summary>Equal when the raw values are equal: an exact test, with no tolerance.</summary>
     public static bool operator ==(Fixed a, Fixed b) => a.Raw == b.Raw;
 
+    /// <summary>Unequal when the raw values differ in any bit.</summary>
     public static bool operator !=(Fixed a, Fixed b) => a.Raw != b.Raw;
 
+    /// <summary>Compares the raw values, so the order is the same on every machine.</summary>
     public static bool operator <(Fixed a, Fixed b) => a.Raw < b.Raw;
 
+    /// <summary>Compares the raw values, so the order is the same on every machine.</summary>
     public static bool operator >(Fixed a, Fixed b) => a.Raw > b.Raw;
 
+    /// <summary>Compares the raw values, so the order is the same on every machine.</summary>
     public static bool operator <=(Fixed a, Fixed b) => a.Raw <= b.Raw;
 
+    /// <summary>Compares the raw values, so the order is the same on every machine.</summary>
     public static bool operator >=(Fixed a, Fixed b) => a.Raw >= b.Raw;
 
     /// <summary>The absolute value; Abs(MinValue) wraps to MinValue.</summary>

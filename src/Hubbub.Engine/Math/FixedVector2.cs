@@ -70,21 +70,29 @@ public readonly struct FixedVector2 : IEquatable<FixedVector2>
     /// <summary>The dot product.</summary>
     public static Fixed Dot(FixedVector2 a, FixedVector2 b) => a.X * b.X + a.Y * b.Y;
 
+    /// <summary>The component-wise sum; each component wraps on overflow like <see cref="Fixed"/>.</summary>
     public static FixedVector2 operator +(FixedVector2 a, FixedVector2 b) => new(a.X + b.X, a.Y + b.Y);
 
+    /// <summary>The component-wise difference; each component wraps on overflow.</summary>
     public static FixedVector2 operator -(FixedVector2 a, FixedVector2 b) => new(a.X - b.X, a.Y - b.Y);
 
+    /// <summary>The vector pointing the other way.</summary>
     public static FixedVector2 operator -(FixedVector2 a) => new(-a.X, -a.Y);
 
+    /// <summary>Both components multiplied by a scalar, with the rounding of the fixed-point product.</summary>
     public static FixedVector2 operator *(FixedVector2 a, Fixed s) => new(a.X * s, a.Y * s);
 
+    /// <summary>The same product as vector times scalar, so either operand order gives the same bits.</summary>
     public static FixedVector2 operator *(Fixed s, FixedVector2 a) => new(a.X * s, a.Y * s);
 
+    /// <summary>Both components divided by a scalar, truncated toward zero.</summary>
     /// <exception cref="DivideByZeroException">s is zero.</exception>
     public static FixedVector2 operator /(FixedVector2 a, Fixed s) => new(a.X / s, a.Y / s);
 
+    /// <summary>Equal when both components are equal to the raw bit.</summary>
     public static bool operator ==(FixedVector2 a, FixedVector2 b) => a.X == b.X && a.Y == b.Y;
 
+    /// <summary>Unequal when either component differs in any raw bit.</summary>
     public static bool operator !=(FixedVector2 a, FixedVector2 b) => !(a == b);
 
     /// <inheritdoc />
@@ -94,7 +102,9 @@ public readonly struct FixedVector2 : IEquatable<FixedVector2>
     public override bool Equals(object? obj) => obj is FixedVector2 other && this == other;
 
     /// <inheritdoc />
-    public override int GetHashCode() => HashCode.Combine(X.Raw, Y.Raw);
+    // Mixed by hand: System.HashCode is seeded differently in every process, and a hash code of
+    // a simulation value should be the same wherever the simulation runs.
+    public override int GetHashCode() => unchecked((X.GetHashCode() * 397) ^ Y.GetHashCode());
 
     /// <summary>"(x, y)" with both components as decimals.</summary>
     public override string ToString() => $"({X}, {Y})";

@@ -45,7 +45,9 @@ public static class DeviceIdentity
         {
             if (File.Exists(path)) return File.ReadAllText(path).Trim();
             Directory.CreateDirectory(profileDirectory);
+#pragma warning disable RS0030 // a per-profile device seed for sign-in; it never reaches the simulation
             var seed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+#pragma warning restore RS0030
             File.WriteAllText(path, seed);
             return seed;
         }

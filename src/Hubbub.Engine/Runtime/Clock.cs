@@ -31,6 +31,7 @@ public static class EngineTime
 /// <summary>The machine's monotonic clock.</summary>
 public sealed class RealClock : IClock
 {
+#pragma warning disable RS0030 // the engine's one reader of the machine's clock; the loop turns it into fixed ticks
     private readonly long origin = Stopwatch.GetTimestamp();
 
     /// <inheritdoc />
@@ -42,6 +43,7 @@ public sealed class RealClock : IClock
             return (long)((Int128)elapsed * EngineTime.UnitsPerSecond / Stopwatch.Frequency);
         }
     }
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that only moves when told to; tests advance it frame by frame.</summary>

@@ -37,4 +37,16 @@ public class FixedVector2Tests
         Assert.Equal(FixedVector2.Down, n);
         Assert.Equal(FixedVector2.Zero, FixedVector2.Zero.Normalized);
     }
+
+    [Fact]
+    public void HashCodeIsTheSameInEveryProcess()
+    {
+        // Pinned, because a hash code seeded per process (System.HashCode, tuples) would give
+        // another figure in every run.
+        Assert.Equal(PinnedHashCode, new FixedVector2(3, -4).GetHashCode());
+        Assert.Equal(new FixedVector2(3, -4).GetHashCode(), new FixedVector2(Fixed.FromRaw(3L << 32), (Fixed)(-4)).GetHashCode());
+        Assert.NotEqual(new FixedVector2(3, -4).GetHashCode(), new FixedVector2(-4, 3).GetHashCode());
+    }
+
+    private const int PinnedHashCode = -1189;
 }
