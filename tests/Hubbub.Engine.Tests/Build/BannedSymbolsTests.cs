@@ -113,6 +113,7 @@ public sealed class BannedSymbolsTests
 
     [Theory]
     [InlineData("src/Hubbub.Engine/Hubbub.Engine.csproj")]
+    [InlineData("src/Hubbub.Game/Hubbub.Game.csproj")]
     [InlineData("src/Hubbub.Client/Hubbub.Client.csproj")]
     public void EachSimulationAssemblyBuildsAgainstTheList(string project)
     {
