@@ -1,9 +1,22 @@
 #!/usr/bin/env bash
 # Runs the whole test suite. Window tests need Xvfb, software OpenGL and a CJK font, the backend's
 # store tests a PostgreSQL server (they start a private one); on Debian, as root, these are
-# installed when missing, elsewhere this says what to install.
+# installed when missing, elsewhere this says what to install. `./test.sh --fast` runs only the
+# unit tests of the engine, the games and the bots, which need none of that.
 set -euo pipefail
 cd "$(dirname "$0")"
+
+# --fast: the unit tests of the engine, the games and the bots only (no servers, no window).
+if [ "${1:-}" = "--fast" ]; then
+  shift
+  export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+  status=0
+  for project in Engine Game Bots; do
+    dotnet build "tests/Hubbub.$project.Tests" -c Release -nologo -v q -clp:ErrorsOnly
+    dotnet test "tests/Hubbub.$project.Tests" -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" || status=1
+  done
+  exit "$status"
+fi
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
@@ -27,6 +40,7 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
 dotnet build Hubbub.sln -c Release -nologo -v q
 log=$(mktemp)
 set +e
