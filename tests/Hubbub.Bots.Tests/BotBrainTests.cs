@@ -106,7 +106,7 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
-    public void Holding_the_bomb_it_runs_at_the_nearest_player_and_hands_it_on()
+    public void HoldingTheBombItRunsAtTheNearestPlayerAndHandsItOn()
     {
         bombTag();
         game.Bomb!.ChangeOwner(player(0));
@@ -117,7 +117,7 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
-    public void With_another_player_holding_the_bomb_it_keeps_away()
+    public void WithAnotherPlayerHoldingTheBombItKeepsAway()
     {
         bombTag();
         game.Bomb!.ChangeOwner(player(1));
@@ -135,7 +135,7 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
-    public void In_candy_rain_it_collects_more_than_any_player_who_stands_still()
+    public void InCandyRainItCollectsMoreThanAnyPlayerWhoStandsStill()
     {
         var candy = load<CandyRainLogic>(CandyRainContent.GamePath);
         while (manager.CurFrameIndex < GameManager.MaxFrame) step();
@@ -145,7 +145,7 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
-    public void In_paint_master_it_paints_more_blocks_than_any_player_who_stands_still()
+    public void InPaintMasterItPaintsMoreBlocksThanAnyPlayerWhoStandsStill()
     {
         var paint = load<PaintMasterLogic>(PaintMasterContent.GamePath);
         step(20 * 60);
@@ -169,7 +169,7 @@ public sealed class BotBrainTests : IDisposable
     [Theory]
     [InlineData(FlashingFloorContent.GamePath, 8, 2)]
     [InlineData(CollapseContent.GamePath, 24, 12)]
-    public void On_a_field_that_gives_way_it_outlives_the_players_who_stand_still(string path, int rooms, int mayBeOutlived)
+    public void OnAFieldThatGivesWayItOutlivesThePlayersWhoStandStill(string path, int rooms, int mayBeOutlived)
     {
         var played = Enumerable.Range(1, rooms).Select(seed =>
         {
@@ -185,7 +185,7 @@ public sealed class BotBrainTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void In_the_shooting_game_it_gets_a_clear_shot_at_every_player_who_stands_still(int seat)
+    public void InTheShootingGameItGetsAClearShotAtEveryPlayerWhoStandsStill(int seat)
     {
         // The players stand on both floors of both sides, behind the low and the high cover.
         using var rig = new BotBrainTests(1643362687, seat);

@@ -28,7 +28,7 @@ public sealed class DesktopTests
 
     [Theory]
     [MemberData(nameof(Chains))]
-    public void Font_chain_puts_the_chosen_file_first_then_latin_then_one_single_face_cjk(string? explicitFile, string[] latin, string[] cjk, string[] files, bool hasCjk, int warnings)
+    public void FontChainPutsTheChosenFileFirstThenLatinThenOneSingleFaceCjk(string? explicitFile, string[] latin, string[] cjk, string[] files, bool hasCjk, int warnings)
     {
         var w = new List<string>();
         var chain = FontLocator.Choose(explicitFile, latin, cjk, Files.Contains, w);
@@ -57,7 +57,7 @@ public sealed class DesktopTests
 
     [Theory]
     [MemberData(nameof(KeyRows))]
-    public void Keys_and_pad_map_to_actions(Keys[] keys, float stickX, float horizontal, float jump, float attack)
+    public void KeysAndPadMapToActions(Keys[] keys, float stickX, float horizontal, float jump, float attack)
     {
         var kb = new KeyboardState(keys);
         var pad = new GamePadState(new GamePadThumbSticks(new Vector2(stickX, 0), Vector2.Zero), new GamePadTriggers(), new GamePadButtons(), new GamePadDPad());
@@ -67,7 +67,7 @@ public sealed class DesktopTests
     }
 
     [Fact]
-    public void Pad_buttons_and_dpad_and_fullscreen_keys()
+    public void PadButtonsAndDpadAndFullscreenKeys()
     {
         var pad = new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(Buttons.A | Buttons.X),
             new GamePadDPad(ButtonState.Released, ButtonState.Released, ButtonState.Pressed, ButtonState.Released));
@@ -85,10 +85,10 @@ public sealed class DesktopTests
     [InlineData(true, true, PointerPhase.Held)]
     [InlineData(false, true, PointerPhase.Released)]
     [InlineData(false, false, PointerPhase.Up)]
-    public void Button_phases(bool down, bool wasDown, PointerPhase phase) => Assert.Equal(phase, InputMapping.Phase(down, wasDown));
+    public void ButtonPhases(bool down, bool wasDown, PointerPhase phase) => Assert.Equal(phase, InputMapping.Phase(down, wasDown));
 
     [Fact]
-    public void A_click_pressed_and_released_between_two_frames_is_seen_for_one_frame()
+    public void AClickPressedAndReleasedBetweenTwoFramesIsSeenForOneFrame()
     {
         // Frame 1: the poll shows the button up again, but the event queue saw one press.
         var down = InputMapping.EffectiveDown(polledDown: false, wasDown: false, pressesSinceLastFrame: 1);
@@ -103,10 +103,10 @@ public sealed class DesktopTests
     [Theory]
     [InlineData("BombTag", "Prefabs/BombTag/BombTag")]
     [InlineData("Prefabs/Collapse/Collapse", "Prefabs/Collapse/Collapse")]
-    public void Local_game_names_become_template_paths(string name, string path) => Assert.Equal(path, WindowHost.LocalGamePath(name));
+    public void LocalGameNamesBecomeTemplatePaths(string name, string path) => Assert.Equal(path, WindowHost.LocalGamePath(name));
 
     [Fact]
-    public void Command_line_has_help_and_the_window_options()
+    public void CommandLineHasHelpAndTheWindowOptions()
     {
         var output = new StringWriter();
         var parse = Program.BuildCommand().Parse(["--help"]);

@@ -18,7 +18,7 @@ public sealed partial class FontCoverageTests
     }
 
     [Fact]
-    public void Every_fixed_text_of_the_game_has_glyphs_in_the_fonts_found()
+    public void EveryFixedTextOfTheGameHasGlyphsInTheFontsFound()
     {
         var warnings = new List<string>();
         var chain = FontLocator.Discover(null, warnings);

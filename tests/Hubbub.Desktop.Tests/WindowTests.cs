@@ -35,7 +35,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Window_draws_chinese_text_and_a_toast_where_they_belong_and_letterboxes_when_resized()
+    public void WindowDrawsChineseTextAndAToastWhereTheyBelongAndLetterboxesWhenResized()
     {
         using var log = new LogCapture();
         XColor[]? shot = null, resized = null;

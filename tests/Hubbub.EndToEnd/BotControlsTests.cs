@@ -24,7 +24,7 @@ public sealed class BotControlsTests
     }
 
     [Fact]
-    public void Moves_go_out_at_once_and_again_only_after_300_ms_while_not_applied()
+    public void MovesGoOutAtOnceAndAgainOnlyAfter300MsWhileNotApplied()
     {
         var sent = new List<(long, PlayerAction)>();
         long now = 1000;
@@ -43,7 +43,7 @@ public sealed class BotControlsTests
     }
 
     [Fact]
-    public void Jumps_are_200_ms_apart_and_only_when_the_player_can_jump()
+    public void JumpsAre200MsApartAndOnlyWhenThePlayerCanJump()
     {
         var sent = new List<long>();
         long now = 1000;

@@ -3,7 +3,7 @@ namespace Hubbub.EndToEnd;
 public sealed class BotLifecycleTests
 {
     [Fact]
-    public async Task A_bot_signs_in_and_queues_then_leaves_cleanly_when_its_backend_goes_away()
+    public async Task ABotSignsInAndQueuesThenLeavesCleanlyWhenItsBackendGoesAway()
     {
         var backend = await E2eBackend.StartAsync("lost");
         using var bot = ClientProcess.StartBot("lonely", backend.Directory, backend.Address);

@@ -6,7 +6,7 @@ namespace Hubbub.EndToEnd;
 public sealed class EmbeddedPlayTests
 {
     [Fact]
-    public async Task With_the_usual_ports_taken_one_command_play_moves_to_another_loopback_address_and_a_lone_player_gets_a_room()
+    public async Task WithTheUsualPortsTakenOneCommandPlayMovesToAnotherLoopbackAddressAndALonePlayerGetsARoom()
     {
         // Whoever holds 127.0.0.1:8081 (this listener, or a game already running here), the
         // embedded backend must not fight over it.

@@ -76,7 +76,7 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
         t.Results.Where(r => r.Room == match.RoomId);
 
     [Fact]
-    public void All_four_clients_send_the_same_settlement_for_each_of_the_three_games()
+    public void AllFourClientsSendTheSameSettlementForEachOfTheThreeGames()
     {
         Assert.Equal(FullMatch.Players, match.RoomPlayers.Length);
         var reference = settlements(match.Traces[0]).ToList();
@@ -92,7 +92,7 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
     }
 
     [Fact]
-    public void The_rooms_scores_and_awards_follow_from_the_settlements()
+    public void TheRoomsScoresAndAwardsFollowFromTheSettlements()
     {
         var agreed = settlements(match.Traces[0]).ToList();
         foreach (var trace in match.Traces)
@@ -117,7 +117,7 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
     }
 
     [Fact]
-    public async Task Awards_are_stored_once_and_every_balance_is_pushed()
+    public async Task AwardsAreStoredOnceAndEveryBalanceIsPushed()
     {
         var awards = results(match.Traces[0]).Single(r => r.IsOver).Awards;
         Assert.Single(match.Backend.Log.Lines, l => l.Contains($"Room {match.RoomId}: ended, awards", StringComparison.Ordinal));
@@ -148,7 +148,7 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
     }
 
     [Fact]
-    public void Every_client_computes_the_same_state_at_every_lock_frame()
+    public void EveryClientComputesTheSameStateAtEveryLockFrame()
     {
         foreach (var game in settlements(match.Traces[0]).Select(s => s.Game))
         {
@@ -174,7 +174,7 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
     }
 
     [Fact]
-    public void The_client_that_lost_its_room_connection_catches_up_and_agrees()
+    public void TheClientThatLostItsRoomConnectionCatchesUpAndAgrees()
     {
         var dropper = match.Clients[FullMatch.Dropper];
         var drop = dropper.Lines.FirstOrDefault(l => l.Contains("room drop: closing the room channel in game ", StringComparison.Ordinal));
@@ -192,7 +192,7 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
     }
 
     [Fact]
-    public void Bots_go_home_after_the_match_and_ask_for_the_next_one()
+    public void BotsGoHomeAfterTheMatchAndAskForTheNextOne()
     {
         Assert.True(match.Rematched, "no second room was formed after the first ended");
         Assert.All(match.Clients, c => Assert.True(c.Saw("bot: closing the final result"), c.Name + " never closed the result"));

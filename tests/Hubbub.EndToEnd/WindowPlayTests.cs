@@ -67,7 +67,7 @@ public sealed class WindowPlayTests(XDisplay display) : IClassFixture<XDisplay>
     private static readonly (byte R, byte G, byte B)[] TeamColours = [(0, 222, 33), (0, 33, 222), (222, 22, 0), (222, 100, 10)];
 
     [Fact]
-    public async Task The_play_command_with_three_bots_walks_a_bot_from_login_through_matching_and_selection_into_a_game()
+    public async Task ThePlayCommandWithThreeBotsWalksABotFromLoginThroughMatchingAndSelectionIntoAGame()
     {
         var directory = RunDirectory.Create("window");
         var shots = Path.Combine(directory, "shots");

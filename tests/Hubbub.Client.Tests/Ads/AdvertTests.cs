@@ -22,7 +22,7 @@ public sealed class AdvertTests
     }
 
     [Fact]
-    public async Task Every_load_carries_the_user_id_and_the_config_log_hides_the_key()
+    public async Task EveryLoadCarriesTheUserIdAndTheConfigLogHidesTheKey()
     {
         await using var server = await Scripted(ScriptedServer.Envelope(0, "", Config));
         var sdk = new RecordingAdSdk();
@@ -38,7 +38,7 @@ public sealed class AdvertTests
     }
 
     [Fact]
-    public async Task A_refused_configuration_leaves_the_app_without_adverts()
+    public async Task ARefusedConfigurationLeavesTheAppWithoutAdverts()
     {
         await using var server = await Scripted(ScriptedServer.Envelope(7, "广告未开启", "null"));
         var sdk = new RecordingAdSdk { Ready = true };
@@ -54,7 +54,7 @@ public sealed class AdvertTests
     }
 
     [Fact]
-    public async Task Two_configurations_initialise_the_sdk_once()
+    public async Task TwoConfigurationsInitialiseTheSdkOnce()
     {
         await using var server = await Scripted(ScriptedServer.Envelope(0, "", Config));
         var sdk = new RecordingAdSdk();
@@ -67,7 +67,7 @@ public sealed class AdvertTests
     }
 
     [Fact]
-    public async Task A_viewing_closed_early_is_not_rewarded_and_the_next_advert_is_loaded()
+    public async Task AViewingClosedEarlyIsNotRewardedAndTheNextAdvertIsLoaded()
     {
         await using var backend = await BackendFor(requireAdvert: false);
         using var client = SignedIn(backend.Address);
@@ -88,7 +88,7 @@ public sealed class AdvertTests
     }
 
     [Fact]
-    public async Task A_watched_advert_is_rewarded_by_the_backend_and_lets_the_next_match_through()
+    public async Task AWatchedAdvertIsRewardedByTheBackendAndLetsTheNextMatchThrough()
     {
         await using var backend = await BackendFor(requireAdvert: true);
         using var client = SignedIn(backend.Address);
@@ -167,7 +167,7 @@ public sealed class AdNetworkSdkTests
     }
 
     [Fact]
-    public async Task Events_come_on_the_sdk_thread_and_a_wrong_placement_fails_to_load()
+    public async Task EventsComeOnTheSdkThreadAndAWrongPlacementFailsToLoad()
     {
         await using var server = await ScriptedServer.StartAsync();
         server.Answer("/api/adnet/creative", ScriptedServer.Envelope(8, "广告位不存在"));

@@ -45,7 +45,7 @@ public sealed class LobbyTests : IAsyncLifetime
     [InlineData("2003")]
     [InlineData("2003.0")]
     [InlineData("2.003e3")]
-    public async Task A_room_assignment_during_matching_hides_closes_opens_and_connects(string seq)
+    public async Task ARoomAssignmentDuringMatchingHidesClosesOpensAndConnects(string seq)
     {
         server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
         using var client = Connected();
@@ -67,7 +67,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_award_with_the_home_screen_sets_the_balance_and_asks_for_the_profile_again()
+    public async Task AnAwardWithTheHomeScreenSetsTheBalanceAndAsksForTheProfileAgain()
     {
         server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)), ScriptedServer.Envelope(0, "", UserJson(120)));
         using var client = Connected();
@@ -81,7 +81,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_award_without_the_home_screen_only_changes_the_user()
+    public async Task AnAwardWithoutTheHomeScreenOnlyChangesTheUser()
     {
         server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
         using var client = Connected();
@@ -96,7 +96,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_client_id_before_login_is_registered_again_after_the_first_profile()
+    public async Task AClientIdBeforeLoginIsRegisteredAgainAfterTheFirstProfile()
     {
         server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
         using var client = Connected(token: null);
@@ -129,7 +129,7 @@ public sealed class LobbyTests : IAsyncLifetime
     [InlineData("{\"data\":{\"clientId\":5}}")]
     [InlineData("{\"data\":\"{\\\"clientId\\\":\\\"c-1\\\"}\"}")]
     [InlineData("{\"clientId\":\"c-1\"}")]
-    public async Task Malformed_lobby_messages_change_nothing(string message)
+    public async Task MalformedLobbyMessagesChangeNothing(string message)
     {
         server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
         using var client = Connected();
@@ -149,7 +149,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_network_watch_closes_the_lobby_once_and_reconnects_when_the_network_returns()
+    public void TheNetworkWatchClosesTheLobbyOnceAndReconnectsWhenTheNetworkReturns()
     {
         server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
         using var client = Connected();
@@ -171,7 +171,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Destroying_the_manager_closes_the_lobby_for_good()
+    public void DestroyingTheManagerClosesTheLobbyForGood()
     {
         server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
         using var client = Connected();

@@ -35,7 +35,7 @@ public sealed class BombTagTests : IDisposable
     }
 
     [Fact]
-    public void Frame_0_draws_a_living_holder_without_an_explosion()
+    public void Frame0DrawsALivingHolderWithoutAnExplosion()
     {
         world.Load();
         Assert.Null(Bomb.Owner);
@@ -52,7 +52,7 @@ public sealed class BombTagTests : IDisposable
     }
 
     [Fact]
-    public void Two_players_the_holder_dies_at_599_and_the_survivor_wins()
+    public void TwoPlayersTheHolderDiesAt599AndTheSurvivorWins()
     {
         world.SetRoom(99, 100, 200);
         world.Load();
@@ -70,7 +70,7 @@ public sealed class BombTagTests : IDisposable
     }
 
     [Fact]
-    public void Four_players_without_contacts_explode_at_599_1198_1797_and_the_last_one_wins()
+    public void FourPlayersWithoutContactsExplodeAt599_1198_1797AndTheLastOneWins()
     {
         world.Load();
         var deaths = runNotingDeaths(1900);
@@ -87,7 +87,7 @@ public sealed class BombTagTests : IDisposable
     }
 
     [Fact]
-    public void A_one_player_room_never_draws_a_holder_and_runs_the_whole_budget()
+    public void AOnePlayerRoomNeverDrawsAHolderAndRunsTheWholeBudget()
     {
         world.SetRoom(3, 77);
         world.Load();
@@ -101,7 +101,7 @@ public sealed class BombTagTests : IDisposable
     }
 
     [Fact]
-    public void Passing_looks_only_at_the_touched_player_and_re_arms_on_an_exit_from_a_non_holder()
+    public void PassingLooksOnlyAtTheTouchedPlayerAndReArmsOnAnExitFromANonHolder()
     {
         world.Load();
         world.Engine.Frames(1);
@@ -131,7 +131,7 @@ public sealed class BombTagTests : IDisposable
     }
 
     [Fact]
-    public void The_holder_running_into_another_player_passes_the_bomb_once_until_they_part()
+    public void TheHolderRunningIntoAnotherPlayerPassesTheBombOnceUntilTheyPart()
     {
         world.SetRoom(12345, 1, 2);
         world.Load();
@@ -154,7 +154,7 @@ public sealed class BombTagTests : IDisposable
     }
 
     [Fact]
-    public void The_bomb_glides_half_way_to_its_holder_every_rendered_frame()
+    public void TheBombGlidesHalfWayToItsHolderEveryRenderedFrame()
     {
         world.Load();
         world.Engine.Frames(1);

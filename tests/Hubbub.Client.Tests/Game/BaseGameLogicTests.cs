@@ -27,7 +27,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void Local_mode_makes_four_players_with_id_0_on_their_markers_and_seeds_the_default()
+    public void LocalModeMakesFourPlayersWithId0OnTheirMarkersAndSeedsTheDefault()
     {
         world.Load(ProbeGameLogic.Path);
         var logic = Probe;
@@ -57,7 +57,7 @@ public sealed class BaseGameLogicTests : IDisposable
     [InlineData(0x1_0000_0005L, 5)]
     [InlineData(0xFFFF_FFFFL, -1)]
     [InlineData(-2L, -2)]
-    public void A_room_gives_its_players_ids_in_room_order_and_the_low_32_bits_of_its_seed(long roomSeed, int seed)
+    public void ARoomGivesItsPlayersIdsInRoomOrderAndTheLow32BitsOfItsSeed(long roomSeed, int seed)
     {
         world.SetRoom(roomSeed, 42, 43, 44);
         world.Load(ProbeGameLogic.Path);
@@ -71,7 +71,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void Shared_collision_puts_every_player_on_layer_6()
+    public void SharedCollisionPutsEveryPlayerOnLayer6()
     {
         var registry = world.Scene.Templates;
         ProbeGameLogic.Register(registry, playerCollission: true);
@@ -80,7 +80,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void End_test_needs_two_living_teams_to_go_on()
+    public void EndTestNeedsTwoLivingTeamsToGoOn()
     {
         world.Load(ProbeGameLogic.Path);
         var logic = Probe;
@@ -98,7 +98,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void End_test_passes_at_the_budget_whoever_lives()
+    public void EndTestPassesAtTheBudgetWhoeverLives()
     {
         world.Load(ProbeGameLogic.Path);
         world.Manager.CurFrameIndex = GameManager.MaxFrame - 1;
@@ -108,7 +108,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void Survivors_share_first_place_and_the_dead_follow_in_reverse_order_of_death()
+    public void SurvivorsShareFirstPlaceAndTheDeadFollowInReverseOrderOfDeath()
     {
         using var log = new LogCapture();
         world.Load(ProbeGameLogic.Path);
@@ -124,7 +124,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void Two_players_dying_in_one_step_leave_first_place_empty()
+    public void TwoPlayersDyingInOneStepLeaveFirstPlaceEmpty()
     {
         world.SetRoom(1, 5, 6);
         world.Load(ProbeGameLogic.Path);
@@ -142,7 +142,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void A_dead_player_hit_again_ranks_by_the_later_hit()
+    public void ADeadPlayerHitAgainRanksByTheLaterHit()
     {
         world.Load(ProbeGameLogic.Path);
         var logic = Probe;
@@ -156,7 +156,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void CheckoutQueue_lists_a_teams_players_in_order()
+    public void CheckoutQueueListsATeamsPlayersInOrder()
     {
         world.Load(ProbeGameLogic.Path);
         world.Player(3).QueueId = 1;
@@ -165,7 +165,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void Playables_step_once_per_step_in_order_and_one_added_during_the_pass_steps_at_once()
+    public void PlayablesStepOncePerStepInOrderAndOneAddedDuringThePassStepsAtOnce()
     {
         world.Load(ProbeGameLogic.Path);
         var logic = Probe;
@@ -185,7 +185,7 @@ public sealed class BaseGameLogicTests : IDisposable
     }
 
     [Fact]
-    public void Base_step_moves_dead_players_too()
+    public void BaseStepMovesDeadPlayersToo()
     {
         world.Load(ProbeGameLogic.Path);
         var p = world.Player(1);

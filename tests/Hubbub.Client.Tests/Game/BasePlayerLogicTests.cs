@@ -20,7 +20,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     }
 
     [Fact]
-    public void Running_moves_exactly_0_07_per_step_faces_and_mirrors_the_look()
+    public void RunningMovesExactly0_07PerStepFacesAndMirrorsTheLook()
     {
         loadLocal();
         var p = world.Player(0);
@@ -54,7 +54,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     [InlineData(PlayerAction.Jump)]
     [InlineData(PlayerAction.None)]
     [InlineData(PlayerAction.Attack)]
-    public void Facing_anything_but_left_or_right_faces_right(PlayerAction dir)
+    public void FacingAnythingButLeftOrRightFacesRight(PlayerAction dir)
     {
         loadLocal();
         var p = world.Player(1);
@@ -68,7 +68,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     [InlineData(new long[] { 3, 7, 0 }, new[] { 1, 2, 3 })]
     [InlineData(new long[] { 0, 0, 0, 0 }, new[] { 1, 2, 3, 1 })]
     [InlineData(new long[] { 5, 6 }, new[] { 3, 1 })]
-    public void The_look_follows_the_id_or_else_the_index(long[] ids, int[] looks)
+    public void TheLookFollowsTheIdOrElseTheIndex(long[] ids, int[] looks)
     {
         using var log = new LogCapture();
         world.SetRoom(1, ids);
@@ -85,7 +85,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     }
 
     [Fact]
-    public void A_jump_lifts_the_player_about_three_units_and_four_vertical_contact_points_re_arm_it()
+    public void AJumpLiftsThePlayerAboutThreeUnitsAndFourVerticalContactPointsReArmIt()
     {
         loadLocal();
         var p = world.Player(0);
@@ -110,7 +110,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     }
 
     [Fact]
-    public void Two_jumps_in_a_row_both_push()
+    public void TwoJumpsInARowBothPush()
     {
         loadLocal();
         var twice = world.Player(0);
@@ -127,7 +127,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     }
 
     [Fact]
-    public void Side_contacts_do_not_re_arm_the_jump()
+    public void SideContactsDoNotReArmTheJump()
     {
         loadLocal();
         var p = world.Player(0);
@@ -141,7 +141,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     }
 
     [Fact]
-    public void A_deadly_hit_leaves_0_hp_a_fresh_default_body_on_the_own_layer_and_half_opaque_sprites()
+    public void ADeadlyHitLeaves0HpAFreshDefaultBodyOnTheOwnLayerAndHalfOpaqueSprites()
     {
         world.SetRoom(1, 10, 20, 30);
         world.Load(ProbeGameLogic.Path);
@@ -175,7 +175,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     }
 
     [Fact]
-    public void A_dead_player_still_runs_and_falls_with_its_new_body()
+    public void ADeadPlayerStillRunsAndFallsWithItsNewBody()
     {
         loadLocal();
         var p = world.Player(3);
@@ -187,7 +187,7 @@ public sealed class BasePlayerLogicTests : IDisposable
     }
 
     [Fact]
-    public void AddForce_logs_the_speed_and_pushes_in_force_mode()
+    public void AddForceLogsTheSpeedAndPushesInForceMode()
     {
         using var log = new LogCapture();
         loadLocal();

@@ -7,7 +7,7 @@ namespace Hubbub.Client.Tests.Game;
 public sealed class FieldLayoutTests
 {
     [Fact]
-    public void Numbers_become_fixed_values_exactly_truncated_toward_zero()
+    public void NumbersBecomeFixedValuesExactlyTruncatedTowardZero()
     {
         var layout = FieldLayout.Parse("""
             {"gravity":[0,-32],"spawns":[[0.07,-4.5]],
@@ -30,7 +30,7 @@ public sealed class FieldLayoutTests
     [InlineData("{\"spawns\":[[1]]}")]
     [InlineData("{\"boxes\":[{\"x\":0,\"y\":0,\"w\":1,\"h\":1,\"color\":\"red\"}]}")]
     [InlineData("{\"gravity\":[1e30,0]}")]
-    public void A_field_that_is_not_valid_is_refused_with_a_log_line(string json)
+    public void AFieldThatIsNotValidIsRefusedWithALogLine(string json)
     {
         using var log = new LogCapture();
         Assert.Null(FieldLayout.Parse(json, "test field"));
@@ -38,7 +38,7 @@ public sealed class FieldLayoutTests
     }
 
     [Fact]
-    public void The_shipped_bomb_tag_field_reads_and_has_four_spawns_on_the_ground()
+    public void TheShippedBombTagFieldReadsAndHasFourSpawnsOnTheGround()
     {
         var path = Path.Combine(Hubbub.Game.GameContent.DataDirectory, "bomb_tag", "field.json");
         var layout = FieldLayout.Parse(File.ReadAllText(path))!;

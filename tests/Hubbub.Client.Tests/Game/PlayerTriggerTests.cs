@@ -16,7 +16,7 @@ public sealed class PlayerTriggerTests : IDisposable
     private ProbeGameLogic Probe => (ProbeGameLogic)world.Logic;
 
     [Fact]
-    public void A_player_running_through_another_reports_both_touches_and_both_partings_never_itself()
+    public void APlayerRunningThroughAnotherReportsBothTouchesAndBothPartingsNeverItself()
     {
         using var log = new LogCapture();
         world.Load(ProbeGameLogic.Path);
@@ -43,7 +43,7 @@ public sealed class PlayerTriggerTests : IDisposable
     }
 
     [Fact]
-    public void A_trigger_meeting_something_that_is_no_player_logs_and_reports_nothing()
+    public void ATriggerMeetingSomethingThatIsNoPlayerLogsAndReportsNothing()
     {
         using var log = new LogCapture();
         world.Load(ProbeGameLogic.Path);
@@ -59,7 +59,7 @@ public sealed class PlayerTriggerTests : IDisposable
     }
 
     [Fact]
-    public void The_trigger_knows_its_player_and_stays_on_it()
+    public void TheTriggerKnowsItsPlayerAndStaysOnIt()
     {
         world.Load(ProbeGameLogic.Path);
         var p2 = world.Player(2);

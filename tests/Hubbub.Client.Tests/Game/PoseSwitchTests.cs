@@ -18,7 +18,7 @@ public sealed class PoseSwitchTests : IDisposable
     [InlineData(3, "color3")]
     [InlineData(10, "color10")]
     [InlineData(7, null)]
-    public void The_child_named_after_the_value_is_shown_and_its_siblings_hidden(int value, string? shown)
+    public void TheChildNamedAfterTheValueIsShownAndItsSiblingsHidden(int value, string? shown)
     {
         var root = new SceneObject("block");
         var animator = root.AddComponent(new Animator());
@@ -33,7 +33,7 @@ public sealed class PoseSwitchTests : IDisposable
     }
 
     [Fact]
-    public void A_look_switches_between_standing_and_running()
+    public void ALookSwitchesBetweenStandingAndRunning()
     {
         CharacterLooks.Register(engine.Scene.Templates);
         var look = engine.Scene.Instantiate(CharacterLooks.PathOf(2))!;

@@ -8,7 +8,7 @@ namespace Hubbub.Client.Tests.Games;
 public sealed class BlockLayoutTests
 {
     [Fact]
-    public void A_row_repeats_its_block_to_the_right_and_keeps_its_settings()
+    public void ARowRepeatsItsBlockToTheRightAndKeepsItsSettings()
     {
         var layout = BlockLayout.Parse("""
             { "blocks": [
@@ -34,7 +34,7 @@ public sealed class BlockLayoutTests
     [InlineData("{ \"blocks\": [ { \"kind\": \"paint\", \"y\": 0, \"w\": 1, \"h\": 1 } ] }")]
     [InlineData("{ \"blocks\": [ { \"kind\": \"paint\", \"x\": \"left\", \"y\": 0, \"w\": 1, \"h\": 1 } ] }")]
     [InlineData("{ \"blocks\": [ { \"kind\": \"paint\", \"x\": 1e12, \"y\": 0, \"w\": 1, \"h\": 1 } ] }")]
-    public void Bad_block_data_is_logged_and_refused(string json)
+    public void BadBlockDataIsLoggedAndRefused(string json)
     {
         using var log = new LogCapture();
         Assert.Null(BlockLayout.Parse(json, "test field"));

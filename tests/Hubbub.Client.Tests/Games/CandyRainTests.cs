@@ -31,7 +31,7 @@ public sealed class CandyRainTests : IDisposable
     [InlineData(new long[] { 4, 4, 4, 4 }, "[0,1,2,3]", new long[] { 5, 5, 5, 5 })]
     [InlineData(new long[] { 0, -1, -5, 0 }, "[0,3] [1] [2]", new long[] { 5, 3, 2, 5 })]
     [InlineData(new long[] { -5, 6 }, "[1] [0]", new long[] { 3, 5 })]
-    public void Ranking_is_by_score_with_ties_sharing_a_place(long[] scores, string groups, long[] settlement)
+    public void RankingIsByScoreWithTiesSharingAPlace(long[] scores, string groups, long[] settlement)
     {
         var ids = Enumerable.Range(1, scores.Length).Select(i => (long)i).ToArray();
         load(ids);
@@ -43,7 +43,7 @@ public sealed class CandyRainTests : IDisposable
     }
 
     [Fact]
-    public void A_candy_falls_every_30_frames_from_frame_0_with_points_drawn_before_its_place()
+    public void ACandyFallsEvery30FramesFromFrame0WithPointsDrawnBeforeItsPlace()
     {
         load();
         var expected = new SyncRandom(GameFixtures.LocalSeed);
@@ -75,11 +75,11 @@ public sealed class CandyRainTests : IDisposable
     [InlineData(7, 300647712L)]
     [InlineData(333, 14302240768L)]
     [InlineData(799, 34316787712L)]
-    public void The_drop_x_is_divided_in_single_precision_then_truncated(int n, long raw) =>
+    public void TheDropXIsDividedInSinglePrecisionThenTruncated(int n, long raw) =>
         Assert.Equal(raw, CandyAward.dropX(n).Raw);
 
     [Fact]
-    public void The_first_candy_starts_on_the_spawn_row_falling_at_one_unit_per_second()
+    public void TheFirstCandyStartsOnTheSpawnRowFallingAtOneUnitPerSecond()
     {
         load();
         world.RunTo(1);
@@ -91,7 +91,7 @@ public sealed class CandyRainTests : IDisposable
     }
 
     [Fact]
-    public void A_player_collects_a_candys_points_and_the_candy_is_gone()
+    public void APlayerCollectsACandysPointsAndTheCandyIsGone()
     {
         load();
         world.RunTo(1);
@@ -108,7 +108,7 @@ public sealed class CandyRainTests : IDisposable
     }
 
     [Fact]
-    public void Every_score_change_shows_all_scores_on_the_hud()
+    public void EveryScoreChangeShowsAllScoresOnTheHud()
     {
         using var hudWorld = GameFixtures.NewWorld(hud: true);
         hudWorld.Load(CandyRainContent.GamePath);
@@ -121,7 +121,7 @@ public sealed class CandyRainTests : IDisposable
     }
 
     [Fact]
-    public void A_dead_player_still_collects()
+    public void ADeadPlayerStillCollects()
     {
         load();
         world.RunTo(1);
@@ -134,7 +134,7 @@ public sealed class CandyRainTests : IDisposable
     }
 
     [Fact]
-    public void A_spring_swallows_a_candy_without_scoring_and_the_ground_does_not()
+    public void ASpringSwallowsACandyWithoutScoringAndTheGroundDoesNot()
     {
         load();
         world.RunTo(1);
@@ -154,7 +154,7 @@ public sealed class CandyRainTests : IDisposable
     }
 
     [Fact]
-    public void The_field_holds_the_whole_spawn_row()
+    public void TheFieldHoldsTheWholeSpawnRow()
     {
         var field = FieldLayout.Load(CandyRainContent.FieldFile, GameScene.DefaultField);
         var left = field.Boxes.Single(b => b.Name == "wallLeft");

@@ -36,7 +36,7 @@ public sealed class CollapseTests : IDisposable
     [InlineData(60, 120)]
     [InlineData(0, 120)]
     [InlineData(100, 50)]
-    public void A_switching_block_is_solid_until_delay_plus_space_then_flips_every_space_frames(int delay, int space)
+    public void ASwitchingBlockIsSolidUntilDelayPlusSpaceThenFlipsEverySpaceFrames(int delay, int space)
     {
         load("Switch", [GameFixtures.Block(BlockKind.Switch, "bridge", 0, 0, delay: delay, space: space)]);
         var bridge = block<AutoBombBlockLogic>("bridge");
@@ -54,7 +54,7 @@ public sealed class CollapseTests : IDisposable
     }
 
     [Fact]
-    public void With_the_defaults_a_switching_block_is_solid_to_179_passable_180_to_299_and_solid_from_300()
+    public void WithTheDefaultsASwitchingBlockIsSolidTo179Passable180To299AndSolidFrom300()
     {
         load("SwitchDefaults", [GameFixtures.Block(BlockKind.Switch, "bridge", 0, 0)]);
         var collider = block<SyncedBoxCollider>("bridge");
@@ -70,7 +70,7 @@ public sealed class CollapseTests : IDisposable
     }
 
     [Fact]
-    public void A_player_falls_through_a_passable_block_and_stands_on_a_solid_one()
+    public void APlayerFallsThroughAPassableBlockAndStandsOnASolidOne()
     {
         load("SwitchFall", [GameFixtures.Block(BlockKind.Switch, "bridge", 0, 0, w: 3, h: 0.5)]);
         parkAll();
@@ -84,7 +84,7 @@ public sealed class CollapseTests : IDisposable
     }
 
     [Fact]
-    public void A_block_with_no_spacing_never_switches()
+    public void ABlockWithNoSpacingNeverSwitches()
     {
         load("SwitchZero", [GameFixtures.Block(BlockKind.Switch, "bridge", 0, 0, space: 0)]);
         world.RunTo(400);
@@ -96,7 +96,7 @@ public sealed class CollapseTests : IDisposable
     [Theory]
     [InlineData(1590, 0)]
     [InlineData(2738, 1679)]
-    public void A_vanishing_block_warns_at_its_drawn_frame_and_vanishes_120_frames_later(int seed, int drawn)
+    public void AVanishingBlockWarnsAtItsDrawnFrameAndVanishes120FramesLater(int seed, int drawn)
     {
         load("Vanish" + seed, [GameFixtures.Block(BlockKind.Vanish, "plank", 0, 0)], seed);
         var plank = block<AutoDismissBlock>("plank");
@@ -125,7 +125,7 @@ public sealed class CollapseTests : IDisposable
     }
 
     [Fact]
-    public void Vanishing_blocks_take_one_draw_each_in_template_order_before_the_first_frame()
+    public void VanishingBlocksTakeOneDrawEachInTemplateOrderBeforeTheFirstFrame()
     {
         world.Load(CollapseContent.GamePath);
         world.RunTo(1);
@@ -136,7 +136,7 @@ public sealed class CollapseTests : IDisposable
     }
 
     [Fact]
-    public void The_collapse_field_uses_all_four_hazard_blocks()
+    public void TheCollapseFieldUsesAllFourHazardBlocks()
     {
         var kinds = BlockLayout.Load(CollapseContent.FieldFile).Blocks.Select(b => b.Kind).Distinct().ToList();
         Assert.Contains(BlockKind.Prick, kinds);
@@ -146,7 +146,7 @@ public sealed class CollapseTests : IDisposable
     }
 
     [Fact]
-    public void A_spike_kills_a_player_who_lands_on_it_and_hits_a_dead_one_again()
+    public void ASpikeKillsAPlayerWhoLandsOnItAndHitsADeadOneAgain()
     {
         load("Spike", [GameFixtures.Block(BlockKind.Prick, "spike", 0, 0, w: 2, h: 1)]);
         parkAll();
@@ -164,7 +164,7 @@ public sealed class CollapseTests : IDisposable
     }
 
     [Fact]
-    public void A_spike_touched_by_something_that_is_no_player_hurts_nobody()
+    public void ASpikeTouchedBySomethingThatIsNoPlayerHurtsNobody()
     {
         load("SpikeCrate", [GameFixtures.Block(BlockKind.Prick, "spike", 0, 0, w: 2, h: 1)]);
         parkAll();
@@ -193,7 +193,7 @@ public sealed class CollapseTests : IDisposable
     [InlineData(Direction.Left, -1, 0, 0, 0, false)]
     [InlineData(Direction.Left, 0, 1, 0, 0, false)]
     [InlineData((Direction)7, 0, -1, 0, 900, true)]
-    public void A_spring_pushes_only_on_a_normal_against_its_push(Direction direction, int nx, int ny, int fx, int fy, bool speedLogged)
+    public void ASpringPushesOnlyOnANormalAgainstItsPush(Direction direction, int nx, int ny, int fx, int fy, bool speedLogged)
     {
         load("Spring" + (int)direction, [GameFixtures.Block(BlockKind.Spring, "spring", 0, -3, direction: Direction.Up)]);
         parkAll();
@@ -213,7 +213,7 @@ public sealed class CollapseTests : IDisposable
     }
 
     [Fact]
-    public void A_player_landing_on_an_up_spring_is_thrown_up()
+    public void APlayerLandingOnAnUpSpringIsThrownUp()
     {
         load("SpringLanding", [GameFixtures.Block(BlockKind.Spring, "spring", 0, -3, w: 2, h: 0.5)]);
         parkAll();

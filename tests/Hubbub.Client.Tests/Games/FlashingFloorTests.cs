@@ -56,7 +56,7 @@ public sealed class FlashingFloorTests : IDisposable
     [Theory]
     [InlineData(FlashingFloorContent.GamePath)]
     [InlineData(SmallField)]
-    public void Each_cycle_selects_runs_from_the_recorded_draws_then_warns_hurts_and_calms_them(string path)
+    public void EachCycleSelectsRunsFromTheRecordedDrawsThenWarnsHurtsAndCalmsThem(string path)
     {
         world.Load(path);
         keepEveryoneAlive();
@@ -104,7 +104,7 @@ public sealed class FlashingFloorTests : IDisposable
     }
 
     [Fact]
-    public void The_selection_holds_list_positions_and_the_blocks_keep_their_child_index()
+    public void TheSelectionHoldsListPositionsAndTheBlocksKeepTheirChildIndex()
     {
         world.Load(SmallField);
         world.RunTo(1);
@@ -113,7 +113,7 @@ public sealed class FlashingFloorTests : IDisposable
     }
 
     [Fact]
-    public void A_hurting_block_kills_the_first_live_player_only_then_vanishes_and_spares_the_dead()
+    public void AHurtingBlockKillsTheFirstLivePlayerOnlyThenVanishesAndSparesTheDead()
     {
         world.Load(WideBlock);
         world.RunTo(1);
@@ -142,7 +142,7 @@ public sealed class FlashingFloorTests : IDisposable
     }
 
     [Fact]
-    public void A_dead_player_on_a_hurting_block_leaves_it_standing()
+    public void ADeadPlayerOnAHurtingBlockLeavesItStanding()
     {
         world.Load(WideBlock);
         world.RunTo(1);
@@ -157,7 +157,7 @@ public sealed class FlashingFloorTests : IDisposable
     }
 
     [Fact]
-    public void The_field_has_enough_blocks_for_the_longest_runs()
+    public void TheFieldHasEnoughBlocksForTheLongestRuns()
     {
         var blocks = BlockLayout.Load(FlashingFloorContent.FieldFile);
         Assert.True(blocks.OfKind(BlockKind.Flash).Count() >= 40);

@@ -21,7 +21,7 @@ public sealed class GamesDeterminismTests
     [InlineData("FlashingFloor")]
     [InlineData("Shooting")]
     [InlineData("Collapse")]
-    public void Two_processes_give_identical_hashes_at_every_lock_frame(string game)
+    public void TwoProcessesGiveIdenticalHashesAtEveryLockFrame(string game)
     {
         var hubbub = HubbubTool.Locate();
         var script = RandomScript(game.Length * 7919 + 2026);
@@ -59,7 +59,7 @@ public sealed class GamesDeterminismTests
     [InlineData("FlashingFloor")]
     [InlineData("Shooting")]
     [InlineData("Collapse")]
-    public void Another_seed_gives_another_game(string game)
+    public void AnotherSeedGivesAnotherGame(string game)
     {
         var script = RandomScript(99);
         var first = GameSimulator.Run(game, script, collectHashes: true)!;

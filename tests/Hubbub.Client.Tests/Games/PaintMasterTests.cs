@@ -22,7 +22,7 @@ public sealed class PaintMasterTests : IDisposable
     }
 
     [Fact]
-    public void Players_paint_the_tiles_under_their_spawns_at_once()
+    public void PlayersPaintTheTilesUnderTheirSpawnsAtOnce()
     {
         world.Load(PaintMasterContent.GamePath);
         world.RunTo(2);
@@ -37,7 +37,7 @@ public sealed class PaintMasterTests : IDisposable
     [InlineData(new[] { 0, 0 }, "[0,1,2,3]", new long[] { 5, 5 })]
     [InlineData(new[] { 3, 3, 3, 3 }, "[0,1,2,3]", new long[] { 5, 5, 5, 5 })]
     [InlineData(new[] { 2, 9, 2, 4 }, "[1] [3] [0,2]", new long[] { 2, 5, 2, 3 })]
-    public void Ranking_is_by_colour_count_over_all_four_colours(int[] counts, string expected, long[] settlement)
+    public void RankingIsByColourCountOverAllFourColours(int[] counts, string expected, long[] settlement)
     {
         world.SetRoom(GameFixtures.LocalSeed, Enumerable.Range(1, counts.Length).Select(i => (long)i).ToArray());
         world.Load(PaintMasterContent.GamePath);
@@ -54,7 +54,7 @@ public sealed class PaintMasterTests : IDisposable
     }
 
     [Fact]
-    public void The_field_is_listed_in_child_order_and_every_tile_starts_unpainted()
+    public void TheFieldIsListedInChildOrderAndEveryTileStartsUnpainted()
     {
         world.Load(PaintMasterContent.GamePath);
         parkAll();
@@ -73,7 +73,7 @@ public sealed class PaintMasterTests : IDisposable
     }
 
     [Fact]
-    public void A_player_paints_the_tile_it_runs_onto_and_a_later_touch_repaints_it()
+    public void APlayerPaintsTheTileItRunsOntoAndALaterTouchRepaintsIt()
     {
         world.Load(PaintMasterContent.GamePath);
         parkAll();
@@ -109,7 +109,7 @@ public sealed class PaintMasterTests : IDisposable
     }
 
     [Fact]
-    public void Every_paint_shows_the_four_colour_counts_on_the_hud()
+    public void EveryPaintShowsTheFourColourCountsOnTheHud()
     {
         using var hudWorld = GameFixtures.NewWorld(hud: true);
         hudWorld.SetRoom(GameFixtures.LocalSeed, 1, 2);
@@ -125,7 +125,7 @@ public sealed class PaintMasterTests : IDisposable
     }
 
     [Fact]
-    public void Something_that_is_no_empty_player_leaves_a_tile_alone()
+    public void SomethingThatIsNoEmptyPlayerLeavesATileAlone()
     {
         world.Load(PaintMasterContent.GamePath);
         parkAll();
@@ -141,7 +141,7 @@ public sealed class PaintMasterTests : IDisposable
     }
 
     [Fact]
-    public void The_field_is_made_of_tiles_only_and_holds_every_spawn()
+    public void TheFieldIsMadeOfTilesOnlyAndHoldsEverySpawn()
     {
         var blocks = BlockLayout.Load(PaintMasterContent.FieldFile);
         Assert.Equal(blocks.Blocks.Count, blocks.OfKind(BlockKind.Paint).Count());

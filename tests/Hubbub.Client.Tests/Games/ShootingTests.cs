@@ -41,7 +41,7 @@ public sealed class ShootingTests : IDisposable
     [Theory]
     [InlineData(PlayerAction.Right, 1)]
     [InlineData(PlayerAction.Left, -1)]
-    public void A_bullet_starts_two_units_ahead_and_a_little_up_and_flies_the_way_the_shooter_faces(PlayerAction facing, int d)
+    public void ABulletStartsTwoUnitsAheadAndALittleUpAndFliesTheWayTheShooterFaces(PlayerAction facing, int d)
     {
         load();
         var shooter = world.Player(0);
@@ -59,7 +59,7 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
-    public void Every_attack_fires_one_bullet_also_for_a_dead_shooter_and_relayed_attacks_fire_in_order()
+    public void EveryAttackFiresOneBulletAlsoForADeadShooterAndRelayedAttacksFireInOrder()
     {
         world.SetRoom(GameFixtures.LocalSeed, 11, 22);
         world.Manager.Frames.Add(TestWorld.Frame(0, (11, PlayerAction.Attack), (22, PlayerAction.Attack), (11, PlayerAction.Attack)));
@@ -72,7 +72,7 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
-    public void A_bullet_passes_its_own_shooter_and_kills_the_next_player_it_meets()
+    public void ABulletPassesItsOwnShooterAndKillsTheNextPlayerItMeets()
     {
         load();
         var shooter = world.Player(0);
@@ -99,7 +99,7 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
-    public void A_wall_spends_a_bullet_without_damage_and_it_stays_where_it_stopped()
+    public void AWallSpendsABulletWithoutDamageAndItStaysWhereItStopped()
     {
         load();
         for (var i = 1; i < 4; i++) GameFixtures.Park(world.Player(i), i);
@@ -120,7 +120,7 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
-    public void Two_bullets_that_meet_are_both_spent()
+    public void TwoBulletsThatMeetAreBothSpent()
     {
         load();
         for (var i = 2; i < 4; i++) GameFixtures.Park(world.Player(i), i);
@@ -139,7 +139,7 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
-    public void A_bullet_hitting_a_dead_player_attacks_it_again()
+    public void ABulletHittingADeadPlayerAttacksItAgain()
     {
         load();
         GameFixtures.Park(world.Player(2), 2);

@@ -21,7 +21,7 @@ public sealed class ControlsTests : IDisposable
     private StubPlayer Me => rig.Logic.Me!;
 
     [Fact]
-    public void Small_stick_after_right_sends_nothing_and_keeps_right()
+    public void SmallStickAfterRightSendsNothingAndKeepsRight()
     {
         rig.Stick(1);
         Assert.Equal([Right], Sent);
@@ -33,7 +33,7 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
-    public void Stick_right_and_key_left_cancel_to_one_stop()
+    public void StickRightAndKeyLeftCancelToOneStop()
     {
         rig.Stick(1);
         Assert.Equal([Right], Sent);
@@ -47,7 +47,7 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
-    public void Right_straight_to_left_sends_left_at_once_and_release_sends_one_stop()
+    public void RightStraightToLeftSendsLeftAtOnceAndReleaseSendsOneStop()
     {
         rig.Frame(keys: 1);
         rig.Frame(keys: -1);
@@ -58,7 +58,7 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
-    public void Unchanged_move_is_resent_after_300_ms_while_the_simulation_does_not_show_it()
+    public void UnchangedMoveIsResentAfter300MsWhileTheSimulationDoesNotShowIt()
     {
         rig.Frame(keys: 1);                 // change: sent at once, re-send clock untouched (still 0)
         rig.Frame(keys: 1);                 // same move, not applied, last re-send long ago: sent again
@@ -81,7 +81,7 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
-    public void Held_jump_goes_out_at_most_every_200_ms_and_never_while_it_cannot_jump()
+    public void HeldJumpGoesOutAtMostEvery200MsAndNeverWhileItCannotJump()
     {
         for (var i = 0; i < 30; i++) rig.Frame(jump: 1, ms: 20); // 600 ms held
         // first at once, then each time more than 200 ms have passed: 0, 220, 440
@@ -95,7 +95,7 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
-    public void Buttons_jump_and_attack_and_attack_key_acts_once_per_press()
+    public void ButtonsJumpAndAttackAndAttackKeyActsOncePerPress()
     {
         var root = UIManagerTa.GetUI("UIPlayerController")!.Object;
         root.FindChild("btnJump")!.GetComponent<Button>()!.OnPress.Invoke();
@@ -112,7 +112,7 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
-    public void Pointer_press_on_the_jump_button_jumps()
+    public void PointerPressOnTheJumpButtonJumps()
     {
         var input = rig.Engine.Scene.Input;
         input.PointerPosition = new System.Numerics.Vector2(1280 - 50 - 75, 720 - 50 - 75);
@@ -129,7 +129,7 @@ public sealed class ControlsTests : IDisposable
 public sealed class ControlsWithoutPartsTests
 {
     [Fact]
-    public void Without_own_player_moves_go_out_on_change_but_no_resend_or_jump()
+    public void WithoutOwnPlayerMovesGoOutOnChangeButNoResendOrJump()
     {
         using var rig = new HudRig(withMe: false);
         rig.OpenScreens();
@@ -140,7 +140,7 @@ public sealed class ControlsWithoutPartsTests
     }
 
     [Fact]
-    public void Without_joystick_nothing_is_read_not_even_the_keyboard()
+    public void WithoutJoystickNothingIsReadNotEvenTheKeyboard()
     {
         using var rig = new HudRig(templates: r => r.Register(UIPlayerControllerTemplate.Name, () =>
         {
@@ -155,7 +155,7 @@ public sealed class ControlsWithoutPartsTests
     }
 
     [Fact]
-    public void Time_stamp_counts_milliseconds_since_1970()
+    public void TimeStampCountsMillisecondsSince1970()
     {
         var t = new DateTime(1970, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
         Assert.Equal(1500, CommonUtil.TimeStampOf(t.Ticks));

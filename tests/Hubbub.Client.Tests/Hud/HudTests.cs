@@ -13,7 +13,7 @@ public sealed class HudTests
     [InlineData(61, "29")]
     [InlineData(1740, "1")]
     [InlineData(1799, "1")]
-    public void Clock_shows_seconds_left_from_the_simulation_frame(int lastFrame, string shown)
+    public void ClockShowsSecondsLeftFromTheSimulationFrame(int lastFrame, string shown)
     {
         using var rig = new HudRig();
         rig.OpenScreens();
@@ -30,7 +30,7 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void Three_players_show_three_counters_and_scores_reach_all_four()
+    public void ThreePlayersShowThreeCountersAndScoresReachAllFour()
     {
         using var rig = new HudRig(players: 3);
         rig.OpenScreens();
@@ -50,7 +50,7 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void Closed_hud_is_no_longer_stepped()
+    public void ClosedHudIsNoLongerStepped()
     {
         using var rig = new HudRig();
         rig.OpenScreens();

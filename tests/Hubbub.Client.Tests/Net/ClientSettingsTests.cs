@@ -21,7 +21,7 @@ public sealed class ClientSettingsTests : IDisposable
         ClientSettings.Resolve(cliHost, cliFont, profile, n => environment.GetValueOrDefault(n), exeDir);
 
     [Fact]
-    public void Defaults_without_any_source()
+    public void DefaultsWithoutAnySource()
     {
         var s = Resolve();
         Assert.Equal("127.0.0.1", s.ServerHost);
@@ -31,7 +31,7 @@ public sealed class ClientSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Command_line_beats_environment_beats_profile_file_beats_executable_file()
+    public void CommandLineBeatsEnvironmentBeatsProfileFileBeatsExecutableFile()
     {
         File.WriteAllText(Path.Combine(exeDir, "hubbub.json"), "{\"serverHost\":\"exe.example\",\"loginPassword\":\"exe-pw\",\"fontPath\":\"/exe.ttf\"}");
         Assert.Equal(("exe.example", "exe-pw", "/exe.ttf"), Triple(Resolve()));
@@ -56,7 +56,7 @@ public sealed class ClientSettingsTests : IDisposable
     [InlineData("{\"serverHost\":\"evil.example/path?x=\"}")]
     [InlineData("{\"serverHost\":\"user@host\"}")]
     [InlineData("{\"serverHost\":\"\"}")]
-    public void A_bad_settings_file_is_logged_and_the_defaults_stay(string content)
+    public void ABadSettingsFileIsLoggedAndTheDefaultsStay(string content)
     {
         File.WriteAllText(Path.Combine(profile, "hubbub.json"), content);
         var s = Resolve();
@@ -66,7 +66,7 @@ public sealed class ClientSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_command_line_host_falls_back_to_the_next_source()
+    public void ABadCommandLineHostFallsBackToTheNextSource()
     {
         environment["HUBBUB_SERVER_HOST"] = "lobby.example";
         Assert.Equal("lobby.example", Resolve("a b/c").ServerHost);

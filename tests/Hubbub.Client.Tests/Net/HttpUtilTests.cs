@@ -55,7 +55,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     private bool Logged(string text) => log.Messages().Any(m => m.Contains(text, StringComparison.Ordinal));
 
     [Fact]
-    public void Get_builds_the_address_with_a_query_only_when_the_map_has_entries()
+    public void GetBuildsTheAddressWithAQueryOnlyWhenTheMapHasEntries()
     {
         var answers = new List<ResponseData<MatchData>>();
         HttpUtil.GET<MatchData>("/rec/none", null, answers.Add);
@@ -73,7 +73,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Post_always_carries_json_content_type_and_a_dictionary_body_when_there_are_parameters()
+    public void PostAlwaysCarriesJsonContentTypeAndADictionaryBodyWhenThereAreParameters()
     {
         var answers = 0;
         HttpUtil.POST<EmptyData>("/rec/nobody", null, _ => answers++);
@@ -95,7 +95,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Token_header_is_read_when_the_request_is_made()
+    public void TokenHeaderIsReadWhenTheRequestIsMade()
     {
         HttpUtil.GET<MatchData>("/rec/before", null, _ => { });
         var manager = engine.Scene.CreateObject("Global").AddComponent<GlobalManager>();
@@ -108,7 +108,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Login_answer_reaches_the_caller_whole_but_the_log_masks_its_token()
+    public void LoginAnswerReachesTheCallerWholeButTheLogMasksItsToken()
     {
         ResponseData<LoginData>? answer = null;
         HttpUtil.POST<LoginData>("/api/sys/accountLogin", new() { ["account"] = "a", ["password"] = "p", ["deviceId"] = "a" }, a => answer = a);
@@ -120,7 +120,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Only_a_200_envelope_reaches_the_callback_whatever_its_result()
+    public void OnlyA200EnvelopeReachesTheCallbackWhateverItsResult()
     {
         var calls = new List<string>();
         HttpUtil.POST<EmptyData>("/fail", null, _ => calls.Add("fail"));
@@ -139,7 +139,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Completions_run_on_the_frame_thread_at_a_frame()
+    public void CompletionsRunOnTheFrameThreadAtAFrame()
     {
         var frameThread = Environment.CurrentManagedThreadId;
         int? ranOn = null;
@@ -157,7 +157,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     [InlineData("example.test", "http://example.test:8081")]
     [InlineData("10.1.2.3", "http://10.1.2.3:8081")]
     [InlineData("::1", "http://[::1]:8081")]
-    public void Base_address_comes_once_from_the_server_host_setting(string host, string expected)
+    public void BaseAddressComesOnceFromTheServerHostSetting(string host, string expected)
     {
         HttpUtil.ResetBaseUrl();
         ClientSettings.Current = new ClientSettings { ServerHost = host };
@@ -177,6 +177,6 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
 
     [Theory]
     [MemberData(nameof(QueryCases))]
-    public void Query_text_skips_null_values_and_blank_keys_unescaped(OrderedDictionary<string, object?> param, string expected) =>
+    public void QueryTextSkipsNullValuesAndBlankKeysUnescaped(OrderedDictionary<string, object?> param, string expected) =>
         Assert.Equal(expected, HttpUtil.DictionaryTostr(param));
 }

@@ -92,7 +92,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Two_connects_open_one_connection_and_subscribers_hear_in_attachment_order()
+    public void TwoConnectsOpenOneConnectionAndSubscribersHearInAttachmentOrder()
     {
         var (channel, events) = Channel("/ws");
         Assert.True(channel.isConnect());
@@ -122,7 +122,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Server_close_reopens_in_the_same_event_and_keeps_the_subscribers()
+    public void ServerCloseReopensInTheSameEventAndKeepsTheSubscribers()
     {
         var (channel, events) = Channel("/ws");
         channel.Connect();
@@ -142,7 +142,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Unreachable_server_is_retried_at_once_each_error_logged_with_the_address()
+    public void UnreachableServerIsRetriedAtOnceEachErrorLoggedWithTheAddress()
     {
         var url = $"ws://127.0.0.1:{LoopbackServer.ClosedPort()}/ws?token=abc123";
         var channel = new WebsocketUtil(url);
@@ -159,7 +159,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Close_then_connect_while_the_socket_is_held_stays_closed()
+    public void CloseThenConnectWhileTheSocketIsHeldStaysClosed()
     {
         var (channel, events) = Channel("/ws");
         channel.Connect();
@@ -183,7 +183,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Close_while_opening_is_an_error_and_reconnects()
+    public void CloseWhileOpeningIsAnErrorAndReconnects()
     {
         var channel = new WebsocketUtil(server.WsBase + "/slow");
         channel.Connect();
@@ -199,7 +199,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Destroy_on_an_open_connection_delivers_nothing_more()
+    public void DestroyOnAnOpenConnectionDeliversNothingMore()
     {
         var (channel, events) = Channel("/ws");
         channel.Connect();
@@ -218,7 +218,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Destroy_while_opening_does_nothing()
+    public void DestroyWhileOpeningDoesNothing()
     {
         var channel = new WebsocketUtil(server.WsBase + "/slow");
         channel.Connect();
@@ -231,7 +231,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Refused_upgrade_logs_the_status_and_retries()
+    public void RefusedUpgradeLogsTheStatusAndRetries()
     {
         var channel = new WebsocketUtil(server.WsBase + "/deny");
         channel.Connect();
@@ -241,7 +241,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Room_address_token_is_masked_in_every_line()
+    public void RoomAddressTokenIsMaskedInEveryLine()
     {
         const string secret = "Zq9-secret-token";
         var (channel, events) = Channel("/ws?token=" + secret);
@@ -257,7 +257,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Default_address_is_the_lobby_on_the_server_host()
+    public void DefaultAddressIsTheLobbyOnTheServerHost()
     {
         ClientSettings.Current = new ClientSettings { ServerHost = "lobby.example" };
         Assert.Equal("ws://lobby.example:7000/ws?systemId=123", new WebsocketUtil(null).Url);

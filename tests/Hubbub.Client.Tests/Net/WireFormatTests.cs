@@ -9,7 +9,7 @@ public class WireFormatTests
     [InlineData(7, 42, 3, "{\"seq\":1006,\"data\":{\"roomID\":7,\"inputData\":{\"playerID\":42,\"actionID\":3}}}")]
     [InlineData(7, 42, 1, "{\"seq\":1006,\"data\":{\"roomID\":7,\"inputData\":{\"playerID\":42,\"actionID\":1}}}")]
     [InlineData(9007199254740993L, -1, 0, "{\"seq\":1006,\"data\":{\"roomID\":9007199254740993,\"inputData\":{\"playerID\":-1,\"actionID\":0}}}")]
-    public void Action_request_is_record_form_byte_for_byte(long room, long player, int action, string expected) =>
+    public void ActionRequestIsRecordFormByteForByte(long room, long player, int action, string expected) =>
         Assert.Equal(expected, RoomRequests.Action(room, player, action));
 
     public static TheoryData<string, string> BuiltRequests => new()
@@ -23,7 +23,7 @@ public class WireFormatTests
 
     [Theory]
     [MemberData(nameof(BuiltRequests))]
-    public void Room_requests_are_exact(string actual, string expected) => Assert.Equal(expected, actual);
+    public void RoomRequestsAreExact(string actual, string expected) => Assert.Equal(expected, actual);
 
     public static TheoryData<object?, string> DictionaryCases => new()
     {
@@ -48,7 +48,7 @@ public class WireFormatTests
 
     [Theory]
     [MemberData(nameof(DictionaryCases))]
-    public void Dictionary_form_writes_exact_ascii(object? value, string expected)
+    public void DictionaryFormWritesExactAscii(object? value, string expected)
     {
         var text = JsonDict.Write(value);
         Assert.Equal(expected, text);
@@ -56,7 +56,7 @@ public class WireFormatTests
     }
 
     [Fact]
-    public void Dictionary_form_reads_maps_lists_and_doubles()
+    public void DictionaryFormReadsMapsListsAndDoubles()
     {
         Assert.True(JsonDict.TryRead("{\"seq\": 2003.0, \"data\": [1, \"\\u00e9\", true, null, {\"b\":2, \"a\":1}]}", out var value));
         var map = Assert.IsType<OrderedDictionary<string, object?>>(value);
@@ -77,7 +77,7 @@ public class WireFormatTests
     [InlineData("{\"a\":1} x")]
     [InlineData("not json")]
     [InlineData("{\"a\":1e999}")]
-    public void Dictionary_form_refuses_bad_text_without_throwing(string text)
+    public void DictionaryFormRefusesBadTextWithoutThrowing(string text)
     {
         using var log = new LogCapture();
         Assert.False(JsonDict.TryRead(text, out _));
@@ -85,7 +85,7 @@ public class WireFormatTests
     }
 
     [Fact]
-    public void Record_reading_keeps_defaults_ignores_unknown_and_is_case_sensitive()
+    public void RecordReadingKeepsDefaultsIgnoresUnknownAndIsCaseSensitive()
     {
         var user = JsonRecord.Read<User>("{\"id\":5,\"Nickname\":\"shout\",\"extra\":{\"x\":[1,2]},\"integral\":120}");
         Assert.NotNull(user);
@@ -113,7 +113,7 @@ public class WireFormatTests
     }
 
     [Fact]
-    public void Record_form_writes_fields_in_declaration_order()
+    public void RecordFormWritesFieldsInDeclarationOrder()
     {
         var room = new WsRoom { roomInfo = new WsRoomInfo { roomId = 1, players = { new WsPlayer { playerID = 2 } }, games = { 3 }, randomSeed = 4 }, serverUrl = "ws://h:1/r" };
         Assert.Equal(
@@ -130,7 +130,7 @@ public class WireFormatTests
     [InlineData("{\"seq\":\"2000\"}", false, 0)]
     [InlineData("[2000]", false, 0)]
     [InlineData("garbage", false, 0)]
-    public void Room_messages_peek_the_code_as_an_integer(string text, bool ok, int seq)
+    public void RoomMessagesPeekTheCodeAsAnInteger(string text, bool ok, int seq)
     {
         Assert.Equal(ok, RoomMessages.TryPeekSeq(text, out var got));
         Assert.Equal(seq, got);
@@ -145,7 +145,7 @@ public class WireFormatTests
     [InlineData("{\"seq\":\"2003\"}", false, 0)]
     [InlineData("{\"seq\":1e12}", false, 0)]
     [InlineData("{\"data\":1}", false, 0)]
-    public void Lobby_seq_is_the_nearest_int32_halves_to_even(string text, bool ok, int seq)
+    public void LobbySeqIsTheNearestInt32HalvesToEven(string text, bool ok, int seq)
     {
         var message = LobbyMessages.Parse(text);
         Assert.NotNull(message);
@@ -154,7 +154,7 @@ public class WireFormatTests
     }
 
     [Fact]
-    public void Lobby_room_assignment_needs_its_record_as_a_string()
+    public void LobbyRoomAssignmentNeedsItsRecordAsAString()
     {
         const string room = "{\"roomInfo\":{\"roomId\":77,\"players\":[{\"playerID\":1},{\"playerID\":2}],\"randomSeed\":9},\"serverUrl\":\"ws://10.0.0.2:9001/room\"}";
         var asString = LobbyMessages.Parse(JsonDict.Write(new OrderedDictionary<string, object?> { ["seq"] = 2003, ["data"] = room }))!;
@@ -181,7 +181,7 @@ public class WireFormatTests
     [InlineData("{\"seq\":1, \"data\":{\"clientId\":\"c-1\"}}", null)]
     [InlineData("{\"data\":{\"clientId\":5}}", null)]
     [InlineData("{\"data\":\"{\\\"clientId\\\":\\\"c-1\\\"}\"}", null)]
-    public void Lobby_client_id_message(string text, string? expected) =>
+    public void LobbyClientIdMessage(string text, string? expected) =>
         Assert.Equal(expected, LobbyMessages.ReadClientId(LobbyMessages.Parse(text)!));
 
     [Theory]
@@ -190,9 +190,9 @@ public class WireFormatTests
     [InlineData("ws://h:9001/room?token=abc.DEF", "ws://h:9001/room?token=****")]
     [InlineData("ws://h:9001/room?token=", "ws://h:9001/room?token=")]
     [InlineData("{\"nickname\":\"tokenless\"}", "{\"nickname\":\"tokenless\"}")]
-    public void Token_values_are_masked_for_the_log(string text, string expected) => Assert.Equal(expected, LogMask.Text(text));
+    public void TokenValuesAreMaskedForTheLog(string text, string expected) => Assert.Equal(expected, LogMask.Text(text));
 
     [Fact]
-    public void Room_address_masks_everything_after_the_token() =>
+    public void RoomAddressMasksEverythingAfterTheToken() =>
         Assert.Equal("ws://h:1/r?token=****", LogMask.Url("ws://h:1/r?token=a&b c\"d"));
 }

@@ -30,7 +30,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Frame_batches_append_in_order_and_the_limit_follows_the_newest_batch()
+    public void FrameBatchesAppendInOrderAndTheLimitFollowsTheNewestBatch()
     {
         var m = world.Manager;
         m.onMessageWs(frames(0, 1, 2));
@@ -49,7 +49,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_result_resets_the_game_keeps_its_scene_and_opens_the_result_screen()
+    public void AResultResetsTheGameKeepsItsSceneAndOpensTheResultScreen()
     {
         world.SetRoom(1, 10, 20);
         world.Load(ProbeGameLogic.Path);
@@ -76,7 +76,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_start_removes_the_last_game_closes_the_screens_and_loads_the_later_of_two_catalogue_entries()
+    public void AStartRemovesTheLastGameClosesTheScreensAndLoadsTheLaterOfTwoCatalogueEntries()
     {
         catalogue((3, "First"), (4, "Other"), (3, "Second"));
         world.Load(ProbeGameLogic.Path);
@@ -93,7 +93,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_start_for_a_game_outside_the_catalogue_keeps_the_current_game_and_opens_nothing()
+    public void AStartForAGameOutsideTheCatalogueKeepsTheCurrentGameAndOpensNothing()
     {
         catalogue((3, "Known"));
         world.Manager.onMessageWs("{\"seq\":2006,\"data\":{\"gameID\":3}}");
@@ -106,7 +106,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Games_chosen_and_room_finished_update_the_room_record()
+    public void GamesChosenAndRoomFinishedUpdateTheRoomRecord()
     {
         world.SetRoom(1, 10, 20);
         world.Load(ProbeGameLogic.Path);
@@ -128,7 +128,7 @@ public sealed class GameManagerTests : IDisposable
     [InlineData("{\"seq\":\"2006\",\"data\":{\"gameID\":3}}")]
     [InlineData("{\"seq\":2006,\"data\":[1,2]}")]
     [InlineData("[2006]")]
-    public void Unreadable_or_unhandled_messages_change_nothing(string text)
+    public void UnreadableOrUnhandledMessagesChangeNothing(string text)
     {
         catalogue((3, "Known"));
         world.Manager.onMessageWs(text);
@@ -138,7 +138,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Results_and_ends_without_a_room_do_not_fail()
+    public void ResultsAndEndsWithoutARoomDoNotFail()
     {
         var m = world.Manager;
         m.onMessageWs("{\"seq\":2004,\"data\":{\"games\":[1,2,3]}}");
@@ -149,7 +149,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Clean_forgets_the_room_and_Clean4Game_only_the_game()
+    public void CleanForgetsTheRoomAndClean4GameOnlyTheGame()
     {
         var m = world.Manager;
         world.SetRoom(1, 10);
@@ -173,14 +173,14 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_selection_of_other_than_three_games_is_refused()
+    public void ASelectionOfOtherThanThreeGamesIsRefused()
     {
         world.Manager.ReqSelectGame([new GameData { id = 1 }, new GameData { id = 2 }]);
         Assert.Contains("必须选中3个游戏", log.Messages(LogLevel.Warning));
     }
 
     [Fact]
-    public void My_player_index_is_my_seat_or_0_when_I_am_not_in_the_room()
+    public void MyPlayerIndexIsMySeatOr0WhenIAmNotInTheRoom()
     {
         var global = new SceneObject("GlobalManager");
         var manager = global.AddComponent(new GlobalManager { isDebug = true, user = new User { id = 43 }, Enabled = false });
@@ -193,7 +193,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Sends_without_a_channel_or_room_do_nothing()
+    public void SendsWithoutAChannelOrRoomDoNothing()
     {
         var m = world.Manager;
         m.ReqReady();

@@ -117,7 +117,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Requests_go_out_exactly_and_a_reopened_channel_announces_readiness_again()
+    public void RequestsGoOutExactlyAndAReopenedChannelAnnouncesReadinessAgain()
     {
         var m = world.Manager;
         m.Connect();
@@ -142,7 +142,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void After_the_room_ends_the_channel_stays_closed_until_the_network_comes_back()
+    public void AfterTheRoomEndsTheChannelStaysClosedUntilTheNetworkComesBack()
     {
         var m = world.Manager;
         world.Engine.Seconds(1.1);
@@ -169,7 +169,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Losing_the_network_closes_an_open_channel_once()
+    public void LosingTheNetworkClosesAnOpenChannelOnce()
     {
         var m = world.Manager;
         world.Engine.Seconds(1.1);
@@ -184,7 +184,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Connect_without_a_room_closes_the_old_channel_and_opens_none()
+    public void ConnectWithoutARoomClosesTheOldChannelAndOpensNone()
     {
         var m = world.Manager;
         m.Connect();
@@ -198,7 +198,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task The_catalogue_request_replaces_the_list_only_on_success()
+    public async Task TheCatalogueRequestReplacesTheListOnlyOnSuccess()
     {
         var answers = new ConcurrentQueue<string>();
         answers.Enqueue("{\"desc\":\"\",\"result\":0,\"data\":{\"list\":[{\"id\":3,\"name\":\"炸弹\",\"prefabName\":\"BombTag\"}]}}");

@@ -31,7 +31,7 @@ public sealed class SyncMgrTests : IDisposable
     [InlineData(1, false, 1)]
     [InlineData(0, false, 0)]
     [InlineData(3, true, 1)]
-    public void Steps_per_callback_follow_the_distance_to_the_limit(int distance, bool local, int expected)
+    public void StepsPerCallbackFollowTheDistanceToTheLimit(int distance, bool local, int expected)
     {
         if (!local) world.SetRoom(5, 11, 22);
         world.Load(ProbeGameLogic.Path);
@@ -45,7 +45,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Ticker_gives_one_callback_per_tick_with_a_constant_delta_while_switched_on()
+    public void TickerGivesOneCallbackPerTickWithAConstantDeltaWhileSwitchedOn()
     {
         world.Load(ProbeGameLogic.Path);
         var ticker = world.Driver.Ticker!;
@@ -66,7 +66,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void End_at_the_budget_is_found_in_the_callback_after_frame_1800()
+    public void EndAtTheBudgetIsFoundInTheCallbackAfterFrame1800()
     {
         using var log = new LogCapture();
         loadRoom();
@@ -88,7 +88,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Server_frame_k_is_applied_after_frame_4k_and_acts_from_the_next_frame()
+    public void ServerFrameKIsAppliedAfterFrame4kAndActsFromTheNextFrame()
     {
         world.SetRoom(5, 11, 22);
         world.Manager.ReceiveFrames([
@@ -117,7 +117,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_frame_is_skipped_for_good_and_duplicates_apply_once()
+    public void AMissingFrameIsSkippedForGoodAndDuplicatesApplyOnce()
     {
         world.SetRoom(5, 11, 22);
         world.Manager.ReceiveFrames([
@@ -143,7 +143,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Inputs_for_unknown_players_and_unknown_actions_are_ignored()
+    public void InputsForUnknownPlayersAndUnknownActionsAreIgnored()
     {
         world.SetRoom(5, 11, 22);
         world.Manager.ReceiveFrames([
@@ -157,7 +157,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Jump_input_jumps_whatever_CanJump_says()
+    public void JumpInputJumpsWhateverCanJumpSays()
     {
         world.SetRoom(5, 11, 22);
         world.Manager.ReceiveFrames([
@@ -177,7 +177,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Settlement_waits_one_second_for_the_ranking_and_two_more_for_the_send()
+    public void SettlementWaitsOneSecondForTheRankingAndTwoMoreForTheSend()
     {
         world.Load(ProbeGameLogic.Path);
         world.Engine.Frames(3);
@@ -196,7 +196,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Near_camera_follows_a_sole_winner()
+    public void NearCameraFollowsASoleWinner()
     {
         loadRoom();
         var near = world.Scene.Find("CM vcam - Near")!;
@@ -211,7 +211,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Near_camera_stays_off_when_the_winning_team_has_two_players()
+    public void NearCameraStaysOffWhenTheWinningTeamHasTwoPlayers()
     {
         world.Load(ProbeGameLogic.Path);
         world.Engine.Frames(2);
@@ -225,7 +225,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void An_end_in_the_first_of_two_steps_still_runs_the_second_and_a_second_end_sends_twice()
+    public void AnEndInTheFirstOfTwoStepsStillRunsTheSecondAndASecondEndSendsTwice()
     {
         loadRoom();
         world.Manager.RunMaxCount = 20;
@@ -245,7 +245,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Local_mode_runs_the_whole_budget_and_deals_local_input_at_once()
+    public void LocalModeRunsTheWholeBudgetAndDealsLocalInputAtOnce()
     {
         world.Load(ProbeGameLogic.Path);
         world.Engine.Frames(1);
@@ -264,7 +264,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void Driver_opens_the_game_screens_and_sends_ready_on_its_first_frame_and_closes_them_when_destroyed()
+    public void DriverOpensTheGameScreensAndSendsReadyOnItsFirstFrameAndClosesThemWhenDestroyed()
     {
         world.Load(ProbeGameLogic.Path);
         Assert.Same(world.Driver, SyncMgr.Instance);

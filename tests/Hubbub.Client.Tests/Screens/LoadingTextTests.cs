@@ -11,6 +11,6 @@ public sealed class LoadingTextTests
     [InlineData(0.75f, "75%")]
     [InlineData(0.333f, "33.3%")]
     [InlineData(1f, "100%")]
-    public void The_percentage_has_no_trailing_zeros(float progress, string shown) =>
+    public void ThePercentageHasNoTrailingZeros(float progress, string shown) =>
         Assert.Equal(shown, UILoadingGameViewModel.FormatPercent(progress));
 }

@@ -21,7 +21,7 @@ public sealed class LoginTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Fact]
-    public void First_start_sends_no_login_until_the_button_and_the_body_repeats_the_device()
+    public void FirstStartSendsNoLoginUntilTheButtonAndTheBodyRepeatsTheDevice()
     {
         server.Answer("/api/sys/accountLogin", ScriptedServer.Envelope(0, "", "{\"token\":\"tok-new\"}"));
         using var client = new ClientHarness(server.Host, device: "dev-é1");
@@ -43,7 +43,7 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_stored_token_logs_in_by_token_in_the_header()
+    public void AStoredTokenLogsInByTokenInTheHeader()
     {
         server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(0, ""));
         using var client = new ClientHarness(server.Host, storedToken: "tok-stored");
@@ -59,7 +59,7 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_refused_login_shows_exactly_the_desc_and_stays()
+    public void ARefusedLoginShowsExactlyTheDescAndStays()
     {
         server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(4, "登录已失效，请重新登录"));
         server.Answer("/api/sys/accountLogin", ScriptedServer.Envelope(2, "密码错误 <x>"));
@@ -75,7 +75,7 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_token_is_stored_before_the_home_screen_opens_and_never_logged()
+    public void TheTokenIsStoredBeforeTheHomeScreenOpensAndNeverLogged()
     {
         server.Answer("/api/sys/accountLogin", ScriptedServer.Envelope(0, "", "{\"token\":\"secret-token-xyz\"}"));
         string? storedWhenHomeBuilt = null;
@@ -97,7 +97,7 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Log_out_forgets_the_token_so_the_next_start_shows_the_login_screen()
+    public void LogOutForgetsTheTokenSoTheNextStartShowsTheLoginScreen()
     {
         server.Answer("/api/sys/tokenLogin", ScriptedServer.Envelope(0, ""));
         using (var client = new ClientHarness(server.Host, storedToken: "tok-stored"))

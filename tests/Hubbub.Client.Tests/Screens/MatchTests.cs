@@ -34,7 +34,7 @@ public sealed class MatchTests : IAsyncLifetime
         client.Screen("UIMatch")!.Object.FindPath(path)!.GetComponent<Text>()!.Content;
 
     [Fact]
-    public void The_home_screen_shows_the_profile()
+    public void TheHomeScreenShowsTheProfile()
     {
         using var client = Home(server);
         var home = client.Screen("UIHome")!.Object;
@@ -46,7 +46,7 @@ public sealed class MatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_estimate_is_shown_and_the_counter_grows_every_second()
+    public void TheEstimateIsShownAndTheCounterGrowsEverySecond()
     {
         server.Answer("/api/act/match/match", ScriptedServer.Envelope(0, "", "{\"time\":30}"));
         using var client = Home(server);
@@ -62,7 +62,7 @@ public sealed class MatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Three_refusals_give_three_toasts_two_resends_and_a_pop()
+    public void ThreeRefusalsGiveThreeToastsTwoResendsAndAPop()
     {
         server.Answer("/api/act/match/match", ScriptedServer.Envelope(9, "匹配失败"));
         using var client = Home(server);
@@ -76,7 +76,7 @@ public sealed class MatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Refusal_48_shows_one_toast_and_stays_and_counts_towards_the_retries()
+    public void Refusal48ShowsOneToastAndStaysAndCountsTowardsTheRetries()
     {
         server.Answer("/api/act/match/match", ScriptedServer.Envelope(48, "正在匹配中"), ScriptedServer.Envelope(9, "匹配失败"));
         using var client = Home(server);
@@ -98,7 +98,7 @@ public sealed class MatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Refusal_45_with_an_advert_ready_pops_and_shows_it()
+    public void Refusal45WithAnAdvertReadyPopsAndShowsIt()
     {
         var sdk = new RecordingAdSdk { Ready = true };
         server.Answer("/api/act/match/match", ScriptedServer.Envelope(45, "请先观看一段广告再匹配"));
@@ -113,7 +113,7 @@ public sealed class MatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Refusal_45_without_an_advert_ready_says_so_loads_one_and_pops()
+    public void Refusal45WithoutAnAdvertReadySaysSoLoadsOneAndPops()
     {
         var sdk = new RecordingAdSdk { Ready = false };
         server.Answer("/api/act/match/match", ScriptedServer.Envelope(45, "请先观看一段广告再匹配"));
@@ -128,7 +128,7 @@ public sealed class MatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_successful_cancel_closes_the_screen_and_a_refused_one_stays()
+    public void ASuccessfulCancelClosesTheScreenAndARefusedOneStays()
     {
         server.Answer("/api/act/match/match", ScriptedServer.Envelope(0, "", "{\"time\":12}"));
         server.Answer("/api/act/match/cancelMatch", ScriptedServer.Envelope(9, "已匹配成功，无法取消"), ScriptedServer.Envelope(0, ""));

@@ -11,7 +11,7 @@ namespace Hubbub.Client.Tests.Screens;
 public sealed class RoadTests
 {
     [Fact]
-    public async Task From_login_through_three_games_back_home_with_the_new_balance()
+    public async Task FromLoginThroughThreeGamesBackHomeWithTheNewBalance()
     {
         var (host, address, folder) = await Backend.StartAsync(o =>
         {

@@ -53,7 +53,7 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         client.Screen("UISelectGame")!.Object.FindChild("selectedNode")!.Children.Select(c => c.GetComponent<Text>()!.Content).ToArray();
 
     [Fact]
-    public async Task The_same_button_twice_picks_once()
+    public async Task TheSameButtonTwicePicksOnce()
     {
         using var client = await InRoom();
         var select = Selection(client);
@@ -67,7 +67,7 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Three_picks_send_one_message_with_the_ids_in_pick_order()
+    public async Task ThreePicksSendOneMessageWithTheIdsInPickOrder()
     {
         using var client = await InRoom();
         var select = Selection(client);
@@ -82,7 +82,7 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Loading_shows_the_percentage_and_ends_with_every_screen_hidden()
+    public async Task LoadingShowsThePercentageAndEndsWithEveryScreenHidden()
     {
         using var client = await InRoom();
         await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":1}}");
@@ -109,7 +109,7 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task The_result_screen_shows_one_row_per_player_and_the_awards_after_the_last_game(bool isOver)
+    public async Task TheResultScreenShowsOneRowPerPlayerAndTheAwardsAfterTheLastGame(bool isOver)
     {
         using var client = await InRoom();
         await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":1}}");
@@ -136,7 +136,7 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Closing_after_the_last_game_returns_home_visible_and_asks_for_the_profile()
+    public async Task ClosingAfterTheLastGameReturnsHomeVisibleAndAsksForTheProfile()
     {
         using var client = await InRoom();
         await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":1}}");
@@ -160,6 +160,6 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
     [InlineData(3, 222, 100, 10)]
     [InlineData(4, 255, 255, 255)]
     [InlineData(-1, 255, 255, 255)]
-    public void Team_colours(int queueId, byte r, byte g, byte b) =>
+    public void TeamColours(int queueId, byte r, byte g, byte b) =>
         Assert.Equal(Color.FromBytes(r, g, b, 255), CommonUtil.GetColorByQueueID(queueId));
 }

@@ -30,7 +30,7 @@ public sealed class SimulatorTests
     }
 
     [Fact]
-    public void Local_test_mode_runs_four_players_to_the_last_explosion()
+    public void LocalTestModeRunsFourPlayersToTheLastExplosion()
     {
         var result = GameSimulator.Run("BombTag", collectHashes: true)!;
         Assert.True(result.Finished);
@@ -43,7 +43,7 @@ public sealed class SimulatorTests
     }
 
     [Fact]
-    public void The_same_script_gives_the_same_hashes_in_one_process_and_another_seed_differs()
+    public void TheSameScriptGivesTheSameHashesInOneProcessAndAnotherSeedDiffers()
     {
         var script = RandomScript(7);
         var first = GameSimulator.Run("BombTag", script, collectHashes: true)!;
@@ -62,7 +62,7 @@ public sealed class SimulatorTests
     /// them as they are, on every machine.
     /// </summary>
     [Fact]
-    public void The_golden_game_ends_as_it_always_has()
+    public void TheGoldenGameEndsAsItAlwaysHas()
     {
         var result = GameSimulator.Run("BombTag", RandomScript(20261222))!;
         Assert.Equal(GoldenLine, result.ToJsonLine());
@@ -79,7 +79,7 @@ public sealed class SimulatorTests
     [InlineData("FlashingFloor", "{\"ranking\":[[2],[1],[0],[3]],\"settlement\":[2,3,5,1],\"frames\":518,\"hash\":\"244a13283f00a236\",\"finished\":true}")]
     [InlineData("Shooting", "{\"ranking\":[[1],[3],[0],[2]],\"settlement\":[2,5,1,3],\"frames\":794,\"hash\":\"6cfcf60ff1f12613\",\"finished\":true}")]
     [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":460,\"hash\":\"f6e497248c127828\",\"finished\":true}")]
-    public void Every_golden_game_ends_as_it_always_has(string game, string golden)
+    public void EveryGoldenGameEndsAsItAlwaysHas(string game, string golden)
     {
         var result = GameSimulator.Run(game, RandomScript(20261222, attacks: true))!;
         Assert.Equal(golden, result.ToJsonLine());
@@ -88,7 +88,7 @@ public sealed class SimulatorTests
     internal const string GoldenLine = "{\"ranking\":[[3],[0],[1],[2]],\"settlement\":[3,2,1,5],\"frames\":1798,\"hash\":\"7f0d3c9db152013a\",\"finished\":true}";
 
     [Fact]
-    public void Frames_running_out_stop_the_game_unfinished()
+    public void FramesRunningOutStopTheGameUnfinished()
     {
         var script = RandomScript(3, frames: 20);
         var result = GameSimulator.Run("BombTag", script)!;
@@ -107,7 +107,7 @@ public sealed class SimulatorTests
     [InlineData("NoSuchGame")]
     [InlineData("")]
     [InlineData("bombtag")]
-    public void Only_registered_game_names_select_a_template(string name)
+    public void OnlyRegisteredGameNamesSelectATemplate(string name)
     {
         Assert.Null(GameSimulator.TemplatePathOf(ClientContent.RegisterAll(), name));
         Assert.Null(GameSimulator.Run(name));
@@ -117,14 +117,14 @@ public sealed class SimulatorTests
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"players\":\"x\"}")]
-    public void A_bad_script_is_refused_with_a_reason(string text)
+    public void ABadScriptIsRefusedWithAReason(string text)
     {
         Assert.Null(SimulationScript.Parse(text, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
 
     [Fact]
-    public void A_script_in_record_form_reads_back()
+    public void AScriptInRecordFormReadsBack()
     {
         var script = SimulationScript.Parse("{\"players\":[5,6],\"randomSeed\":-9,\"frameDatas\":[{\"frameID\":0,\"inputDatas\":[{\"playerID\":5,\"actionID\":2}]},null]}", out _)!;
         Assert.Equal([5L, 6], script.players);
@@ -145,7 +145,7 @@ public sealed class SimulateProcessTests
 
 
     [Fact]
-    public void Two_processes_give_identical_hashes_at_every_lock_frame_of_a_random_game()
+    public void TwoProcessesGiveIdenticalHashesAtEveryLockFrameOfARandomGame()
     {
         var hubbub = HubbubTool.Locate();
         var script = SimulatorTests.RandomScript(20261222);
@@ -178,7 +178,7 @@ public sealed class SimulateProcessTests
     }
 
     [Fact]
-    public void Local_mode_in_two_processes_agrees_and_bad_arguments_fail_cleanly()
+    public void LocalModeInTwoProcessesAgreesAndBadArgumentsFailCleanly()
     {
         var hubbub = HubbubTool.Locate();
         var a = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);

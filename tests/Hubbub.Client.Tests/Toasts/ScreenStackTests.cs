@@ -48,14 +48,14 @@ public sealed class ScreenStackTests : IDisposable
     private static bool Visible(string name) => UIManagerTa.GetUI(name)!.Object.ActiveInHierarchy;
 
     [Fact]
-    public void First_frame_opens_login_unless_debug()
+    public void FirstFrameOpensLoginUnlessDebug()
     {
         StartFacade(debug: false);
         Assert.Equal(["UILogin"], Stack());
     }
 
     [Fact]
-    public void Normal_run_flow_with_double_open_middle_close_hide_all_and_pop_to_home()
+    public void NormalRunFlowWithDoubleOpenMiddleCloseHideAllAndPopToHome()
     {
         StartFacade();
         UIManagerTa.OpenUI("UILogin");
@@ -102,7 +102,7 @@ public sealed class ScreenStackTests : IDisposable
     [InlineData("UIHome", false, new[] { "UIHome" })]
     [InlineData("UIMatch", false, new[] { "UIMatch", "UIHome" })]
     [InlineData("UINowhere", false, new string[0])]
-    public void Pop_to(string name, bool include, string[] left)
+    public void PopTo(string name, bool include, string[] left)
     {
         StartFacade();
         UIManagerTa.OpenUI("UIHome");
@@ -113,7 +113,7 @@ public sealed class ScreenStackTests : IDisposable
     }
 
     [Fact]
-    public void Close_all_and_pop_on_an_empty_stack_do_nothing_harmful()
+    public void CloseAllAndPopOnAnEmptyStackDoNothingHarmful()
     {
         StartFacade();
         UIManagerTa.PopUI();
@@ -127,7 +127,7 @@ public sealed class ScreenStackTests : IDisposable
     }
 
     [Fact]
-    public void Pushed_callback_gets_the_screen_and_cached_template_is_reused()
+    public void PushedCallbackGetsTheScreenAndCachedTemplateIsReused()
     {
         StartFacade();
         UIScreen? pushed = null;
@@ -160,7 +160,7 @@ public sealed class ScreenStackTests : IDisposable
     [InlineData("", 35)]
     [InlineData("匹配失败", 155)]
     [InlineData("😀", 95)] // two UTF-16 units
-    public void Toast_size_from_length_and_font_size(string message, int width)
+    public void ToastSizeFromLengthAndFontSize(string message, int width)
     {
         StartFacade();
         UIManagerTa.ShowToast(message);
@@ -175,7 +175,7 @@ public sealed class ScreenStackTests : IDisposable
     }
 
     [Fact]
-    public void Toast_is_gone_two_seconds_after_it_appeared_and_stays_above_new_screens()
+    public void ToastIsGoneTwoSecondsAfterItAppearedAndStaysAboveNewScreens()
     {
         StartFacade();
         UIManagerTa.ShowToast("网络错误");
@@ -195,7 +195,7 @@ public sealed class ScreenStackTests : IDisposable
     }
 
     [Fact]
-    public void Toasts_overlap_newer_on_top_and_fail_alone_without_template_or_facade()
+    public void ToastsOverlapNewerOnTopAndFailAloneWithoutTemplateOrFacade()
     {
         var facade = StartFacade();
         UIManagerTa.ShowToast("a");
