@@ -28,6 +28,7 @@ namespace Hubbub.Server;
 public sealed class BackendHost : IAsyncDisposable, IRoomHost
 {
     private readonly BackendOptions options;
+    private readonly TimeProvider time;
     private readonly ILoggerFactory loggerFactory;
     private readonly bool ownsLoggerFactory;
     private readonly ILogger logger;
@@ -42,9 +43,10 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
     private OriginPolicy origins = null!;
     private int stopped;
 
-    private BackendHost(BackendOptions options, ILoggerFactory? loggerFactory)
+    private BackendHost(BackendOptions options, ILoggerFactory? loggerFactory, TimeProvider time)
     {
         this.options = options;
+        this.time = time;
         ownsLoggerFactory = loggerFactory is null;
         this.loggerFactory = loggerFactory ?? LoggerFactory.Create(builder => builder
             .AddSimpleConsole(o =>
@@ -79,13 +81,17 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         StartAsync(options, null, ct);
 
     /// <summary>Starts the backend, logging through the given factory (the caller keeps ownership).</summary>
-    public static async Task<BackendHost> StartAsync(BackendOptions options, ILoggerFactory? loggerFactory, CancellationToken ct = default)
+    public static Task<BackendHost> StartAsync(BackendOptions options, ILoggerFactory? loggerFactory, CancellationToken ct = default) =>
+        StartAsync(options, loggerFactory, TimeProvider.System, ct);
+
+    /// <summary>Starts the backend with token expiry, bans and the login limiter on the given clock.</summary>
+    internal static async Task<BackendHost> StartAsync(BackendOptions options, ILoggerFactory? loggerFactory, TimeProvider time, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         var problems = options.Validate();
         if (problems.Count > 0) throw new ArgumentException("Invalid backend settings: " + string.Join("; ", problems), nameof(options));
 
-        var host = new BackendHost(options, loggerFactory);
+        var host = new BackendHost(options, loggerFactory, time);
         try
         {
             await host.StartCoreAsync(ct).ConfigureAwait(false);
@@ -109,7 +115,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         lobby.Bound += ResendAssignment;
         lobby.Lost += ForgetQueuedIfGone;
         var adverts = new AdvertNetwork(options, store, loggerFactory.CreateLogger<AdvertNetwork>());
-        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>());
+        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time);
 
         var restApp = BuildApp(options.RestPort);
         rest.Map(restApp);
@@ -136,7 +142,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
     {
         try
         {
-            return new AccountStore(options.EffectiveDatabaseProvider, options.Database, loggerFactory.CreateLogger<AccountStore>());
+            return new AccountStore(options.EffectiveDatabaseProvider, options.Database, loggerFactory.CreateLogger<AccountStore>(), time);
         }
         catch (StoreUnavailableException ex)
         {

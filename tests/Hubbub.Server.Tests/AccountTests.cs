@@ -25,7 +25,7 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
         foreach (var item in databases) item.Dispose();
     }
 
-    private Task<TestBackend> StartAsync(Action<BackendOptions> configure)
+    private Task<TestBackend> StartAsync(Action<BackendOptions> configure, TimeProvider? time = null)
     {
         var fresh = TestDatabase.Create(provider);
         databases.Add(fresh);
@@ -33,7 +33,7 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
         {
             configure(o);
             fresh.Apply(o);
-        });
+        }, time: time);
     }
 
     private static int Result(JsonElement answer) => answer.GetProperty("result").GetInt32();
@@ -108,11 +108,12 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
     [Fact]
     public async Task AnExpiredTokenIsRefused()
     {
-        // Three seconds of life: enough for the first check to come in time on a loaded machine.
-        await using var shortLived = await StartAsync(o => o.TokenLifetimeHours = 3.0 / 3600);
+        var clock = new ManualClock();
+        await using var shortLived = await StartAsync(o => o.TokenLifetimeHours = 1, clock);
         var token = await shortLived.LoginAsync("device-e");
+        clock.Advance(TimeSpan.FromHours(1) - TimeSpan.FromMilliseconds(1));
         Assert.Equal(0, Result(await shortLived.PostAsync("/api/sys/tokenLogin", null, token)));
-        await Task.Delay(3200);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         var answer = await shortLived.PostAsync("/api/sys/tokenLogin", null, token);
         Assert.NotEqual(0, Result(answer));
         Assert.Equal("登录已过期，请重新登录", answer.GetProperty("desc").GetString());
@@ -128,9 +129,10 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task FailedLoginsAreRateLimitedPerAddress()
+    public async Task FailedLoginsAreRateLimitedPerAddressForAMinute()
     {
-        await using var limited = await StartAsync(o => o.LoginAttemptsPerMinute = 3);
+        var clock = new ManualClock();
+        await using var limited = await StartAsync(o => o.LoginAttemptsPerMinute = 3, clock);
         for (var i = 0; i < 3; i++)
         {
             Assert.Equal(2, Result(await limited.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-r", "bad"))));
@@ -138,6 +140,12 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
         var refused = await limited.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-r"));
         Assert.Equal(3, Result(refused));
         Assert.Equal("登录尝试过于频繁，请稍后再试", refused.GetProperty("desc").GetString());
+
+        // The failures count for a minute, then no longer.
+        clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(3, Result(await limited.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-r"))));
+        clock.Advance(TimeSpan.FromTicks(1));
+        Assert.Equal(0, Result(await limited.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-r"))));
     }
 
     [Theory]

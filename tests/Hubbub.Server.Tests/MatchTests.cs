@@ -66,12 +66,19 @@ public sealed class MatchTests
         Assert.Equal(0, backend.Host.Matchmaker.QueueLength);
         Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, a.Token)));
 
-        // Cancelled users are not matched: a second user waits alone.
+        // Cancelled users are not matched: a second user waits alone. A pass of the matchmaker
+        // forms nothing, and the first message B's lobby then gets is the room with A back in it.
         await using var b = await backend.SignInAsync("q-b");
         Assert.Equal(0, Result(await b.MatchAsync()));
-        Assert.True(await b.Lobby.QuietForAsync(TimeSpan.FromMilliseconds(500)));
+        Assert.False(backend.Host.Matchmaker.Pump());
+        Assert.True(backend.Host.Matchmaker.IsQueued(b.Id));
+        Assert.Equal(0, backend.Host.RoomCount);
         Assert.Equal(0, Result(await a.MatchAsync()));
-        Assert.Equal(2003, (await b.Lobby.NextJsonAsync()).GetProperty("seq").GetInt32());
+        var assignment = await b.Lobby.NextJsonAsync();
+        Assert.Equal(2003, assignment.GetProperty("seq").GetInt32());
+        using var room = JsonDocument.Parse(assignment.GetProperty("data").GetString()!);
+        var seats = room.RootElement.GetProperty("roomInfo").GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64());
+        Assert.Equal(new[] { a.Id, b.Id }.Order(), seats.Order());
     }
 
     [Fact]
@@ -96,8 +103,7 @@ public sealed class MatchTests
 
         // A's lobby is gone for good: A leaves the queue.
         await a.Lobby.DisposeAsync();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (backend.Host.Matchmaker.QueueLength > 1 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.True(await Eventually.TrueAsync(() => backend.Host.Matchmaker.QueueLength <= 1));
         Assert.Equal(1, backend.Host.Matchmaker.QueueLength);
         Assert.True(backend.Host.Matchmaker.IsQueued(b.Id));
         Assert.True(backend.Logs.Contains($"user {a.Id} left the queue with its lobby connection"));

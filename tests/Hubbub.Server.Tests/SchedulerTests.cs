@@ -9,14 +9,21 @@ namespace Hubbub.Server.Tests;
 
 public sealed class SchedulerTests : IRoomHost
 {
-    private sealed class StampingPeer(ConcurrentQueue<long> stamps) : IPeer
+    /// <summary>Notes when each frame reaches it; signals <paramref name="enough"/> at the dozenth.</summary>
+    private sealed class StampingPeer(ConcurrentQueue<long> stamps, CountdownEvent enough) : IPeer
     {
+        private int frames;
+
         public string Name => "stamp";
         public LogThrottle DropLog { get; } = new();
 
         public bool Send(ReadOnlyMemory<byte> message)
         {
-            if (message.Span.StartsWith("{\"seq\":2000"u8)) stamps.Enqueue(Stopwatch.GetTimestamp());
+            if (message.Span.StartsWith("{\"seq\":2000"u8))
+            {
+                stamps.Enqueue(Stopwatch.GetTimestamp());
+                if (Interlocked.Increment(ref frames) == 12) enough.Signal();
+            }
             return true;
         }
 
@@ -32,17 +39,17 @@ public sealed class SchedulerTests : IRoomHost
         var logs = new LogSink();
         using var scheduler = new RoomScheduler(timings.FramePeriod, logs.Factory.CreateLogger<RoomScheduler>());
         var stamps = Enumerable.Range(0, 12).Select(_ => new ConcurrentQueue<long>()).ToArray();
+        using var everyRoomHasADozen = new CountdownEvent(stamps.Length);
         for (var i = 0; i < stamps.Length; i++)
         {
             var room = new Room(i + 1, i, [1, 2], "ws://x", timings, this, logs.Factory.CreateLogger("room"), Stopwatch.GetTimestamp());
-            room.Attach(1, new StampingPeer(stamps[i]), Stopwatch.GetTimestamp());
+            room.Attach(1, new StampingPeer(stamps[i], everyRoomHasADozen), Stopwatch.GetTimestamp());
             scheduler.Add(room);
         }
 
-        // Wait for a dozen frames per room (a little under a second of real time).
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (stamps.Any(s => s.Count < 12) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-        Assert.All(stamps, s => Assert.True(s.Count >= 12));
+        // A dozen frames per room take a little under a second of real time: the cadence is what
+        // is measured here, so this one runs on the real clock.
+        Assert.True(everyRoomHasADozen.Wait(TimeSpan.FromSeconds(10)), $"frames per room {string.Join(",", stamps.Select(s => s.Count))}");
 
         // Phases: where within the period each room's frames fall; rooms must not share one
         // millisecond. A room's phase is the median over its frames, so that one stall of the

@@ -109,7 +109,7 @@ public sealed class SocketConnectionTests
         // The reading socket sends what it has and closes; its peer never answers the close, so
         // it is ended once everything is out.
         reading.Close();
-        for (var wait = 0; wait < 500 && TextFrames(stream.Written).Count < 40; wait++) await Task.Delay(10);
+        Assert.True(await Eventually.TrueAsync(() => TextFrames(stream.Written).Count >= 40));
         reading.Abort();
         await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(10));
 

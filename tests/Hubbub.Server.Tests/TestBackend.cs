@@ -28,7 +28,8 @@ internal sealed class TestBackend : IAsyncDisposable
     public BackendOptions Options { get; }
     public string DatabasePath => Path.Combine(directory, "hubbub.db");
 
-    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, string? directory = null)
+    /// <summary>Starts a backend; token expiry, bans and the login limiter run on <paramref name="time"/> when given.</summary>
+    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, string? directory = null, TimeProvider? time = null)
     {
         directory ??= Path.Combine(Path.GetTempPath(), "hubbub-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -51,7 +52,7 @@ internal sealed class TestBackend : IAsyncDisposable
         };
         configure?.Invoke(options);
         var logs = new LogSink();
-        var host = await BackendHost.StartAsync(options, logs.Factory);
+        var host = await BackendHost.StartAsync(options, logs.Factory, time ?? TimeProvider.System);
         return new TestBackend(host, directory, logs, options);
     }
 

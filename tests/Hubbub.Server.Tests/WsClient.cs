@@ -62,13 +62,31 @@ internal sealed class WsClient : IAsyncDisposable
     public async Task<string> NextAsync(TimeSpan? wait = null)
     {
         using var timeout = new CancellationTokenSource(wait ?? DefaultWait);
+        return await ReadAsync(timeout.Token, "no message arrived in time");
+    }
+
+    /// <summary>The next message that matches, skipping others; one bound for the whole search.</summary>
+    public async Task<JsonElement> NextJsonAsync(Func<JsonElement, bool>? match = null, TimeSpan? wait = null)
+    {
+        using var timeout = new CancellationTokenSource(wait ?? DefaultWait);
+        while (true)
+        {
+            var text = await ReadAsync(timeout.Token, "no matching message arrived in time");
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement.Clone();
+            if (match is null || match(root)) return root;
+        }
+    }
+
+    private async Task<string> ReadAsync(CancellationToken timeout, string late)
+    {
         try
         {
-            return await received.Reader.ReadAsync(timeout.Token);
+            return await received.Reader.ReadAsync(timeout);
         }
         catch (OperationCanceledException)
         {
-            throw new TimeoutException("no message arrived in time");
+            throw new TimeoutException(late);
         }
         catch (ChannelClosedException)
         {
@@ -76,37 +94,9 @@ internal sealed class WsClient : IAsyncDisposable
         }
     }
 
-    public async Task<JsonElement> NextJsonAsync(Func<JsonElement, bool>? match = null, TimeSpan? wait = null)
-    {
-        var deadline = DateTime.UtcNow + (wait ?? DefaultWait);
-        while (true)
-        {
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) throw new TimeoutException("no matching message arrived in time");
-            var text = await NextAsync(left);
-            using var document = JsonDocument.Parse(text);
-            var root = document.RootElement.Clone();
-            if (match is null || match(root)) return root;
-        }
-    }
-
     /// <summary>The next message with this seq, skipping others (frames included).</summary>
     public Task<JsonElement> NextSeqAsync(int seq, TimeSpan? wait = null) =>
         NextJsonAsync(m => m.TryGetProperty("seq", out var s) && s.GetInt32() == seq, wait);
-
-    /// <summary>True when nothing arrives within the wait.</summary>
-    public async Task<bool> QuietForAsync(TimeSpan wait)
-    {
-        try
-        {
-            await NextAsync(wait);
-            return false;
-        }
-        catch (TimeoutException)
-        {
-            return true;
-        }
-    }
 
     private async Task ReceiveLoop()
     {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Hubbub.Server.Rest;
 
 /// <summary>Counts failed logins per remote address over a sliding minute.</summary>
@@ -7,17 +5,24 @@ internal sealed class LoginRateLimiter
 {
     private readonly int perMinute;
     private readonly Dictionary<string, Queue<long>> failures = new(StringComparer.Ordinal);
-    private readonly long window = Stopwatch.Frequency * 60;
+    private readonly TimeProvider time;
+    private readonly long window;
     private long lastSweep;
 
-    public LoginRateLimiter(int perMinute) => this.perMinute = perMinute;
+    /// <summary>A limiter on <paramref name="time"/>'s timestamps (the system's unless given).</summary>
+    public LoginRateLimiter(int perMinute, TimeProvider? time = null)
+    {
+        this.perMinute = perMinute;
+        this.time = time ?? TimeProvider.System;
+        window = this.time.TimestampFrequency * 60;
+    }
 
     public bool IsBlocked(string address)
     {
         lock (failures)
         {
             if (!failures.TryGetValue(address, out var times)) return false;
-            Trim(times, Stopwatch.GetTimestamp());
+            Trim(times, time.GetTimestamp());
             return times.Count >= perMinute;
         }
     }
@@ -26,7 +31,7 @@ internal sealed class LoginRateLimiter
     {
         lock (failures)
         {
-            var now = Stopwatch.GetTimestamp();
+            var now = time.GetTimestamp();
             if (!failures.TryGetValue(address, out var times))
             {
                 times = new Queue<long>();

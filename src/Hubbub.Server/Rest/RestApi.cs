@@ -46,11 +46,12 @@ internal sealed class RestApi
     private readonly Matchmaker matchmaker;
     private readonly AdvertNetwork adverts;
     private readonly LoginRateLimiter limiter;
+    private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly byte[] passwordHash;
 
     public RestApi(BackendOptions options, AccountStore store, LobbyHub lobby, Matchmaker matchmaker, AdvertNetwork adverts,
-        ILogger<RestApi> logger)
+        ILogger<RestApi> logger, TimeProvider? time = null)
     {
         this.options = options;
         this.store = store;
@@ -58,7 +59,8 @@ internal sealed class RestApi
         this.matchmaker = matchmaker;
         this.adverts = adverts;
         this.logger = logger;
-        limiter = new LoginRateLimiter(options.LoginAttemptsPerMinute);
+        this.time = time ?? TimeProvider.System;
+        limiter = new LoginRateLimiter(options.LoginAttemptsPerMinute, this.time);
         passwordHash = SHA256.HashData(Encoding.UTF8.GetBytes(options.LoginPassword));
     }
 
@@ -231,7 +233,7 @@ internal sealed class RestApi
         }
 
         var (user, created) = store.LoginDevice(account, deviceId!);
-        if (user.BanTime > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
+        if (user.BanTime > time.GetUtcNow().ToUnixTimeMilliseconds())
         {
             logger.LogWarning("Login: user {UserId} is banned", user.Id);
             return Refuse(ResultCode.Banned, "账号已被封禁");
@@ -258,7 +260,7 @@ internal sealed class RestApi
         }
         var user = store.GetUser(userId.Value);
         if (user is null) return Refuse(ResultCode.BadToken, "登录已过期，请重新登录");
-        if (user.BanTime > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) return Refuse(ResultCode.Banned, "账号已被封禁");
+        if (user.BanTime > time.GetUtcNow().ToUnixTimeMilliseconds()) return Refuse(ResultCode.Banned, "账号已被封禁");
         logger.LogInformation("Login: user {UserId} signed in by token", user.Id);
         return Ok(new EmptyData());
     }

@@ -21,6 +21,7 @@ internal sealed class AccountStore : IDisposable
     private readonly StoreDialect dialect;
     private readonly Lock? writeGate;
     private readonly ILogger logger;
+    private readonly TimeProvider time;
 
     /// <summary>An SQLite store: a file path or a "Data Source=..." connection string.</summary>
     public AccountStore(string database, ILogger<AccountStore> logger) : this(DatabaseProvider.Sqlite, database, logger)
@@ -30,11 +31,13 @@ internal sealed class AccountStore : IDisposable
     /// <summary>
     /// Opens the store and makes its tables when missing. A database that cannot be reached or
     /// written throws <see cref="StoreUnavailableException"/>, whose message names the database
-    /// without its password.
+    /// without its password. Token expiry and every stored time read <paramref name="time"/>
+    /// (the system clock unless given).
     /// </summary>
-    public AccountStore(DatabaseProvider provider, string database, ILogger<AccountStore> logger)
+    public AccountStore(DatabaseProvider provider, string database, ILogger<AccountStore> logger, TimeProvider? time = null)
     {
         this.logger = logger;
+        this.time = time ?? TimeProvider.System;
         try
         {
             dialect = StoreDialect.Create(provider, database);
@@ -67,7 +70,7 @@ internal sealed class AccountStore : IDisposable
 
     public void Dispose() => dialect.Dispose();
 
-    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private long NowMs() => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     public static byte[] HashToken(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
 

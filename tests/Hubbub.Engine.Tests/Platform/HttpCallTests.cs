@@ -83,13 +83,14 @@ public sealed class HttpCallTests : IAsyncLifetime
         var request = new HttpCall(server.Http + "/echo", "GET", _ => calls++);
         request.Send(dispatcher);
         request.Send(dispatcher);
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (dispatcher.Pending == 0 && waited.ElapsedMilliseconds < 10000) Thread.Sleep(2);
+        Assert.True(Drain.UntilPending(dispatcher));
         Assert.Equal(0, calls);
         dispatcher.Drain();
         Assert.Equal(1, calls);
-        Thread.Sleep(50);
-        dispatcher.Drain();
+
+        // The second Send did nothing: a request made only now has its answer, and still no
+        // second completion came before it.
+        Assert.NotNull(Run(new HttpCall(server.Http + "/echo", "GET", _ => { })));
         Assert.Equal(1, calls);
     }
 }

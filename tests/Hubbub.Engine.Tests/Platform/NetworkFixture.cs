@@ -53,16 +53,27 @@ internal sealed class KestrelOnLoopback : IAsyncDisposable
 internal static class Drain
 {
     /// <summary>Drains <paramref name="dispatcher"/> as a frame would until the condition holds; bounded in real time.</summary>
-    public static bool Until(FrameDispatcher dispatcher, Func<bool> condition, int maxMilliseconds = 10000)
+    public static bool Until(FrameDispatcher dispatcher, Func<bool> condition, int maxMilliseconds = 10000) =>
+        Poll(() =>
+        {
+            dispatcher.Drain();
+            return condition();
+        }, maxMilliseconds);
+
+    /// <summary>Waits, without draining, until the network threads have posted something to <paramref name="dispatcher"/>.</summary>
+    public static bool UntilPending(FrameDispatcher dispatcher, int maxMilliseconds = 10000) =>
+        Poll(() => dispatcher.Pending > 0, maxMilliseconds);
+
+    // The network threads announce nothing to wait on: poll, returning as soon as the condition
+    // holds; the bound only keeps a broken build from hanging.
+    private static bool Poll(Func<bool> condition, int maxMilliseconds)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < maxMilliseconds)
         {
-            dispatcher.Drain();
             if (condition()) return true;
             Thread.Sleep(2);
         }
-        dispatcher.Drain();
         return condition();
     }
 }

@@ -116,10 +116,12 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
         Assert.True(Until(() => socket.State == WebSocketConnectionState.Ended));
         Assert.Equal(Enumerable.Range(0, 200).Select(i => "m" + i).Append("close 1000"), serverSaw);
         Assert.Equal(new[] { "opened", "closed 1000 see you" }, events);
+        // The ending is the last thing a connection's run posts, so nothing more can come from the
+        // network; a Close after the end must not post anything of its own.
+        Assert.Equal(0, dispatcher.Pending);
         socket.Close();
-        Thread.Sleep(20);
-        dispatcher.Drain();
-        Assert.Equal(2, events.Count);
+        Assert.Equal(0, dispatcher.Pending);
+        Assert.Equal(WebSocketConnectionState.Ended, socket.State);
     }
 
     [Fact]
@@ -164,8 +166,8 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
         var (socket, events) = Open("/slow");
         socket.Close();
         Assert.True(Until(() => events.Count > 0));
-        Thread.Sleep(20);
-        dispatcher.Drain();
+        // The failure is the last thing an attempt posts: nothing waits behind it.
+        Assert.Equal(0, dispatcher.Pending);
         Assert.Equal(new[] { "failed  |aborted while opening" }, events);
     }
 
@@ -190,8 +192,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     public void Events_wait_for_the_frame_that_drains_them()
     {
         var (socket, events) = Open("/ws");
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (dispatcher.Pending == 0 && waited.ElapsedMilliseconds < 10000) Thread.Sleep(2);
+        Assert.True(Drain.UntilPending(dispatcher));
         Assert.Empty(events);
         Assert.False(socket.IsOpen);
         dispatcher.Drain();
