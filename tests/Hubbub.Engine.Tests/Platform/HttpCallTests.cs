@@ -46,7 +46,7 @@ public sealed class HttpCallTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Post_without_body_still_carries_its_content_type()
+    public void PostWithoutBodyStillCarriesItsContentType()
     {
         var request = new HttpCall(server.Http + "/echo", "POST", _ => { });
         request.SetRequestHeader("token", "t-1");
@@ -56,7 +56,7 @@ public sealed class HttpCallTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Body_bytes_go_unchanged_and_the_answer_is_decoded_from_utf8()
+    public void BodyBytesGoUnchangedAndTheAnswerIsDecodedFromUtf8()
     {
         var request = new HttpCall(server.Http + "/echo", "POST", _ => { }) { Body = Encoding.UTF8.GetBytes("{\"k\":\"中\"}") };
         request.SetRequestHeader("Content-Type", "application/json");
@@ -67,7 +67,7 @@ public sealed class HttpCallTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Requests_that_get_no_answer_complete_with_none()
+    public void RequestsThatGetNoAnswerCompleteWithNone()
     {
         Assert.Null(Run(new HttpCall($"http://127.0.0.1:{KestrelOnLoopback.ClosedPort()}/x", "GET", _ => { })));
         Assert.Null(Run(new HttpCall("not an address", "GET", _ => { })));
@@ -77,7 +77,7 @@ public sealed class HttpCallTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Completion_waits_for_the_frame_that_drains_it()
+    public void CompletionWaitsForTheFrameThatDrainsIt()
     {
         var calls = 0;
         var request = new HttpCall(server.Http + "/echo", "GET", _ => calls++);

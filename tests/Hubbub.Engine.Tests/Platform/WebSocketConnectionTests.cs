@@ -102,7 +102,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     private bool Until(Func<bool> condition) => Drain.Until(dispatcher, condition);
 
     [Fact]
-    public void Texts_go_in_order_and_the_close_handshake_ends_in_closed()
+    public void TextsGoInOrderAndTheCloseHandshakeEndsInClosed()
     {
         var (socket, events) = Open("/ws");
         socket.SendText("too early");
@@ -125,7 +125,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Fragmented_text_is_one_message_and_binary_is_skipped()
+    public void FragmentedTextIsOneMessageAndBinaryIsSkipped()
     {
         var (socket, events) = Open("/ws");
         Assert.True(Until(() => socket.IsOpen));
@@ -137,7 +137,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Server_close_reports_its_code_and_reason()
+    public void ServerCloseReportsItsCodeAndReason()
     {
         var (socket, events) = Open("/ws");
         Assert.True(Until(() => socket.IsOpen));
@@ -149,7 +149,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     [Theory]
     [InlineData("big", "longer than 1048576 bytes")]
     [InlineData("drop", "")]
-    public void Broken_connections_end_in_an_error(string command, string reason)
+    public void BrokenConnectionsEndInAnError(string command, string reason)
     {
         var (socket, events) = Open("/ws");
         Assert.True(Until(() => socket.IsOpen));
@@ -161,7 +161,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Closing_while_opening_aborts_as_an_error()
+    public void ClosingWhileOpeningAbortsAsAnError()
     {
         var (socket, events) = Open("/slow");
         socket.Close();
@@ -172,7 +172,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Refused_upgrade_and_unreachable_host_are_errors_with_and_without_an_http_answer()
+    public void RefusedUpgradeAndUnreachableHostAreErrorsWithAndWithoutAnHttpAnswer()
     {
         var (denied, deniedEvents) = Open("/deny");
         var unreachable = new WebSocketConnection($"ws://127.0.0.1:{KestrelOnLoopback.ClosedPort()}/ws");
@@ -189,7 +189,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Events_wait_for_the_frame_that_drains_them()
+    public void EventsWaitForTheFrameThatDrainsThem()
     {
         var (socket, events) = Open("/ws");
         Assert.True(Drain.UntilPending(dispatcher));

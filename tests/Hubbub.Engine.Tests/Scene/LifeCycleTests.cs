@@ -26,7 +26,7 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
-    public void Template_wakes_whole_tree_then_starts_before_first_fixed_tick_and_update()
+    public void TemplateWakesWholeTreeThenStartsBeforeFirstFixedTickAndUpdate()
     {
         engine.Scene.Templates.Register("T", () =>
         {
@@ -46,7 +46,7 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
-    public void Inactive_subtree_gets_no_calls_and_destroy_is_deferred_to_frame_end()
+    public void InactiveSubtreeGetsNoCallsAndDestroyIsDeferredToFrameEnd()
     {
         var root = engine.Scene.CreateObject("root");
         var child = engine.Scene.CreateObject("child", root);
@@ -68,7 +68,7 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
-    public void Find_searches_inactive_objects_and_paths()
+    public void FindSearchesInactiveObjectsAndPaths()
     {
         var root = engine.Scene.CreateObject("GameRoot");
         var hidden = engine.Scene.CreateObject("CM vcam - Near", root);
@@ -93,7 +93,7 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
-    public void Coroutine_waits_engine_seconds_and_frames_on_the_virtual_clock()
+    public void CoroutineWaitsEngineSecondsAndFramesOnTheVirtualClock()
     {
         engine.Frames(1);
         var w = engine.Scene.CreateObject("w").AddComponent<Waiter>();
@@ -107,7 +107,7 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
-    public void Dispatcher_runs_work_from_other_threads_on_the_frame_thread_in_order()
+    public void DispatcherRunsWorkFromOtherThreadsOnTheFrameThreadInOrder()
     {
         var frameThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int, int)>();
@@ -124,7 +124,7 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
-    public void Async_load_reports_progress_each_frame_and_unknown_path_logs()
+    public void AsyncLoadReportsProgressEachFrameAndUnknownPathLogs()
     {
         engine.Scene.Templates.Register("X", () => new SceneObject("x"));
         var r = engine.Scene.Templates.LoadAsync("X");
@@ -138,7 +138,7 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
-    public void Component_failure_is_logged_and_the_frame_goes_on()
+    public void ComponentFailureIsLoggedAndTheFrameGoesOn()
     {
         var o = engine.Scene.CreateObject("o");
         o.AddComponent<Thrower>();

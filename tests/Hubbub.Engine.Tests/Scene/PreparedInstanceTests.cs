@@ -75,7 +75,7 @@ public sealed class PreparedInstanceTests
     }
 
     [Fact]
-    public void Prepared_instances_join_the_scene_and_the_world_exactly_like_new_ones()
+    public void PreparedInstancesJoinTheSceneAndTheWorldExactlyLikeNewOnes()
     {
         var fresh = run(prepared: 0);
         var stocked = run(prepared: 10);
@@ -93,7 +93,7 @@ public sealed class PreparedInstanceTests
     }
 
     [Fact]
-    public void Prepare_tops_the_stock_up_and_instantiate_takes_from_it_first()
+    public void PrepareTopsTheStockUpAndInstantiateTakesFromItFirst()
     {
         using var engine = new HeadlessEngine();
         var builds = 0;

@@ -9,7 +9,7 @@ public sealed class PreferencesTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void Saved_values_survive_a_reopen_in_an_owner_only_file()
+    public void SavedValuesSurviveAReopenInAnOwnerOnlyFile()
     {
         var prefs = Preferences.ForProfile(dir);
         prefs.SetString("token", "abc");
@@ -24,7 +24,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_reads_as_empty_with_a_warning_and_is_kept_until_the_next_save()
+    public void ADamagedFileReadsAsEmptyWithAWarningAndIsKeptUntilTheNextSave()
     {
         var path = Path.Combine(dir, "prefs.json");
         File.WriteAllText(path, "{not json");
@@ -36,7 +36,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Device_identity_is_stable_per_profile_and_hides_the_machine_id()
+    public void DeviceIdentityIsStablePerProfileAndHidesTheMachineId()
     {
         var other = Path.Combine(dir, "other");
         var a = DeviceIdentity.Get(dir);

@@ -47,7 +47,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Nested_path_through_a_field_renders_at_once_and_follows_replacement_of_the_owner()
+    public void NestedPathThroughAFieldRendersAtOnceAndFollowsReplacementOfTheOwner()
     {
         var (view, text) = MakeView();
         var vm = new HomeVm { HomeUser = new UserRecord { nickname = "小明", score = 12 } };
@@ -73,7 +73,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Formatted_text_and_context_set_after_binding()
+    public void FormattedTextAndContextSetAfterBinding()
     {
         var (view, text) = MakeView();
         view.Bind(text, "Progress", "{0}%");
@@ -86,7 +86,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Nested_observable_changes_refresh_and_only_the_bound_property_counts()
+    public void NestedObservableChangesRefreshAndOnlyTheBoundPropertyCounts()
     {
         var (view, text) = MakeView();
         var vm = new HomeVm();
@@ -101,7 +101,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Destroyed_view_unsubscribes()
+    public void DestroyedViewUnsubscribes()
     {
         var (view, text) = MakeView();
         var vm = new HomeVm { Progress = 1 };
@@ -118,7 +118,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Missing_member_or_wrong_type_leaves_target_empty_and_does_not_throw()
+    public void MissingMemberOrWrongTypeLeavesTargetEmptyAndDoesNotThrow()
     {
         var (view, text) = MakeView();
         view.DataContext = new HomeVm();
@@ -131,7 +131,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Property_binding_by_name_converts_to_the_target_type()
+    public void PropertyBindingByNameConvertsToTheTargetType()
     {
         var (view, _) = MakeView();
         var slider = view.Object.AddComponent<Slider>();

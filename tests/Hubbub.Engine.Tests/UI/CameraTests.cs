@@ -17,7 +17,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(20, 8, 16f / 9, 0, 5.625)]     // width-bound
     [InlineData(20, 12, 1, 0, 10)]             // square window: width-bound
     [InlineData(20, 12, 0, 0, 10)]             // bad aspect taken as 1
-    public void Field_fits_the_view(float w, float h, float aspect, float margin, double size)
+    public void FieldFitsTheView(float w, float h, float aspect, float margin, double size)
     {
         var s = CameraMath.FitOrthographicSize(w, h, aspect, margin);
         Assert.Equal(size, s, 3);
@@ -34,7 +34,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(10, 0, 640 + 10 * 720 / 13.0, 360)]
     [InlineData(0, 6.5, 640, 0)]                // y up in the world, down on the canvas
     [InlineData(-3, -6.5, 640 - 3 * 720 / 13.0, 720)]
-    public void World_to_canvas_and_back(float wx, float wy, double cx, double cy)
+    public void WorldToCanvasAndBack(float wx, float wy, double cx, double cy)
     {
         var view = new CameraView(Vector2.Zero, 6.5f);
         var c = CameraMath.WorldToCanvas(new Vector2(wx, wy), view);
@@ -46,7 +46,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Smoothing_does_not_depend_on_frame_rate()
+    public void SmoothingDoesNotDependOnFrameRate()
     {
         // two 1/60 s steps cover as much as one 1/30 s step
         var k60 = CameraMath.SmoothFactor(0.12f, 1.0 / 60);
@@ -57,7 +57,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Far_camera_follows_smoothly_and_near_camera_takes_over_and_zooms()
+    public void FarCameraFollowsSmoothlyAndNearCameraTakesOverAndZooms()
     {
         var scene = engine.Scene;
         var player = scene.CreateObject("player");
@@ -93,7 +93,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Clamped_view_stays_inside_bounds()
+    public void ClampedViewStaysInsideBounds()
     {
         var bounds = new Vector4(-10, -6, 10, 6);
         Assert.Equal(new Vector2(10 - 3 * 16f / 9, 0), CameraMath.ClampCenter(new Vector2(50, 0), 3, 16f / 9, bounds));

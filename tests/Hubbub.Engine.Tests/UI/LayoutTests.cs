@@ -14,7 +14,7 @@ public sealed class LayoutTests
     [InlineData(2560, 1080, 1.5, 320, 0)]   // wider: bars left and right
     [InlineData(800, 800, 0.625, 0, 175)]
     [InlineData(1, 1, 0.00078125, 0, 0.21875)]
-    public void Letterbox_fits_canvas_uniformly_and_centres_it(int w, int h, double scale, double offX, double offY)
+    public void LetterboxFitsCanvasUniformlyAndCentresIt(int w, int h, double scale, double offX, double offY)
     {
         var lb = Letterbox.Fit(w, h);
         Assert.Equal(scale, lb.Scale, 5);
@@ -27,7 +27,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Letterbox_maps_window_pixels_back_to_canvas_and_survives_empty_windows()
+    public void LetterboxMapsWindowPixelsBackToCanvasAndSurvivesEmptyWindows()
     {
         var lb = Letterbox.Fit(2560, 1080);
         Assert.Equal(new Vector2(640, 360), lb.WindowToCanvas(new Vector2(1280, 540)));
@@ -55,7 +55,7 @@ public sealed class LayoutTests
 
     [Theory]
     [MemberData(nameof(Rects))]
-    public void Rect_layout_places_anchors_pivot_and_size(string name, UiRect rect, CanvasRect expected)
+    public void RectLayoutPlacesAnchorsPivotAndSize(string name, UiRect rect, CanvasRect expected)
     {
         var rt = new RectTransform();
         rect.ApplyTo(rt);
@@ -64,7 +64,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Nested_rects_lay_out_in_their_parent_and_plain_objects_pass_the_parent_through()
+    public void NestedRectsLayOutInTheirParentAndPlainObjectsPassTheParentThrough()
     {
         var panel = UiBuilder.Node(null, "panel", UiRect.Center(0, 0, 600, 400));  // 340,160 600x400
         var plain = new SceneObject("plain");

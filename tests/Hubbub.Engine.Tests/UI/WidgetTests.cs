@@ -39,7 +39,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Button_clicks_on_release_over_it_and_not_when_disabled_dragged_off_or_shielded()
+    public void ButtonClicksOnReleaseOverItAndNotWhenDisabledDraggedOffOrShielded()
     {
         var screen = AddScreen("s");
         var clicks = 0;
@@ -85,7 +85,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Input_field_takes_focus_on_press_receives_typing_and_loses_focus_elsewhere()
+    public void InputFieldTakesFocusOnPressReceivesTypingAndLosesFocusElsewhere()
     {
         var screen = AddScreen("s");
         var field = UiBuilder.Input(screen, "ifAccount", UiRect.Center(0, -100, 400, 60), "账号");
@@ -127,7 +127,7 @@ public sealed class WidgetTests : IDisposable
     [InlineData(0, 20, -3, 0, 0)]
     [InlineData(10, 10, 4, 10, 0)]   // empty range
     [InlineData(0, 1, float.NaN, 0, 0)]
-    public void Slider_clamps_and_moves_its_fill(float min, float max, float set, float expected, float fill)
+    public void SliderClampsAndMovesItsFill(float min, float max, float set, float expected, float fill)
     {
         var screen = AddScreen("s");
         var slider = UiBuilder.Slider(screen, "slider", UiRect.Center(0, 0, 400, 30), UiTheme.PanelDark, UiTheme.Accent);
@@ -141,7 +141,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Joystick_appears_where_pressed_and_gives_horizontal_value()
+    public void JoystickAppearsWherePressedAndGivesHorizontalValue()
     {
         var screen = AddScreen("controls");
         var stick = UiBuilder.Joystick(screen, "Floating Joystick", UiRect.BottomLeft(0, 0, 640, 400), ringSize: 200);
@@ -170,7 +170,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Touches_hold_the_joystick_while_another_finger_presses_a_button()
+    public void TouchesHoldTheJoystickWhileAnotherFingerPressesAButton()
     {
         var screen = AddScreen("controls");
         var stick = UiBuilder.Joystick(screen, "Floating Joystick", UiRect.BottomLeft(0, 0, 640, 400));
