@@ -15,7 +15,6 @@ namespace Hubbub.Client.App;
 /// </summary>
 public class UIManagerTa : Component, IGameScreens
 {
-
     /// <summary>Parent under which toasts are placed.</summary>
     public SceneObject? toastNode;
 
@@ -39,7 +38,7 @@ public class UIManagerTa : Component, IGameScreens
         if (toastNode == null)
         {
             // Toasts get a layer of their own over the canvas, kept above every screen.
-            toastNode = Scene!.CreateObject("ToastLayer", canvas ?? Object);
+            toastNode = Scene.CreateObject("ToastLayer", canvas ?? Object);
             UiRect.Fill().ApplyTo(toastNode.AddComponent<RectTransform>());
         }
     }
@@ -54,7 +53,7 @@ public class UIManagerTa : Component, IGameScreens
         // Pointer and typing reach the screens' widgets through the canvas's event system.
         var root = canvas ?? Object;
         if (root.GetComponent<UIEventSystem>() == null) root.AddComponent<UIEventSystem>();
-        if (GlobalManager.Instance() is { isDebug: true }) return;
+        if (Scene!.GetSingle<GlobalManager>() is { isDebug: true }) return;
         OpenUI("UILogin");
     }
 
