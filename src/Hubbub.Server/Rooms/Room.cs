@@ -10,73 +10,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Rooms;
 
-/// <summary>What a room needs from the rest of the backend.</summary>
-internal interface IRoomHost
-{
-    /// <summary>Pushes a lobby message to the user's bound lobby connection, if any.</summary>
-    void SendLobby(long userId, byte[] message);
-
-    /// <summary>Pays the room's awards once; answers the members' new balances.</summary>
-    Task<Dictionary<long, long>> WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines);
-
-    /// <summary>The room has ended for its members: they may match again.</summary>
-    void ReleaseMembers(Room room);
-
-    /// <summary>The room is gone: no socket may attach to it any more.</summary>
-    void RemoveRoom(Room room);
-}
-
-/// <summary>Room timings converted to clock ticks once.</summary>
-internal sealed class RoomTimings
-{
-    public RoomTimings(BackendOptions options, long ticksPerSecond)
-    {
-        TicksPerSecond = ticksPerSecond;
-        FramePeriod = ticksPerSecond / options.LockFrameRate;
-        LockFramesPerGame = options.LockFramesPerGame;
-        Selection = Ticks(options.SelectionTimeoutSeconds);
-        Ready = Ticks(options.ReadyTimeoutSeconds);
-        Settlement = Ticks(options.SettlementTimeoutSeconds);
-        BetweenGames = Ticks(options.BetweenGamesSeconds);
-        EndDelay = Ticks(options.RoomEndDelaySeconds);
-        Abandon = Ticks(options.RoomAbandonSeconds);
-        Linger = Ticks(5);
-        MaxActionsPerSecond = options.MaxActionsPerSecond;
-        LogFrames = options.LogFrames;
-
-        long Ticks(double seconds) => (long)(seconds * ticksPerSecond);
-    }
-
-    public long TicksPerSecond { get; }
-    public long FramePeriod { get; }
-    public int LockFramesPerGame { get; }
-    public long Selection { get; }
-    public long Ready { get; }
-    public long Settlement { get; }
-    public long BetweenGames { get; }
-    public long EndDelay { get; }
-    public long Abandon { get; }
-
-    /// <summary>How long the sockets stay open after the end message, for clients to close them first.</summary>
-    public long Linger { get; }
-
-    public int MaxActionsPerSecond { get; }
-    public bool LogFrames { get; }
-}
-
-internal enum RoomPhase
-{
-    Selecting,
-    WaitingReady,
-    Running,
-    Settling,
-    BetweenGames,
-    Awarding,
-    Ending,
-    Closing,
-    Finished,
-}
-
 /// <summary>
 /// One room: its members, the game selection, and for each of the three games the start, the
 /// wait for ready, the lock frames, the settlements and the scores; after the last game the
@@ -94,7 +27,7 @@ internal sealed class Room
     private static readonly byte[] FrameSuffix = Encoding.ASCII.GetBytes("]}}");
 
     private readonly object gate = new();
-    private readonly Member[] members;
+    private readonly RoomMember[] members;
     private readonly RoomTimings timings;
     private readonly IRoomHost host;
     private readonly ILogger logger;
@@ -135,7 +68,9 @@ internal sealed class Room
         this.logger = logger;
         this.fillRandom = fillRandom ?? new Random();
         frameLog = new ArrayBufferWriter<byte>((int)Math.Clamp((long)timings.LockFramesPerGame * EmptyFrameBytes, 1024, 64 * 1024));
-        members = playerIds.Select(p => new Member(p, timings.MaxActionsPerSecond, now)).ToArray();
+        members = playerIds
+            .Select(p => new RoomMember(p, new ActionRateLimiter(timings.MaxActionsPerSecond, timings.TicksPerSecond, now)))
+            .ToArray();
         cumulative = new long[members.Length];
         deadline = now + timings.Selection;
         lastConnected = now;
@@ -308,7 +243,7 @@ internal sealed class Room
         }
     }
 
-    private void OnSelect(Member member, long[] ids, IPeer connection)
+    private void OnSelect(RoomMember member, long[] ids, IPeer connection)
     {
         if (phase != RoomPhase.Selecting)
         {
@@ -329,7 +264,7 @@ internal sealed class Room
         member.PickOrder = ++pickCounter;
     }
 
-    private void OnAction(Member member, int actionId, IPeer connection, long now)
+    private void OnAction(RoomMember member, int actionId, IPeer connection, long now)
     {
         if (phase != RoomPhase.Running)
         {
@@ -340,7 +275,7 @@ internal sealed class Room
             Drop(connection, $"action {actionId} outside 0..4");
             return;
         }
-        if (!member.TakeActionToken(now, timings.TicksPerSecond, timings.MaxActionsPerSecond))
+        if (!member.Actions.TryTake(now))
         {
             Drop(connection, "action rate above the limit");
             return;
@@ -349,7 +284,7 @@ internal sealed class Room
         pending.Add((member.UserId, actionId));
     }
 
-    private void OnSettle(Member member, long[] points, IPeer connection)
+    private void OnSettle(RoomMember member, long[] points, IPeer connection)
     {
         if (phase is not (RoomPhase.Running or RoomPhase.Settling))
         {
@@ -471,7 +406,7 @@ internal sealed class Room
     }
 
     /// <summary>True when at least one member is connected and every connected member satisfies the test.</summary>
-    private bool EveryConnected(Func<Member, bool> test)
+    private bool EveryConnected(Func<RoomMember, bool> test)
     {
         var any = false;
         foreach (var member in members)
@@ -546,7 +481,7 @@ internal sealed class Room
         }
     }
 
-    private void AnnounceGame(Member member)
+    private void AnnounceGame(RoomMember member)
     {
         member.AnnouncedGame = gameIndex;
         var gameId = games[gameIndex];
@@ -738,221 +673,5 @@ internal sealed class Room
         var span = writer.GetSpan(20);
         Utf8Formatter.TryFormat(value, span, out var written);
         writer.Advance(written);
-    }
-
-    private sealed class Member
-    {
-        private double tokens;
-        private long refilledAt;
-
-        public Member(long userId, int actionsPerSecond, long now)
-        {
-            UserId = userId;
-            tokens = actionsPerSecond;
-            refilledAt = now;
-        }
-
-        public long UserId { get; }
-        public bool IsBot => UserId < 0;
-        public IPeer? Connection { get; set; }
-        public bool EverJoined { get; set; }
-        public bool GotGameInfo { get; set; }
-        public long[]? Picks { get; set; }
-        public long PickOrder { get; set; }
-        public bool Ready { get; set; }
-        public long[]? Settlement { get; set; }
-        public int AnnouncedGame { get; set; } = -1;
-
-        /// <summary>Results that went out while the member was away (at most the last scores and the end).</summary>
-        public List<byte[]> Missed { get; } = [];
-
-        /// <summary>Token bucket: bursts up to one second's worth, refilled at the allowed rate.</summary>
-        public bool TakeActionToken(long now, long ticksPerSecond, int perSecond)
-        {
-            tokens = Math.Min(perSecond, tokens + (double)(now - refilledAt) * perSecond / ticksPerSecond);
-            refilledAt = now;
-            if (tokens < 1) return false;
-            tokens -= 1;
-            return true;
-        }
-    }
-}
-
-internal enum RequestKind
-{
-    Invalid,
-    Select,
-    Ready,
-    Action,
-    Settle,
-}
-
-/// <summary>
-/// A room request read from its text; only the members the server uses are read. Read with a
-/// forward-only reader, so that a player's action (thousands a second across a server) costs no
-/// allocation; only the lists of a selection or a settlement are allocated.
-/// </summary>
-internal readonly record struct RoomRequest(RequestKind Kind, long[]? Numbers, int ActionId, string? Problem)
-{
-    private const int MaxList = 16;
-
-    public static RoomRequest Invalid(string problem) => new(RequestKind.Invalid, null, 0, problem);
-
-    /// <summary>Reads one request; malformed JSON throws <see cref="JsonException"/>.</summary>
-    public static RoomRequest Parse(ReadOnlySpan<byte> text)
-    {
-        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 16 });
-        if (!reader.Read()) throw new JsonException("empty message");
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            reader.Skip();
-            return Invalid("not a JSON object");
-        }
-
-        // Members may come in any order: what data holds is read first and judged by seq after.
-        int? seq = null;
-        var seqSeen = false;
-        var data = new DataParts();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            if (reader.ValueTextEquals("seq"u8))
-            {
-                reader.Read();
-                seqSeen = true;
-                seq = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var n) ? n : null;
-                reader.Skip();
-            }
-            else if (reader.ValueTextEquals("data"u8))
-            {
-                reader.Read();
-                data = ReadData(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
-            }
-        }
-
-        if (!seqSeen || seq is null) return Invalid("no integer seq");
-        switch (seq.Value)
-        {
-            case Seq.SetGameReadyReq:
-                return new RoomRequest(RequestKind.Ready, null, 0, null);
-            case Seq.SetGamesReq:
-                return ListRequest(data.GameIds, "gameIDs", RequestKind.Select);
-            case Seq.SetGameResultReq:
-                return ListRequest(data.WinnerIds, "winnerIDs", RequestKind.Settle);
-            case Seq.GamePlayerActionReq:
-                return data.ActionId is { } actionId
-                    ? new RoomRequest(RequestKind.Action, null, actionId, null)
-                    : Invalid("action without an integer inputData.actionID");
-            default:
-                return Invalid($"unknown seq {seq.Value}");
-        }
-    }
-
-    private static RoomRequest ListRequest(ListPart list, string name, RequestKind kind) => list.State switch
-    {
-        ListState.Read => new RoomRequest(kind, list.Numbers, 0, null),
-        ListState.NonInteger => Invalid($"{name} holds a non-integer"),
-        _ => Invalid($"no list {name}"),
-    };
-
-    private enum ListState
-    {
-        Missing,
-        Read,
-        NonInteger,
-    }
-
-    private readonly record struct ListPart(ListState State, long[]? Numbers);
-
-    private struct DataParts
-    {
-        public int? ActionId;
-        public ListPart GameIds;
-        public ListPart WinnerIds;
-    }
-
-    /// <summary>Reads the data member, the reader on its first token; leaves it on the last.</summary>
-    private static DataParts ReadData(ref Utf8JsonReader reader)
-    {
-        var parts = new DataParts();
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            reader.Skip();
-            return parts;
-        }
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            if (reader.ValueTextEquals("inputData"u8))
-            {
-                reader.Read();
-                parts.ActionId = ReadActionId(ref reader);
-            }
-            else if (reader.ValueTextEquals("gameIDs"u8))
-            {
-                reader.Read();
-                parts.GameIds = ReadList(ref reader);
-            }
-            else if (reader.ValueTextEquals("winnerIDs"u8))
-            {
-                reader.Read();
-                parts.WinnerIds = ReadList(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
-            }
-        }
-        return parts;
-    }
-
-    private static int? ReadActionId(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            reader.Skip();
-            return null;
-        }
-        int? actionId = null;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            var isAction = reader.ValueTextEquals("actionID"u8);
-            reader.Read();
-            // As with any repeated member, the last one counts.
-            if (isAction) actionId = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var n) ? n : null;
-            reader.Skip();
-        }
-        return actionId;
-    }
-
-    private static ListPart ReadList(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType != JsonTokenType.StartArray)
-        {
-            reader.Skip();
-            return new ListPart(ListState.Missing, null);
-        }
-        Span<long> numbers = stackalloc long[MaxList];
-        var count = 0;
-        var nonInteger = false;
-        var tooLong = false;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            // A list too long to be a request is read past and refused whole.
-            if (count == MaxList) tooLong = true;
-            else if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var n)) numbers[count++] = n;
-            else
-            {
-                nonInteger = true;
-                count++;
-            }
-            reader.Skip();
-        }
-        if (tooLong) return new ListPart(ListState.Missing, null);
-        return nonInteger ? new ListPart(ListState.NonInteger, null) : new ListPart(ListState.Read, numbers[..count].ToArray());
     }
 }
