@@ -1,7 +1,4 @@
-using System.Buffers;
-using System.Buffers.Text;
-using System.Diagnostics;
-using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Hubbub.Server.Net;
 using Hubbub.Server.Store;
@@ -23,9 +20,6 @@ internal sealed class Room
     public const int AwardPerPoint = 10;
     private const int MaxPoints = 5;
 
-    private static readonly byte[] FramePrefix = Encoding.ASCII.GetBytes("{\"seq\":2000,\"data\":{\"frameDatas\":[");
-    private static readonly byte[] FrameSuffix = Encoding.ASCII.GetBytes("]}}");
-
     private readonly object gate = new();
     private readonly RoomMember[] members;
     private readonly RoomTimings timings;
@@ -33,17 +27,8 @@ internal sealed class Room
     private readonly ILogger logger;
     private readonly Random fillRandom;
     private readonly List<(long PlayerId, int ActionId)> pending = [];
-    // Every frame of the running game, back to back as "{...},{...}", for members who come back.
-    // One buffer per room, reused from game to game: the frames live for a whole game, and
-    // keeping them out of thousands of small arrays keeps them off the collector's hands. It is
-    // sized for a whole game of empty frames up front, so that it does not grow (copying itself)
-    // a few times per room during the first game; the cap keeps it off the large object heap.
-    private readonly ArrayBufferWriter<byte> frameLog;
-    private const int EmptyFrameBytes = 34; // {"frameID":NNN,"inputDatas":[]} and its comma
-    private int frameCount;
+    private readonly FrameLog frames;
     private readonly List<int> settlementOrder = [];
-    private readonly ArrayBufferWriter<byte> frameBuffer = new(256);
-    private readonly SharedMessagePool framePool = new();
     private readonly long[] cumulative;
     private readonly List<long> games = [];
 
@@ -67,7 +52,7 @@ internal sealed class Room
         this.host = host;
         this.logger = logger;
         this.fillRandom = fillRandom ?? new Random();
-        frameLog = new ArrayBufferWriter<byte>((int)Math.Clamp((long)timings.LockFramesPerGame * EmptyFrameBytes, 1024, 64 * 1024));
+        frames = new FrameLog(timings.LockFramesPerGame);
         members = playerIds
             .Select(p => new RoomMember(p, new ActionRateLimiter(timings.MaxActionsPerSecond, timings.TicksPerSecond, now)))
             .ToArray();
@@ -161,11 +146,11 @@ internal sealed class Room
             {
                 AnnounceGame(member);
             }
-            if (phase is RoomPhase.Running or RoomPhase.Settling && frameCount > 0)
+            if (phase is RoomPhase.Running or RoomPhase.Settling && frames.Count > 0)
             {
-                connection.Send(BuildBacklog());
+                connection.Send(frames.Backlog());
                 logger.LogInformation("Room {RoomId}: player {UserId} rejoined game {GameId}; sent {Count} frames", Id, userId,
-                    games[gameIndex], frameCount);
+                    games[gameIndex], frames.Count);
             }
             if (member.Missed.Count > 0)
             {
@@ -468,8 +453,7 @@ internal sealed class Room
             member.Missed.Clear();
         }
         settlementOrder.Clear();
-        frameLog.ResetWrittenCount();
-        frameCount = 0;
+        frames.Clear();
         pending.Clear();
         nextFrameId = 0;
         phase = RoomPhase.WaitingReady;
@@ -492,30 +476,7 @@ internal sealed class Room
 
     private void SendFrame()
     {
-        frameBuffer.Clear();
-        frameBuffer.Write(FramePrefix);
-        var start = frameBuffer.WrittenCount;
-        Ascii(frameBuffer, "{\"frameID\":");
-        Number(frameBuffer, nextFrameId);
-        Ascii(frameBuffer, ",\"inputDatas\":[");
-        for (var i = 0; i < pending.Count; i++)
-        {
-            if (i > 0) Ascii(frameBuffer, ",");
-            Ascii(frameBuffer, "{\"playerID\":");
-            Number(frameBuffer, pending[i].PlayerId);
-            Ascii(frameBuffer, ",\"actionID\":");
-            Number(frameBuffer, pending[i].ActionId);
-            Ascii(frameBuffer, "}");
-        }
-        Ascii(frameBuffer, "]}");
-        var length = frameBuffer.WrittenCount - start;
-        frameBuffer.Write(FrameSuffix);
-
-        // One buffer per frame, shared by every member's queue and reused once all have sent it.
-        var message = framePool.Rent(frameBuffer.WrittenSpan);
-        if (frameCount > 0) frameLog.Write(","u8);
-        frameLog.Write(frameBuffer.WrittenSpan.Slice(start, length));
-        frameCount++;
+        var message = frames.Append(nextFrameId, CollectionsMarshal.AsSpan(pending));
         if (timings.LogFrames)
         {
             logger.LogDebug("Room {RoomId}: frame {FrameId} with {Count} actions", Id, nextFrameId, pending.Count);
@@ -529,15 +490,6 @@ internal sealed class Room
             connection.Send(message);
         }
         message.Release();
-    }
-
-    private byte[] BuildBacklog()
-    {
-        var message = new byte[FramePrefix.Length + frameLog.WrittenCount + FrameSuffix.Length];
-        FramePrefix.CopyTo(message, 0);
-        frameLog.WrittenSpan.CopyTo(message.AsSpan(FramePrefix.Length));
-        FrameSuffix.CopyTo(message, FramePrefix.Length + frameLog.WrittenCount);
-        return message;
     }
 
     private void FinishGame(long now)
@@ -659,19 +611,5 @@ internal sealed class Room
             if (member.Connection is { } connection) connection.Send(message);
             else if (keepForAbsent && !member.IsBot) member.Missed.Add(message);
         }
-    }
-
-    private static void Ascii(ArrayBufferWriter<byte> writer, string text)
-    {
-        var span = writer.GetSpan(text.Length);
-        for (var i = 0; i < text.Length; i++) span[i] = (byte)text[i];
-        writer.Advance(text.Length);
-    }
-
-    private static void Number(ArrayBufferWriter<byte> writer, long value)
-    {
-        var span = writer.GetSpan(20);
-        Utf8Formatter.TryFormat(value, span, out var written);
-        writer.Advance(written);
     }
 }
