@@ -20,6 +20,8 @@ internal sealed class Room
     public const int AwardPerPoint = 10;
     private const int MaxPoints = 5;
 
+    private static readonly long[] CatalogueIds = GameCatalogue.Games.Select(g => (long)g.id).ToArray();
+
     private readonly object gate = new();
     private readonly RoomMember[] members;
     private readonly RoomTimings timings;
@@ -403,33 +405,11 @@ internal sealed class Room
         return any;
     }
 
-    /// <summary>
-    /// Ranks the picked games by votes, ties going to the game picked earliest, and fills up with
-    /// random catalogue games when fewer than three were picked.
-    /// </summary>
     private void ChooseGames()
     {
-        var votes = new List<(long Id, int Votes, int First)>();
-        var order = 0;
-        foreach (var member in members.Where(m => m.Picks is not null).OrderBy(m => m.PickOrder))
-        {
-            foreach (var id in member.Picks!)
-            {
-                var at = votes.FindIndex(v => v.Id == id);
-                if (at < 0) votes.Add((id, 1, order));
-                else votes[at] = (id, votes[at].Votes + 1, votes[at].First);
-                order++;
-            }
-        }
+        var picks = members.Where(m => m.Picks is not null).OrderBy(m => m.PickOrder).Select(m => m.Picks!);
         games.Clear();
-        games.AddRange(votes.OrderByDescending(v => v.Votes).ThenBy(v => v.First).Take(GamesPerRoom).Select(v => v.Id));
-        var rest = GameCatalogue.Games.Select(g => (long)g.id).Where(id => !games.Contains(id)).ToList();
-        while (games.Count < GamesPerRoom && rest.Count > 0)
-        {
-            var at = fillRandom.Next(rest.Count);
-            games.Add(rest[at]);
-            rest.RemoveAt(at);
-        }
+        games.AddRange(GameVote.Choose(picks, CatalogueIds, fillRandom));
         logger.LogInformation("Room {RoomId}: games {Games}", Id, string.Join(",", games));
 
         var message = WireJson.RoomMessage(Seq.GameInfoNotify, new GameInfoNotify { roomID = Id, games = games.ToList() });
@@ -526,43 +506,21 @@ internal sealed class Room
         awradIntegrals = awarded.ToList(),
     };
 
-    /// <summary>
-    /// The members that report the same points decide; the largest group wins and a tie goes to
-    /// the group whose first report came first. Any other report is a desync and is logged.
-    /// </summary>
+    /// <summary>Decides the game's result from the settlements that came, and logs a silent game and each desync.</summary>
     private long[] DecideSettlement(long gameId)
     {
-        if (settlementOrder.Count == 0)
+        var reports = settlementOrder.Select(seat => members[seat].Settlement!).ToArray();
+        var outcome = SettlementDecision.Decide(reports, members.Length);
+        if (reports.Length == 0)
         {
             logger.LogWarning("Room {RoomId}: no settlement for game {GameId}; scoring it as zero", Id, gameId);
-            return new long[members.Length];
         }
-        var groups = new List<(long[] Points, int Count)>();
-        foreach (var seat in settlementOrder)
+        foreach (var at in outcome.Dissenters)
         {
-            var points = members[seat].Settlement!;
-            var at = groups.FindIndex(g => g.Points.AsSpan().SequenceEqual(points));
-            if (at < 0) groups.Add((points, 1));
-            else groups[at] = (groups[at].Points, groups[at].Count + 1);
+            logger.LogWarning("Desync in room {RoomId} game {GameId}: player {UserId} reported {Reported}, agreed {Agreed}",
+                Id, gameId, members[settlementOrder[at]].UserId, string.Join(",", reports[at]), string.Join(",", outcome.Agreed));
         }
-        var best = groups[0];
-        foreach (var group in groups)
-        {
-            if (group.Count > best.Count) best = group;
-        }
-        if (groups.Count > 1)
-        {
-            foreach (var seat in settlementOrder)
-            {
-                var points = members[seat].Settlement!;
-                if (!points.AsSpan().SequenceEqual(best.Points))
-                {
-                    logger.LogWarning("Desync in room {RoomId} game {GameId}: player {UserId} reported {Reported}, agreed {Agreed}",
-                        Id, gameId, members[seat].UserId, string.Join(",", points), string.Join(",", best.Points));
-                }
-            }
-        }
-        return best.Points;
+        return outcome.Agreed;
     }
 
     private void CompleteAwards(long now)
