@@ -103,6 +103,15 @@ internal sealed class Room
         }
     }
 
+    /// <summary>How many members have settled the running game so far; the order of reports decides a tie.</summary>
+    public int SettlementCount
+    {
+        get
+        {
+            lock (gate) return settlementOrder.Count;
+        }
+    }
+
     public bool IsMember(long userId) => members.Any(m => m.UserId == userId && !m.IsBot);
 
     /// <summary>True while the user has never opened the room socket (their assignment may have been lost).</summary>
