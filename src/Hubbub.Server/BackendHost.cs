@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Hubbub.Server.Adverts;
@@ -12,7 +11,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -25,19 +23,19 @@ namespace Hubbub.Server;
 /// ports given as 0 are bound to free ports, read back from <see cref="RestPort"/>,
 /// <see cref="LobbyPort"/> and <see cref="RoomPort"/>.
 /// </summary>
-public sealed class BackendHost : IAsyncDisposable, IRoomHost
+public sealed class BackendHost : IAsyncDisposable
 {
     private readonly BackendOptions options;
     private readonly TimeProvider time;
     private readonly ILoggerFactory loggerFactory;
     private readonly bool ownsLoggerFactory;
     private readonly ILogger logger;
-    private readonly ConcurrentDictionary<long, Room> rooms = new();
     private readonly List<WebApplication> apps = [];
     private readonly CancellationTokenSource stopping = new();
     private RoomTimings timings = null!;
     private AccountStore store = null!;
     private LobbyHub lobby = null!;
+    private RoomHub rooms = null!;
     private Matchmaker matchmaker = null!;
     private RoomScheduler scheduler = null!;
     private OriginPolicy origins = null!;
@@ -73,8 +71,7 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
 
     internal AccountStore Store => store;
     internal Matchmaker Matchmaker => matchmaker;
-    internal int RoomCount => rooms.Count;
-    internal Room? FindRoom(long id) => rooms.TryGetValue(id, out var room) ? room : null;
+    internal RoomHub Rooms => rooms;
 
     /// <summary>Starts the backend with console logging.</summary>
     public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default) =>
@@ -111,8 +108,10 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
-        matchmaker = new Matchmaker(options, CreateRoom, loggerFactory.CreateLogger<Matchmaker>());
-        lobby.Bound += ResendAssignment;
+        rooms = new RoomHub(options, timings, store, lobby, scheduler, origins, loggerFactory, logger);
+        matchmaker = new Matchmaker(options, rooms.Create, loggerFactory.CreateLogger<Matchmaker>());
+        rooms.Released += room => matchmaker.Release(room.Id, room.HumanIds);
+        lobby.Bound += user => rooms.ResendAssignment(user, matchmaker.RoomOf(user));
         lobby.Lost += ForgetQueuedIfGone;
         var adverts = new AdvertNetwork(options, store, loggerFactory.CreateLogger<AdvertNetwork>());
         var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time);
@@ -124,11 +123,12 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         lobbyApp.Map("/ws", context => lobby.HandleAsync(context, stopping.Token));
         var roomApp = BuildApp(options.RoomPort);
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        roomApp.Map("/room/{roomId}", HandleRoomSocketAsync);
+        roomApp.Map("/room/{roomId}", context => rooms.HandleAsync(context, stopping.Token));
 
         RestPort = await StartApp(restApp, ct).ConfigureAwait(false);
         LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
         RoomPort = await StartApp(roomApp, ct).ConfigureAwait(false);
+        rooms.Port = RoomPort;
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
     }
@@ -183,31 +183,6 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
         return new Uri(addresses.First()).Port;
     }
 
-    private Room? CreateRoom(IReadOnlyList<long> seats)
-    {
-        var id = store.CreateRoomId();
-        var seed = Matchmaker.NewSeed();
-        var url = $"ws://{options.EffectivePublicHost}:{RoomPort}/room/{id}";
-        var room = new Room(id, seed, seats, url, timings, this, loggerFactory.CreateLogger<Room>(), Stopwatch.GetTimestamp());
-        rooms[id] = room;
-        logger.LogInformation("Room {RoomId}: formed for players {Players}", id, string.Join(",", seats));
-        foreach (var user in room.HumanIds)
-        {
-            lobby.Send(user, room.AssignmentMessage);
-        }
-        scheduler.Add(room);
-        return room;
-    }
-
-    private void ResendAssignment(long userId)
-    {
-        if (matchmaker.RoomOf(userId) is { } roomId && rooms.TryGetValue(roomId, out var room) && room.AwaitsJoin(userId))
-        {
-            logger.LogInformation("Room {RoomId}: re-sending the assignment to user {UserId} on its new lobby connection", roomId, userId);
-            lobby.Send(userId, room.AssignmentMessage);
-        }
-    }
-
     /// <summary>
     /// A queued user without a lobby can never hear of their room: after a grace period for the
     /// client's own reconnect, they leave the queue.
@@ -231,70 +206,6 @@ public sealed class BackendHost : IAsyncDisposable, IRoomHost
             }
         });
     }
-
-    private async Task HandleRoomSocketAsync(HttpContext context)
-    {
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-        if (!origins.IsAllowed(context.Request))
-        {
-            logger.LogWarning("Rooms: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
-        var userId = store.ValidateToken(context.Request.Query["token"].ToString());
-        if (userId is null)
-        {
-            logger.LogWarning("Rooms: refused a connection without a valid token from {Address}", context.Connection.RemoteIpAddress);
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return;
-        }
-        if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
-        {
-            logger.LogWarning("Rooms: user {UserId} asked for a room that does not exist", userId);
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-        if (!room.IsMember(userId.Value))
-        {
-            logger.LogWarning("Rooms: user {UserId} is not a member of room {RoomId}; refused", userId, roomId);
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
-
-        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit,
-            loggerFactory.CreateLogger<Room>(), $"room {roomId} user {userId}") { SendDelays = scheduler.SendDelays };
-        var user = userId.Value;
-        if (!room.Attach(user, connection, Stopwatch.GetTimestamp()))
-        {
-            connection.Close();
-            return;
-        }
-        logger.LogInformation("Room {RoomId}: player {UserId} connected", roomId, user);
-        try
-        {
-            using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
-            await connection.RunAsync((c, text) => room.HandleMessage(user, c, text.Span, Stopwatch.GetTimestamp()), link.Token)
-                .ConfigureAwait(false);
-        }
-        finally
-        {
-            room.Detach(user, connection);
-        }
-    }
-
-    void IRoomHost.SendLobby(long userId, byte[] message) => lobby.Send(userId, message);
-
-    Task<Dictionary<long, long>> IRoomHost.WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines) =>
-        Task.Run(() => store.WriteAwards(roomId, lines));
-
-    void IRoomHost.ReleaseMembers(Room room) => matchmaker.Release(room.Id, room.HumanIds);
-
-    void IRoomHost.RemoveRoom(Room room) => rooms.TryRemove(room.Id, out _);
 
     /// <summary>Stops every listener and the room clock.</summary>
     public async Task StopAsync()

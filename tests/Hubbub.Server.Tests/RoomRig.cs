@@ -41,6 +41,8 @@ internal sealed class RoomRig : IRoomHost
     public Dictionary<long, FakePeer> Peers { get; } = [];
     public List<(long UserId, string Text)> LobbySent { get; } = [];
     public List<(long RoomId, AwardLine[] Lines)> AwardWrites { get; } = [];
+    /// <summary>When set, what every award write answers instead of the balances (a failure, or a write still under way).</summary>
+    public Task<Dictionary<long, long>>? AwardAnswer { get; set; }
     public bool Released { get; private set; }
     public bool Removed { get; private set; }
     public bool Finished { get; private set; }
@@ -94,7 +96,7 @@ internal sealed class RoomRig : IRoomHost
     Task<Dictionary<long, long>> IRoomHost.WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines)
     {
         AwardWrites.Add((roomId, lines.ToArray()));
-        return Task.FromResult(lines.ToDictionary(l => l.UserId, l => 1000 + l.Integral));
+        return AwardAnswer ?? Task.FromResult(lines.ToDictionary(l => l.UserId, l => 1000 + l.Integral));
     }
 
     void IRoomHost.ReleaseMembers(Room room) => Released = true;

@@ -21,10 +21,13 @@ public sealed class RoomSocketTests
         return (a, b, assignment);
     }
 
-    /// <summary>Reads frames until the game's last frame, checking that they come in order from 0.</summary>
-    private static async Task<List<JsonElement>> FramesOfGameAsync(WsClient room, int count)
+    /// <summary>
+    /// Reads frames until <paramref name="count"/> have come (after those already in
+    /// <paramref name="frames"/>), checking that they come in order from 0.
+    /// </summary>
+    private static async Task<List<JsonElement>> FramesOfGameAsync(WsClient room, int count, List<JsonElement>? frames = null)
     {
-        var frames = new List<JsonElement>();
+        frames ??= [];
         while (frames.Count < count)
         {
             var message = await room.NextSeqAsync(2000);
@@ -32,6 +35,17 @@ public sealed class RoomSocketTests
         }
         Assert.Equal(Enumerable.Range(0, count), frames.Select(f => f.GetProperty("frameID").GetInt32()));
         return frames;
+    }
+
+    /// <summary>Waits, within the clients' usual bound, until the condition holds on the server.</summary>
+    private static async Task WaitUntilAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + WsClient.DefaultWait;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen in time");
+            await Task.Delay(5);
+        }
     }
 
     [Fact]
@@ -86,14 +100,17 @@ public sealed class RoomSocketTests
         await rb.SendAsync(Ready);
         await rb.NextSeqAsync(2000);
         await rb.DisposeAsync();
-        await Task.Delay(60);
+        // Back once A has seen a second frame: the room has at least two frames to bring B up to.
+        var framesA = await FramesOfGameAsync(ra, 2);
         rb = await b.JoinAsync(assignment);
         var backlog = (await rb.NextSeqAsync(2000)).GetProperty("data").GetProperty("frameDatas");
         Assert.True(backlog.GetArrayLength() >= 2, $"backlog of {backlog.GetArrayLength()} frames");
         Assert.Equal(Enumerable.Range(0, backlog.GetArrayLength()), backlog.EnumerateArray().Select(f => f.GetProperty("frameID").GetInt32()));
-        await FramesOfGameAsync(ra, 6);
+        await FramesOfGameAsync(ra, 6, framesA);
+        // A's report reaches the room first, so the tie between the two reports goes to A's.
         await ra.SendAsync(Settle(Points(5, 3)));
-        await Task.Delay(30);
+        var serverRoom = backend.Host.Rooms.Find(roomId)!;
+        await WaitUntilAsync(() => serverRoom.SettlementCount == 1, "A's settlement");
         await rb.SendAsync(Settle(Points(3, 5)));
         var scores2 = (await rb.NextSeqAsync(2005)).GetProperty("data");
         Assert.Equal(Points(5, 3), Ids(scores2.GetProperty("originScores")));

@@ -219,10 +219,9 @@ public sealed class RoomTests
         Assert.False(rig.Logs.Contains("Desync"));
     }
 
-    [Fact]
-    public void ThreeGamesThenAwardsOnceTheSummaryTheEndAndTheBalances()
+    /// <summary>Plays the three games of a started room up to the awards: the first two games' scores are out, the third's wait for the write.</summary>
+    private static void PlayThreeGames(RoomRig rig)
     {
-        var rig = Started([1, 2, -1]);
         long[][] results = [[5, 3, 2], [3, 5, 2], [5, 2, 3]];
         for (var game = 0; game < 3; game++)
         {
@@ -230,8 +229,16 @@ public sealed class RoomTests
             rig.SendAll(RoomRig.Ready);
             rig.TickUntil(() => rig.Room.Phase == RoomPhase.Settling);
             rig.SendAll(RoomRig.Settle(results[game]));
-            rig.TickUntil(() => rig.Peers[1].Messages(2005).Count() == game + 1);
+            rig.TickUntil(() => game < 2 ? rig.Peers[1].Messages(2005).Count() == game + 1 : rig.Room.Phase != RoomPhase.Settling);
         }
+    }
+
+    [Fact]
+    public void ThreeGamesThenAwardsOnceTheSummaryTheEndAndTheBalances()
+    {
+        var rig = Started([1, 2, -1]);
+        PlayThreeGames(rig);
+        rig.TickUntil(() => rig.Peers[1].Messages(2005).Count() == 3);
 
         var starts = rig.Peers[2].Messages(2006).Select(m => m.GetProperty("data").GetProperty("gameID").GetInt64());
         Assert.Equal([1L, 2, 3], starts);
@@ -259,6 +266,43 @@ public sealed class RoomTests
         Assert.True(rig.Removed);
         Assert.True(rig.Peers[1].Closed);
         Assert.False(rig.Room.Attach(1, new FakePeer("late"), rig.Now));
+    }
+
+    [Fact]
+    public void AFailedAwardWriteIsLoggedPaysNothingAndTheRoomStillEnds()
+    {
+        var rig = Started([1, 2, -1]);
+        var write = new TaskCompletionSource<Dictionary<long, long>>();
+        rig.AwardAnswer = write.Task;
+        PlayThreeGames(rig);
+
+        // While the write is under way the room waits, however long it takes: no last scores yet.
+        Assert.Equal(RoomPhase.Awarding, rig.Room.Phase);
+        rig.Ticks(50);
+        Assert.Equal(RoomPhase.Awarding, rig.Room.Phase);
+        Assert.Equal(2, rig.Peers[1].Messages(2005).Count());
+
+        write.SetException(new InvalidOperationException("database is locked"));
+        rig.TickUntil(() => rig.Room.Phase != RoomPhase.Awarding);
+        Assert.True(rig.Logs.Contains("Error: Room 77: writing the awards failed; nothing was paid"));
+        // The members see their points and that nothing was awarded; nobody's balance goes out.
+        foreach (var peer in rig.Peers.Values)
+        {
+            var last = peer.Messages(2005).Last().GetProperty("data");
+            Assert.True(last.GetProperty("isOver").GetBoolean());
+            Assert.Equal([13L, 10, 7], Ids(last.GetProperty("scores")));
+            Assert.Equal([0L, 0, 0], Ids(last.GetProperty("awradIntegrals")));
+        }
+        rig.TickUntil(() => rig.Finished);
+        Assert.Equal("{\"seq\":2007,\"data\":{\"scores\":[13,10,7],\"awradIntegral\":[0,0,0]}}",
+            rig.Peers[2].Messages(2007).Single().GetRawText());
+        Assert.True(rig.Logs.Contains("Room 77: ended, awards 0,0,0"));
+        Assert.Empty(rig.LobbySent);
+        // The write is tried once and never again; the members are free to match and the room closes.
+        Assert.Single(rig.AwardWrites);
+        Assert.True(rig.Released);
+        Assert.True(rig.Removed);
+        Assert.All(rig.Peers.Values, p => Assert.True(p.Closed));
     }
 
     [Fact]

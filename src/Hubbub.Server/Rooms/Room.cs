@@ -1,7 +1,4 @@
-using System.Buffers;
-using System.Buffers.Text;
-using System.Diagnostics;
-using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Hubbub.Server.Net;
 using Hubbub.Server.Store;
@@ -9,73 +6,6 @@ using Hubbub.Server.Wire;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Rooms;
-
-/// <summary>What a room needs from the rest of the backend.</summary>
-internal interface IRoomHost
-{
-    /// <summary>Pushes a lobby message to the user's bound lobby connection, if any.</summary>
-    void SendLobby(long userId, byte[] message);
-
-    /// <summary>Pays the room's awards once; answers the members' new balances.</summary>
-    Task<Dictionary<long, long>> WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines);
-
-    /// <summary>The room has ended for its members: they may match again.</summary>
-    void ReleaseMembers(Room room);
-
-    /// <summary>The room is gone: no socket may attach to it any more.</summary>
-    void RemoveRoom(Room room);
-}
-
-/// <summary>Room timings converted to clock ticks once.</summary>
-internal sealed class RoomTimings
-{
-    public RoomTimings(BackendOptions options, long ticksPerSecond)
-    {
-        TicksPerSecond = ticksPerSecond;
-        FramePeriod = ticksPerSecond / options.LockFrameRate;
-        LockFramesPerGame = options.LockFramesPerGame;
-        Selection = Ticks(options.SelectionTimeoutSeconds);
-        Ready = Ticks(options.ReadyTimeoutSeconds);
-        Settlement = Ticks(options.SettlementTimeoutSeconds);
-        BetweenGames = Ticks(options.BetweenGamesSeconds);
-        EndDelay = Ticks(options.RoomEndDelaySeconds);
-        Abandon = Ticks(options.RoomAbandonSeconds);
-        Linger = Ticks(5);
-        MaxActionsPerSecond = options.MaxActionsPerSecond;
-        LogFrames = options.LogFrames;
-
-        long Ticks(double seconds) => (long)(seconds * ticksPerSecond);
-    }
-
-    public long TicksPerSecond { get; }
-    public long FramePeriod { get; }
-    public int LockFramesPerGame { get; }
-    public long Selection { get; }
-    public long Ready { get; }
-    public long Settlement { get; }
-    public long BetweenGames { get; }
-    public long EndDelay { get; }
-    public long Abandon { get; }
-
-    /// <summary>How long the sockets stay open after the end message, for clients to close them first.</summary>
-    public long Linger { get; }
-
-    public int MaxActionsPerSecond { get; }
-    public bool LogFrames { get; }
-}
-
-internal enum RoomPhase
-{
-    Selecting,
-    WaitingReady,
-    Running,
-    Settling,
-    BetweenGames,
-    Awarding,
-    Ending,
-    Closing,
-    Finished,
-}
 
 /// <summary>
 /// One room: its members, the game selection, and for each of the three games the start, the
@@ -90,27 +20,17 @@ internal sealed class Room
     public const int AwardPerPoint = 10;
     private const int MaxPoints = 5;
 
-    private static readonly byte[] FramePrefix = Encoding.ASCII.GetBytes("{\"seq\":2000,\"data\":{\"frameDatas\":[");
-    private static readonly byte[] FrameSuffix = Encoding.ASCII.GetBytes("]}}");
+    private static readonly long[] CatalogueIds = GameCatalogue.Games.Select(g => (long)g.id).ToArray();
 
     private readonly object gate = new();
-    private readonly Member[] members;
+    private readonly RoomMember[] members;
     private readonly RoomTimings timings;
     private readonly IRoomHost host;
     private readonly ILogger logger;
     private readonly Random fillRandom;
     private readonly List<(long PlayerId, int ActionId)> pending = [];
-    // Every frame of the running game, back to back as "{...},{...}", for members who come back.
-    // One buffer per room, reused from game to game: the frames live for a whole game, and
-    // keeping them out of thousands of small arrays keeps them off the collector's hands. It is
-    // sized for a whole game of empty frames up front, so that it does not grow (copying itself)
-    // a few times per room during the first game; the cap keeps it off the large object heap.
-    private readonly ArrayBufferWriter<byte> frameLog;
-    private const int EmptyFrameBytes = 34; // {"frameID":NNN,"inputDatas":[]} and its comma
-    private int frameCount;
+    private readonly FrameLog frames;
     private readonly List<int> settlementOrder = [];
-    private readonly ArrayBufferWriter<byte> frameBuffer = new(256);
-    private readonly SharedMessagePool framePool = new();
     private readonly long[] cumulative;
     private readonly List<long> games = [];
 
@@ -134,8 +54,10 @@ internal sealed class Room
         this.host = host;
         this.logger = logger;
         this.fillRandom = fillRandom ?? new Random();
-        frameLog = new ArrayBufferWriter<byte>((int)Math.Clamp((long)timings.LockFramesPerGame * EmptyFrameBytes, 1024, 64 * 1024));
-        members = playerIds.Select(p => new Member(p, timings.MaxActionsPerSecond, now)).ToArray();
+        frames = new FrameLog(timings.LockFramesPerGame);
+        members = playerIds
+            .Select(p => new RoomMember(p, new ActionRateLimiter(timings.MaxActionsPerSecond, timings.TicksPerSecond, now)))
+            .ToArray();
         cumulative = new long[members.Length];
         deadline = now + timings.Selection;
         lastConnected = now;
@@ -178,6 +100,15 @@ internal sealed class Room
         get
         {
             lock (gate) return games.ToArray();
+        }
+    }
+
+    /// <summary>How many members have settled the running game so far; the order of reports decides a tie.</summary>
+    public int SettlementCount
+    {
+        get
+        {
+            lock (gate) return settlementOrder.Count;
         }
     }
 
@@ -226,11 +157,11 @@ internal sealed class Room
             {
                 AnnounceGame(member);
             }
-            if (phase is RoomPhase.Running or RoomPhase.Settling && frameCount > 0)
+            if (phase is RoomPhase.Running or RoomPhase.Settling && frames.Count > 0)
             {
-                connection.Send(BuildBacklog());
+                connection.Send(frames.Backlog());
                 logger.LogInformation("Room {RoomId}: player {UserId} rejoined game {GameId}; sent {Count} frames", Id, userId,
-                    games[gameIndex], frameCount);
+                    games[gameIndex], frames.Count);
             }
             if (member.Missed.Count > 0)
             {
@@ -308,7 +239,7 @@ internal sealed class Room
         }
     }
 
-    private void OnSelect(Member member, long[] ids, IPeer connection)
+    private void OnSelect(RoomMember member, long[] ids, IPeer connection)
     {
         if (phase != RoomPhase.Selecting)
         {
@@ -329,7 +260,7 @@ internal sealed class Room
         member.PickOrder = ++pickCounter;
     }
 
-    private void OnAction(Member member, int actionId, IPeer connection, long now)
+    private void OnAction(RoomMember member, int actionId, IPeer connection, long now)
     {
         if (phase != RoomPhase.Running)
         {
@@ -340,7 +271,7 @@ internal sealed class Room
             Drop(connection, $"action {actionId} outside 0..4");
             return;
         }
-        if (!member.TakeActionToken(now, timings.TicksPerSecond, timings.MaxActionsPerSecond))
+        if (!member.Actions.TryTake(now))
         {
             Drop(connection, "action rate above the limit");
             return;
@@ -349,7 +280,7 @@ internal sealed class Room
         pending.Add((member.UserId, actionId));
     }
 
-    private void OnSettle(Member member, long[] points, IPeer connection)
+    private void OnSettle(RoomMember member, long[] points, IPeer connection)
     {
         if (phase is not (RoomPhase.Running or RoomPhase.Settling))
         {
@@ -471,7 +402,7 @@ internal sealed class Room
     }
 
     /// <summary>True when at least one member is connected and every connected member satisfies the test.</summary>
-    private bool EveryConnected(Func<Member, bool> test)
+    private bool EveryConnected(Func<RoomMember, bool> test)
     {
         var any = false;
         foreach (var member in members)
@@ -483,33 +414,11 @@ internal sealed class Room
         return any;
     }
 
-    /// <summary>
-    /// Ranks the picked games by votes, ties going to the game picked earliest, and fills up with
-    /// random catalogue games when fewer than three were picked.
-    /// </summary>
     private void ChooseGames()
     {
-        var votes = new List<(long Id, int Votes, int First)>();
-        var order = 0;
-        foreach (var member in members.Where(m => m.Picks is not null).OrderBy(m => m.PickOrder))
-        {
-            foreach (var id in member.Picks!)
-            {
-                var at = votes.FindIndex(v => v.Id == id);
-                if (at < 0) votes.Add((id, 1, order));
-                else votes[at] = (id, votes[at].Votes + 1, votes[at].First);
-                order++;
-            }
-        }
+        var picks = members.Where(m => m.Picks is not null).OrderBy(m => m.PickOrder).Select(m => m.Picks!);
         games.Clear();
-        games.AddRange(votes.OrderByDescending(v => v.Votes).ThenBy(v => v.First).Take(GamesPerRoom).Select(v => v.Id));
-        var rest = GameCatalogue.Games.Select(g => (long)g.id).Where(id => !games.Contains(id)).ToList();
-        while (games.Count < GamesPerRoom && rest.Count > 0)
-        {
-            var at = fillRandom.Next(rest.Count);
-            games.Add(rest[at]);
-            rest.RemoveAt(at);
-        }
+        games.AddRange(GameVote.Choose(picks, CatalogueIds, fillRandom));
         logger.LogInformation("Room {RoomId}: games {Games}", Id, string.Join(",", games));
 
         var message = WireJson.RoomMessage(Seq.GameInfoNotify, new GameInfoNotify { roomID = Id, games = games.ToList() });
@@ -533,8 +442,7 @@ internal sealed class Room
             member.Missed.Clear();
         }
         settlementOrder.Clear();
-        frameLog.ResetWrittenCount();
-        frameCount = 0;
+        frames.Clear();
         pending.Clear();
         nextFrameId = 0;
         phase = RoomPhase.WaitingReady;
@@ -546,7 +454,7 @@ internal sealed class Room
         }
     }
 
-    private void AnnounceGame(Member member)
+    private void AnnounceGame(RoomMember member)
     {
         member.AnnouncedGame = gameIndex;
         var gameId = games[gameIndex];
@@ -557,30 +465,7 @@ internal sealed class Room
 
     private void SendFrame()
     {
-        frameBuffer.Clear();
-        frameBuffer.Write(FramePrefix);
-        var start = frameBuffer.WrittenCount;
-        Ascii(frameBuffer, "{\"frameID\":");
-        Number(frameBuffer, nextFrameId);
-        Ascii(frameBuffer, ",\"inputDatas\":[");
-        for (var i = 0; i < pending.Count; i++)
-        {
-            if (i > 0) Ascii(frameBuffer, ",");
-            Ascii(frameBuffer, "{\"playerID\":");
-            Number(frameBuffer, pending[i].PlayerId);
-            Ascii(frameBuffer, ",\"actionID\":");
-            Number(frameBuffer, pending[i].ActionId);
-            Ascii(frameBuffer, "}");
-        }
-        Ascii(frameBuffer, "]}");
-        var length = frameBuffer.WrittenCount - start;
-        frameBuffer.Write(FrameSuffix);
-
-        // One buffer per frame, shared by every member's queue and reused once all have sent it.
-        var message = framePool.Rent(frameBuffer.WrittenSpan);
-        if (frameCount > 0) frameLog.Write(","u8);
-        frameLog.Write(frameBuffer.WrittenSpan.Slice(start, length));
-        frameCount++;
+        var message = frames.Append(nextFrameId, CollectionsMarshal.AsSpan(pending));
         if (timings.LogFrames)
         {
             logger.LogDebug("Room {RoomId}: frame {FrameId} with {Count} actions", Id, nextFrameId, pending.Count);
@@ -594,15 +479,6 @@ internal sealed class Room
             connection.Send(message);
         }
         message.Release();
-    }
-
-    private byte[] BuildBacklog()
-    {
-        var message = new byte[FramePrefix.Length + frameLog.WrittenCount + FrameSuffix.Length];
-        FramePrefix.CopyTo(message, 0);
-        frameLog.WrittenSpan.CopyTo(message.AsSpan(FramePrefix.Length));
-        FrameSuffix.CopyTo(message, FramePrefix.Length + frameLog.WrittenCount);
-        return message;
     }
 
     private void FinishGame(long now)
@@ -639,43 +515,21 @@ internal sealed class Room
         awradIntegrals = awarded.ToList(),
     };
 
-    /// <summary>
-    /// The members that report the same points decide; the largest group wins and a tie goes to
-    /// the group whose first report came first. Any other report is a desync and is logged.
-    /// </summary>
+    /// <summary>Decides the game's result from the settlements that came, and logs a silent game and each desync.</summary>
     private long[] DecideSettlement(long gameId)
     {
-        if (settlementOrder.Count == 0)
+        var reports = settlementOrder.Select(seat => members[seat].Settlement!).ToArray();
+        var outcome = SettlementDecision.Decide(reports, members.Length);
+        if (reports.Length == 0)
         {
             logger.LogWarning("Room {RoomId}: no settlement for game {GameId}; scoring it as zero", Id, gameId);
-            return new long[members.Length];
         }
-        var groups = new List<(long[] Points, int Count)>();
-        foreach (var seat in settlementOrder)
+        foreach (var at in outcome.Dissenters)
         {
-            var points = members[seat].Settlement!;
-            var at = groups.FindIndex(g => g.Points.AsSpan().SequenceEqual(points));
-            if (at < 0) groups.Add((points, 1));
-            else groups[at] = (groups[at].Points, groups[at].Count + 1);
+            logger.LogWarning("Desync in room {RoomId} game {GameId}: player {UserId} reported {Reported}, agreed {Agreed}",
+                Id, gameId, members[settlementOrder[at]].UserId, string.Join(",", reports[at]), string.Join(",", outcome.Agreed));
         }
-        var best = groups[0];
-        foreach (var group in groups)
-        {
-            if (group.Count > best.Count) best = group;
-        }
-        if (groups.Count > 1)
-        {
-            foreach (var seat in settlementOrder)
-            {
-                var points = members[seat].Settlement!;
-                if (!points.AsSpan().SequenceEqual(best.Points))
-                {
-                    logger.LogWarning("Desync in room {RoomId} game {GameId}: player {UserId} reported {Reported}, agreed {Agreed}",
-                        Id, gameId, members[seat].UserId, string.Join(",", points), string.Join(",", best.Points));
-                }
-            }
-        }
-        return best.Points;
+        return outcome.Agreed;
     }
 
     private void CompleteAwards(long now)
@@ -724,235 +578,5 @@ internal sealed class Room
             if (member.Connection is { } connection) connection.Send(message);
             else if (keepForAbsent && !member.IsBot) member.Missed.Add(message);
         }
-    }
-
-    private static void Ascii(ArrayBufferWriter<byte> writer, string text)
-    {
-        var span = writer.GetSpan(text.Length);
-        for (var i = 0; i < text.Length; i++) span[i] = (byte)text[i];
-        writer.Advance(text.Length);
-    }
-
-    private static void Number(ArrayBufferWriter<byte> writer, long value)
-    {
-        var span = writer.GetSpan(20);
-        Utf8Formatter.TryFormat(value, span, out var written);
-        writer.Advance(written);
-    }
-
-    private sealed class Member
-    {
-        private double tokens;
-        private long refilledAt;
-
-        public Member(long userId, int actionsPerSecond, long now)
-        {
-            UserId = userId;
-            tokens = actionsPerSecond;
-            refilledAt = now;
-        }
-
-        public long UserId { get; }
-        public bool IsBot => UserId < 0;
-        public IPeer? Connection { get; set; }
-        public bool EverJoined { get; set; }
-        public bool GotGameInfo { get; set; }
-        public long[]? Picks { get; set; }
-        public long PickOrder { get; set; }
-        public bool Ready { get; set; }
-        public long[]? Settlement { get; set; }
-        public int AnnouncedGame { get; set; } = -1;
-
-        /// <summary>Results that went out while the member was away (at most the last scores and the end).</summary>
-        public List<byte[]> Missed { get; } = [];
-
-        /// <summary>Token bucket: bursts up to one second's worth, refilled at the allowed rate.</summary>
-        public bool TakeActionToken(long now, long ticksPerSecond, int perSecond)
-        {
-            tokens = Math.Min(perSecond, tokens + (double)(now - refilledAt) * perSecond / ticksPerSecond);
-            refilledAt = now;
-            if (tokens < 1) return false;
-            tokens -= 1;
-            return true;
-        }
-    }
-}
-
-internal enum RequestKind
-{
-    Invalid,
-    Select,
-    Ready,
-    Action,
-    Settle,
-}
-
-/// <summary>
-/// A room request read from its text; only the members the server uses are read. Read with a
-/// forward-only reader, so that a player's action (thousands a second across a server) costs no
-/// allocation; only the lists of a selection or a settlement are allocated.
-/// </summary>
-internal readonly record struct RoomRequest(RequestKind Kind, long[]? Numbers, int ActionId, string? Problem)
-{
-    private const int MaxList = 16;
-
-    public static RoomRequest Invalid(string problem) => new(RequestKind.Invalid, null, 0, problem);
-
-    /// <summary>Reads one request; malformed JSON throws <see cref="JsonException"/>.</summary>
-    public static RoomRequest Parse(ReadOnlySpan<byte> text)
-    {
-        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 16 });
-        if (!reader.Read()) throw new JsonException("empty message");
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            reader.Skip();
-            return Invalid("not a JSON object");
-        }
-
-        // Members may come in any order: what data holds is read first and judged by seq after.
-        int? seq = null;
-        var seqSeen = false;
-        var data = new DataParts();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            if (reader.ValueTextEquals("seq"u8))
-            {
-                reader.Read();
-                seqSeen = true;
-                seq = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var n) ? n : null;
-                reader.Skip();
-            }
-            else if (reader.ValueTextEquals("data"u8))
-            {
-                reader.Read();
-                data = ReadData(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
-            }
-        }
-
-        if (!seqSeen || seq is null) return Invalid("no integer seq");
-        switch (seq.Value)
-        {
-            case Seq.SetGameReadyReq:
-                return new RoomRequest(RequestKind.Ready, null, 0, null);
-            case Seq.SetGamesReq:
-                return ListRequest(data.GameIds, "gameIDs", RequestKind.Select);
-            case Seq.SetGameResultReq:
-                return ListRequest(data.WinnerIds, "winnerIDs", RequestKind.Settle);
-            case Seq.GamePlayerActionReq:
-                return data.ActionId is { } actionId
-                    ? new RoomRequest(RequestKind.Action, null, actionId, null)
-                    : Invalid("action without an integer inputData.actionID");
-            default:
-                return Invalid($"unknown seq {seq.Value}");
-        }
-    }
-
-    private static RoomRequest ListRequest(ListPart list, string name, RequestKind kind) => list.State switch
-    {
-        ListState.Read => new RoomRequest(kind, list.Numbers, 0, null),
-        ListState.NonInteger => Invalid($"{name} holds a non-integer"),
-        _ => Invalid($"no list {name}"),
-    };
-
-    private enum ListState
-    {
-        Missing,
-        Read,
-        NonInteger,
-    }
-
-    private readonly record struct ListPart(ListState State, long[]? Numbers);
-
-    private struct DataParts
-    {
-        public int? ActionId;
-        public ListPart GameIds;
-        public ListPart WinnerIds;
-    }
-
-    /// <summary>Reads the data member, the reader on its first token; leaves it on the last.</summary>
-    private static DataParts ReadData(ref Utf8JsonReader reader)
-    {
-        var parts = new DataParts();
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            reader.Skip();
-            return parts;
-        }
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            if (reader.ValueTextEquals("inputData"u8))
-            {
-                reader.Read();
-                parts.ActionId = ReadActionId(ref reader);
-            }
-            else if (reader.ValueTextEquals("gameIDs"u8))
-            {
-                reader.Read();
-                parts.GameIds = ReadList(ref reader);
-            }
-            else if (reader.ValueTextEquals("winnerIDs"u8))
-            {
-                reader.Read();
-                parts.WinnerIds = ReadList(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
-            }
-        }
-        return parts;
-    }
-
-    private static int? ReadActionId(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            reader.Skip();
-            return null;
-        }
-        int? actionId = null;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            var isAction = reader.ValueTextEquals("actionID"u8);
-            reader.Read();
-            // As with any repeated member, the last one counts.
-            if (isAction) actionId = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var n) ? n : null;
-            reader.Skip();
-        }
-        return actionId;
-    }
-
-    private static ListPart ReadList(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType != JsonTokenType.StartArray)
-        {
-            reader.Skip();
-            return new ListPart(ListState.Missing, null);
-        }
-        Span<long> numbers = stackalloc long[MaxList];
-        var count = 0;
-        var nonInteger = false;
-        var tooLong = false;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            // A list too long to be a request is read past and refused whole.
-            if (count == MaxList) tooLong = true;
-            else if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var n)) numbers[count++] = n;
-            else
-            {
-                nonInteger = true;
-                count++;
-            }
-            reader.Skip();
-        }
-        if (tooLong) return new ListPart(ListState.Missing, null);
-        return nonInteger ? new ListPart(ListState.NonInteger, null) : new ListPart(ListState.Read, numbers[..count].ToArray());
     }
 }

@@ -1,0 +1,19 @@
+using Hubbub.Server.Store;
+
+namespace Hubbub.Server.Rooms;
+
+/// <summary>What a room needs from the rest of the backend.</summary>
+internal interface IRoomHost
+{
+    /// <summary>Pushes a lobby message to the user's bound lobby connection, if any.</summary>
+    void SendLobby(long userId, byte[] message);
+
+    /// <summary>Pays the room's awards once; answers the members' new balances.</summary>
+    Task<Dictionary<long, long>> WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines);
+
+    /// <summary>The room has ended for its members: they may match again.</summary>
+    void ReleaseMembers(Room room);
+
+    /// <summary>The room is gone: no socket may attach to it any more.</summary>
+    void RemoveRoom(Room room);
+}

@@ -1,0 +1,10 @@
+namespace Hubbub.Server.Rooms;
+
+internal enum RequestKind
+{
+    Invalid,
+    Select,
+    Ready,
+    Action,
+    Settle,
+}

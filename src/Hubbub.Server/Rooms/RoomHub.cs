@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Hubbub.Server.Lobby;
+using Hubbub.Server.Matching;
+using Hubbub.Server.Net;
+using Hubbub.Server.Store;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server.Rooms;
+
+/// <summary>
+/// The rooms that are open and the room WebSocket (/room/{roomId}): forms a room for the seats
+/// the matchmaker hands it, tells its members through the lobby, puts it on the room clock, and
+/// seats each member's authenticated socket in it. A room leaves the registry once it has closed.
+/// </summary>
+internal sealed class RoomHub : IRoomHost
+{
+    private readonly ConcurrentDictionary<long, Room> rooms = new();
+    private readonly BackendOptions options;
+    private readonly RoomTimings timings;
+    private readonly AccountStore store;
+    private readonly LobbyHub lobby;
+    private readonly RoomScheduler scheduler;
+    private readonly OriginPolicy origins;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly ILogger logger;
+
+    public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyHub lobby, RoomScheduler scheduler,
+        OriginPolicy origins, ILoggerFactory loggerFactory, ILogger logger)
+    {
+        this.options = options;
+        this.timings = timings;
+        this.store = store;
+        this.lobby = lobby;
+        this.scheduler = scheduler;
+        this.origins = origins;
+        this.loggerFactory = loggerFactory;
+        this.logger = logger;
+    }
+
+    /// <summary>Raised when a room has ended for its members (or was abandoned): they may match again.</summary>
+    public event Action<Room>? Released;
+
+    /// <summary>The room listener's port, for the address in each assignment; set once the listener is bound.</summary>
+    public int Port { get; set; }
+
+    public int Count => rooms.Count;
+
+    public Room? Find(long id) => rooms.TryGetValue(id, out var room) ? room : null;
+
+    /// <summary>Forms a room for the seats (idle seats negative), sends its assignment to each human member and starts its clock.</summary>
+    public Room? Create(IReadOnlyList<long> seats)
+    {
+        var id = store.CreateRoomId();
+        var seed = Matchmaker.NewSeed();
+        var url = $"ws://{options.EffectivePublicHost}:{Port}/room/{id}";
+        var room = new Room(id, seed, seats, url, timings, this, loggerFactory.CreateLogger<Room>(), Stopwatch.GetTimestamp());
+        rooms[id] = room;
+        logger.LogInformation("Room {RoomId}: formed for players {Players}", id, string.Join(",", seats));
+        foreach (var user in room.HumanIds)
+        {
+            lobby.Send(user, room.AssignmentMessage);
+        }
+        scheduler.Add(room);
+        return room;
+    }
+
+    /// <summary>
+    /// A user bound a new lobby connection: if their room (as the matchmaker knows it) still waits
+    /// for them to join, the assignment may have gone to the old connection and goes out again.
+    /// </summary>
+    public void ResendAssignment(long userId, long? roomId)
+    {
+        if (roomId is { } id && rooms.TryGetValue(id, out var room) && room.AwaitsJoin(userId))
+        {
+            logger.LogInformation("Room {RoomId}: re-sending the assignment to user {UserId} on its new lobby connection", id, userId);
+            lobby.Send(userId, room.AssignmentMessage);
+        }
+    }
+
+    public async Task HandleAsync(HttpContext context, CancellationToken stopping)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (!origins.IsAllowed(context.Request))
+        {
+            logger.LogWarning("Rooms: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        var userId = store.ValidateToken(context.Request.Query["token"].ToString());
+        if (userId is null)
+        {
+            logger.LogWarning("Rooms: refused a connection without a valid token from {Address}", context.Connection.RemoteIpAddress);
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
+        {
+            logger.LogWarning("Rooms: user {UserId} asked for a room that does not exist", userId);
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        if (!room.IsMember(userId.Value))
+        {
+            logger.LogWarning("Rooms: user {UserId} is not a member of room {RoomId}; refused", userId, roomId);
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+
+        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit,
+            loggerFactory.CreateLogger<Room>(), $"room {roomId} user {userId}") { SendDelays = scheduler.SendDelays };
+        var user = userId.Value;
+        if (!room.Attach(user, connection, Stopwatch.GetTimestamp()))
+        {
+            connection.Close();
+            return;
+        }
+        logger.LogInformation("Room {RoomId}: player {UserId} connected", roomId, user);
+        try
+        {
+            using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await connection.RunAsync((c, text) => room.HandleMessage(user, c, text.Span, Stopwatch.GetTimestamp()), link.Token)
+                .ConfigureAwait(false);
+        }
+        finally
+        {
+            room.Detach(user, connection);
+        }
+    }
+
+    void IRoomHost.SendLobby(long userId, byte[] message) => lobby.Send(userId, message);
+
+    Task<Dictionary<long, long>> IRoomHost.WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines) =>
+        Task.Run(() => store.WriteAwards(roomId, lines));
+
+    void IRoomHost.ReleaseMembers(Room room) => Released?.Invoke(room);
+
+    void IRoomHost.RemoveRoom(Room room) => rooms.TryRemove(room.Id, out _);
+}

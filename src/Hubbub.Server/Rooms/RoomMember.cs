@@ -1,0 +1,28 @@
+using Hubbub.Server.Net;
+
+namespace Hubbub.Server.Rooms;
+
+/// <summary>One seat of a room: who sits there, their socket, and where they are on the room's road.</summary>
+internal sealed class RoomMember
+{
+    public RoomMember(long userId, ActionRateLimiter actions)
+    {
+        UserId = userId;
+        Actions = actions;
+    }
+
+    public long UserId { get; }
+    public bool IsBot => UserId < 0;
+    public ActionRateLimiter Actions { get; }
+    public IPeer? Connection { get; set; }
+    public bool EverJoined { get; set; }
+    public bool GotGameInfo { get; set; }
+    public long[]? Picks { get; set; }
+    public long PickOrder { get; set; }
+    public bool Ready { get; set; }
+    public long[]? Settlement { get; set; }
+    public int AnnouncedGame { get; set; } = -1;
+
+    /// <summary>Results that went out while the member was away (at most the last scores and the end).</summary>
+    public List<byte[]> Missed { get; } = [];
+}
