@@ -72,7 +72,7 @@ public sealed class MatchTests
         Assert.Equal(0, Result(await b.MatchAsync()));
         Assert.False(backend.Host.Matchmaker.Pump());
         Assert.True(backend.Host.Matchmaker.IsQueued(b.Id));
-        Assert.Equal(0, backend.Host.RoomCount);
+        Assert.Equal(0, backend.Host.Rooms.Count);
         Assert.Equal(0, Result(await a.MatchAsync()));
         var assignment = await b.Lobby.NextJsonAsync();
         Assert.Equal(2003, assignment.GetProperty("seq").GetInt32());
