@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Hubbub.Game.Net;
 using Hubbub.Server.Net;
 using Hubbub.Server.Wire;
 using Microsoft.AspNetCore.Http;

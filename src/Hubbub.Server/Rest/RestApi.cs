@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Hubbub.Game.Net;
 using Hubbub.Server.Adverts;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
@@ -101,15 +102,15 @@ internal sealed class RestApi
         return store.ValidateToken(token);
     }
 
-    private void Post(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData> handler) =>
+    private void Post(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
         app.MapPost(path, context => Handle(context, handler, readBody: true));
 
-    private void Get(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData> handler) =>
+    private void Get(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
         app.MapGet(path, context => Handle(context, handler, readBody: false));
 
-    private async Task Handle(HttpContext context, Func<HttpContext, JsonElement, ResponseData> handler, bool readBody)
+    private async Task Handle(HttpContext context, Func<HttpContext, JsonElement, ResponseData<object>> handler, bool readBody)
     {
-        ResponseData answer;
+        ResponseData<object> answer;
         try
         {
             var body = default(JsonElement);
@@ -181,7 +182,7 @@ internal sealed class RestApi
         }
     }
 
-    private static async Task Write(HttpContext context, ResponseData answer)
+    private static async Task Write(HttpContext context, ResponseData<object> answer)
     {
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -190,9 +191,9 @@ internal sealed class RestApi
         await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private static ResponseData Ok(object data) => new() { desc = "成功", result = ResultCode.Ok, data = data };
+    private static ResponseData<object> Ok(object data) => new() { desc = "成功", result = ResultCode.Ok, data = data };
 
-    private static ResponseData Refuse(int result, string desc) => new() { desc = desc, result = result, data = new EmptyData() };
+    private static ResponseData<object> Refuse(int result, string desc) => new() { desc = desc, result = result, data = new EmptyData() };
 
     private static string RemoteAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
@@ -206,7 +207,7 @@ internal sealed class RestApi
         return string.IsNullOrEmpty(text) || text.Length > maxLength ? null : text;
     }
 
-    private ResponseData AccountLogin(HttpContext context, JsonElement body)
+    private ResponseData<object> AccountLogin(HttpContext context, JsonElement body)
     {
         var address = RemoteAddress(context);
         if (limiter.IsBlocked(address))
@@ -243,7 +244,7 @@ internal sealed class RestApi
         return Ok(new LoginData { token = token });
     }
 
-    private ResponseData TokenLogin(HttpContext context, JsonElement body)
+    private ResponseData<object> TokenLogin(HttpContext context, JsonElement body)
     {
         var address = RemoteAddress(context);
         if (limiter.IsBlocked(address))
@@ -265,14 +266,14 @@ internal sealed class RestApi
         return Ok(new EmptyData());
     }
 
-    private ResponseData UserInfo(long userId)
+    private ResponseData<object> UserInfo(long userId)
     {
         var user = store.GetUser(userId);
         if (user is null) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
         return Ok(new User { id = user.Id, nickname = user.Nickname, integral = user.Integral, score = user.Score, banTime = user.BanTime });
     }
 
-    private ResponseData SetClientId(HttpContext context, JsonElement body)
+    private ResponseData<object> SetClientId(HttpContext context, JsonElement body)
     {
         var userId = UserOf(context);
         var clientId = StringMember(body, "clientId", 64);
@@ -285,7 +286,7 @@ internal sealed class RestApi
         return Ok(new EmptyData());
     }
 
-    private ResponseData Match(long userId)
+    private ResponseData<object> Match(long userId)
     {
         if (matchmaker.RoomOf(userId) is not null || matchmaker.IsQueued(userId))
         {
@@ -303,13 +304,13 @@ internal sealed class RestApi
         return Ok(new MatchData { time = estimate });
     }
 
-    private ResponseData CancelMatch(long userId) => matchmaker.Cancel(userId) switch
+    private ResponseData<object> CancelMatch(long userId) => matchmaker.Cancel(userId) switch
     {
         CancelOutcome.InRoom => Refuse(ResultCode.InRoom, "已匹配成功，无法取消"),
         _ => Ok(new EmptyData()),
     };
 
-    private ResponseData GameListAnswer(IQueryCollection query)
+    private ResponseData<object> GameListAnswer(IQueryCollection query)
     {
         var page = 0;
         var pageCount = 40;
@@ -323,7 +324,7 @@ internal sealed class RestApi
         return Ok(new GameList { list = list });
     }
 
-    private ResponseData AdviseConfigAnswer()
+    private ResponseData<object> AdviseConfigAnswer()
     {
         if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         return Ok(new AdviseConfig
@@ -335,7 +336,7 @@ internal sealed class RestApi
         });
     }
 
-    private ResponseData Creative(IQueryCollection query)
+    private ResponseData<object> Creative(IQueryCollection query)
     {
         if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         if (!adverts.Matches(query["appId"].ToString(), query["placementId"].ToString()))
@@ -347,7 +348,7 @@ internal sealed class RestApi
         return Ok(new AdCreative { adId = adId, title = "欢乐派对 新游戏上线", seconds = options.AdvertSeconds });
     }
 
-    private ResponseData Reward(HttpContext context, JsonElement body)
+    private ResponseData<object> Reward(HttpContext context, JsonElement body)
     {
         if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         string? Text(string name)

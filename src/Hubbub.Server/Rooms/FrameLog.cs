@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Buffers.Text;
+using System.Globalization;
 using System.Text;
+using Hubbub.Game.Net;
 using Hubbub.Server.Net;
 
 namespace Hubbub.Server.Rooms;
@@ -13,7 +15,7 @@ namespace Hubbub.Server.Rooms;
 /// </summary>
 internal sealed class FrameLog
 {
-    private static readonly byte[] FramePrefix = Encoding.ASCII.GetBytes("{\"seq\":2000,\"data\":{\"frameDatas\":[");
+    private static readonly byte[] FramePrefix = Encoding.ASCII.GetBytes("{\"seq\":" + Seq.FrameDatas.ToString(CultureInfo.InvariantCulture) + ",\"data\":{\"frameDatas\":[");
     private static readonly byte[] FrameSuffix = Encoding.ASCII.GetBytes("]}}");
     private const int EmptyFrameBytes = 34; // {"frameID":NNN,"inputDatas":[]} and its comma
 

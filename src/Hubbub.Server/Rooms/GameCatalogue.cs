@@ -1,3 +1,4 @@
+using Hubbub.Game.Net;
 using Hubbub.Server.Wire;
 
 namespace Hubbub.Server.Rooms;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Hubbub.Game.Net;
 using Hubbub.Server.Net;
 using Hubbub.Server.Store;
 using Hubbub.Server.Wire;

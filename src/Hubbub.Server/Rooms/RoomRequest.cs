@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hubbub.Game.Net;
 using Hubbub.Server.Wire;
 
 namespace Hubbub.Server.Rooms;

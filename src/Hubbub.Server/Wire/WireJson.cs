@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Hubbub.Game.Net;
 
 namespace Hubbub.Server.Wire;
 
@@ -28,7 +29,7 @@ internal static class WireJson
 
     public static byte[] SerializeToUtf8<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
 
-    public static byte[] RoomMessage(int seq, object data) => SerializeToUtf8(new WsGameData { seq = seq, data = data });
+    public static byte[] RoomMessage(int seq, object data) => SerializeToUtf8(new WsGameData<object> { seq = seq, data = data });
 
     /// <summary>A lobby push: the record's own record form, carried as a JSON string.</summary>
     public static byte[] LobbyMessage(int seq, object record) =>
