@@ -47,8 +47,8 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>
-    /// The display, or an Xvfb that ends with its last client, so that a crashed test host leaves no
-    /// server behind. Only for a host whose windows keep one connection for the whole run.
+    /// The display, or an Xvfb started with -terminate: it ends when its last client goes, so that a
+    /// crashed test host leaves no server behind.
     /// </summary>
     public static XDisplay EndingWithLastClient() => new(endWithLastClient: true);
 
