@@ -1,3 +1,5 @@
+using Hubbub.TestSupport;
+
 namespace Hubbub.EndToEnd;
 
 public sealed class BotLifecycleTests
@@ -10,7 +12,7 @@ public sealed class BotLifecycleTests
         try
         {
             // Alone in a room size of four, the bot stays queued on the match screen.
-            Assert.True(await Eventually.HoldsAsync(() => bot.Saw("bot: asking for a match"), TimeSpan.FromSeconds(30)),
+            Assert.True(await Eventually.HoldsAsync(() => bot.Saw("bot: asking for a match"), TimeSpan.FromSeconds(30), ClientProcess.Poll),
                 "the bot never asked for a match:\n" + string.Join("\n", bot.Lines.TakeLast(30)));
         }
         finally

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Hubbub.Engine.Platform;
+using Hubbub.TestSupport;
 
 namespace Hubbub.EndToEnd;
 
@@ -43,9 +44,9 @@ public sealed class FullMatch : IAsyncLifetime
 
         // Every client's balance arrives on its lobby after the end; then the bots go home and
         // ask for the next match.
-        await Eventually.HoldsAsync(() => Clients.All(c => balanceAfterResult(ClientTrace.Read(c.TracePath))), TimeSpan.FromSeconds(20));
+        await Eventually.HoldsAsync(() => Clients.All(c => balanceAfterResult(ClientTrace.Read(c.TracePath))), TimeSpan.FromSeconds(20), ClientProcess.Poll);
         Rematched = await Eventually.HoldsAsync(
-            () => Backend.Log.Lines.Count(l => l.Contains(": formed for players", StringComparison.Ordinal)) >= 2, TimeSpan.FromSeconds(30));
+            () => Backend.Log.Lines.Count(l => l.Contains(": formed for players", StringComparison.Ordinal)) >= 2, TimeSpan.FromSeconds(30), ClientProcess.Poll);
 
         foreach (var c in Clients) Traces.Add(c.ReadTrace());
         var first = Traces[0].Rooms.First();

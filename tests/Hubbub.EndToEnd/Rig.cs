@@ -139,6 +139,9 @@ internal sealed class ClientProcess : IDisposable
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
 
+    /// <summary>How often a test looks again at what the processes wrote: logs, traces and pictures take reading.</summary>
+    public static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(250);
+
     /// <summary>The built `hubbub` program next to the tests.</summary>
     public static string Program => Path.Combine(AppContext.BaseDirectory, "hubbub.dll");
 
@@ -220,21 +223,6 @@ internal sealed class ClientProcess : IDisposable
         }
         process.Dispose();
         lock (log) log.Dispose();
-    }
-}
-
-/// <summary>Polls a condition until it holds or the time is up.</summary>
-internal static class Eventually
-{
-    public static async Task<bool> HoldsAsync(Func<bool> condition, TimeSpan timeout, TimeSpan? every = null)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < timeout)
-        {
-            if (condition()) return true;
-            await Task.Delay(every ?? TimeSpan.FromMilliseconds(250));
-        }
-        return condition();
     }
 }
 

@@ -1,64 +1,6 @@
-using System.Diagnostics;
+using Hubbub.TestSupport;
 
 namespace Hubbub.EndToEnd;
-
-/// <summary>An X display for window tests: the one the session has, or an Xvfb of our own.</summary>
-public sealed class XDisplay : IDisposable
-{
-    private readonly Process? xvfb;
-
-    public XDisplay()
-    {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
-        {
-            Name = existing;
-            return;
-        }
-        for (var attempt = 0; attempt < 5 && xvfb == null; attempt++)
-        {
-            var number = Random.Shared.Next(100, 900);
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
-            var info = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            Process started;
-            try
-            {
-                started = Process.Start(info)!;
-            }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                throw new InvalidOperationException("window tests need Xvfb (apt-get install xvfb) or a DISPLAY", e);
-            }
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !started.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
-            if (started.HasExited || !File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                if (!started.HasExited) started.Kill();
-                started.Dispose();
-                continue;
-            }
-            xvfb = started;
-            Name = ":" + number;
-        }
-        if (Name == null) throw new InvalidOperationException("could not start Xvfb");
-    }
-
-    public string Name { get; } = null!;
-
-    public void Dispose()
-    {
-        if (xvfb == null) return;
-        try
-        {
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        xvfb.Dispose();
-    }
-}
 
 [Trait("Category", "Window")]
 public sealed class WindowPlayTests(XDisplay display) : IClassFixture<XDisplay>
@@ -81,7 +23,7 @@ public sealed class WindowPlayTests(XDisplay display) : IClassFixture<XDisplay>
             // In a game the HUD and the controls lie over the field; whichever is on top names the picture.
             string[] gameScreens = ["UIGameInfo", "UIPlayerController"];
             string? inGame() => gameScreens.FirstOrDefault(s => File.Exists(Path.Combine(shots, s + ".png")));
-            var reached = await Eventually.HoldsAsync(() => inGame() != null || window.HasExited, TimeSpan.FromSeconds(90));
+            var reached = await Eventually.HoldsAsync(() => inGame() != null || window.HasExited, TimeSpan.FromSeconds(90), ClientProcess.Poll);
             Assert.True(reached && inGame() != null, "no in-game screenshot; log:\n" + string.Join("\n", window.Lines.TakeLast(40)));
             await Task.Delay(500); // the last picture is being written
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hubbub.TestSupport;
 
 namespace Hubbub.Server.Tests;
 
@@ -103,7 +104,7 @@ public sealed class MatchTests
 
         // A's lobby is gone for good: A leaves the queue.
         await a.Lobby.DisposeAsync();
-        Assert.True(await Eventually.TrueAsync(() => backend.Host.Matchmaker.QueueLength <= 1));
+        Assert.True(await Eventually.HoldsAsync(() => backend.Host.Matchmaker.QueueLength <= 1));
         Assert.Equal(1, backend.Host.Matchmaker.QueueLength);
         Assert.True(backend.Host.Matchmaker.IsQueued(b.Id));
         Assert.True(backend.Logs.Contains($"user {a.Id} left the queue with its lobby connection"));

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Hubbub.Server.Net;
+using Hubbub.TestSupport;
 
 namespace Hubbub.Server.Tests;
 
@@ -109,7 +110,7 @@ public sealed class SocketConnectionTests
         // The reading socket sends what it has and closes; its peer never answers the close, so
         // it is ended once everything is out.
         reading.Close();
-        Assert.True(await Eventually.TrueAsync(() => TextFrames(stream.Written).Count >= 40));
+        Assert.True(await Eventually.HoldsAsync(() => TextFrames(stream.Written).Count >= 40));
         reading.Abort();
         await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(10));
 

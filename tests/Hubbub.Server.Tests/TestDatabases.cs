@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using Hubbub.Server.Store;
+using Hubbub.TestSupport;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Npgsql;
@@ -181,7 +180,7 @@ internal sealed class PostgresCluster
         // A free port can be taken by someone else before the server binds it: try a few.
         for (var attempt = 1; ; attempt++)
         {
-            var port = FreePort();
+            var port = LoopbackPort.Free();
             var options = $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200";
             var (ok, output) = TryRun(Path.Combine(bin, "pg_ctl"), folder, "-D", Path.Combine(folder, "data"), "-l", Path.Combine(folder, "server.log"),
                 "-w", "-t", "60", "-o", options, "start");
@@ -269,13 +268,6 @@ internal sealed class PostgresCluster
             ?? throw new InvalidOperationException(
                 "The PostgreSQL tests need the PostgreSQL server binaries (initdb, pg_ctl) under /usr/lib/postgresql/*/bin or on PATH: " +
                 "install them, e.g. with 'apt-get install postgresql' (./test.sh does so when run as root on Debian).");
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static string ReadLog(string folder)

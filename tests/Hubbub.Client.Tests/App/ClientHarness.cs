@@ -7,6 +7,7 @@ using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 using Hubbub.Game.Platform;
+using Hubbub.TestSupport;
 
 namespace Hubbub.Client.Tests.App;
 
@@ -69,17 +70,12 @@ public sealed class ClientHarness : IDisposable
     public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60 - 1e-9));
 
     /// <summary>Runs frames without moving the clock until <paramref name="condition"/> holds or real time runs out.</summary>
-    public bool WaitFor(Func<bool> condition, int timeoutMs = 10000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < timeoutMs)
+    public bool WaitFor(Func<bool> condition, int timeoutMs = 10000) =>
+        Eventually.Holds(() =>
         {
             Engine.Loop.RunFrame();
-            if (condition()) return true;
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+            return condition();
+        }, TimeSpan.FromMilliseconds(timeoutMs), Drain.Every);
 
     /// <summary>Runs still frames for a short real while, for "nothing more happens" checks.</summary>
     public void Settle(int ms = 300)

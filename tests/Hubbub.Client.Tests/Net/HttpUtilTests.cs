@@ -3,6 +3,7 @@ using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;
 using Hubbub.Game.Platform;
+using Hubbub.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -126,7 +127,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
         HttpUtil.POST<EmptyData>("/fail", null, _ => calls.Add("fail"));
         HttpUtil.GET<EmptyData>("/html", null, _ => calls.Add("html"));
         HttpUtil.POST<MatchData>("/refused", null, a => calls.Add("refused " + a.result + " " + a.desc));
-        HttpUtil.baseUrl = "http://127.0.0.1:" + LoopbackServer.ClosedPort();
+        HttpUtil.baseUrl = "http://127.0.0.1:" + LoopbackPort.Free();
         HttpUtil.GET<EmptyData>("/unreachable", null, _ => calls.Add("unreachable"));
 
         Assert.True(Pump.Until(engine, () =>
@@ -145,8 +146,7 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
         int? ranOn = null;
         HttpUtil.GET<MatchData>("/rec/thread", null, _ => ranOn = Environment.CurrentManagedThreadId);
         // The answer waits in the frame queue, without running, until the next frame drains it.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (engine.Scene.Dispatcher.Pending == 0 && waited.ElapsedMilliseconds < 10000) Thread.Sleep(2);
+        Drain.UntilPending(engine.Scene.Dispatcher);
         Assert.Equal(1, engine.Scene.Dispatcher.Pending);
         Assert.Null(ranOn);
         engine.Frames(1);

@@ -1,79 +1,52 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using Hubbub.Engine.Runtime;
+using Hubbub.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Client.Tests.Net;
 
 /// <summary>One request as the server saw it.</summary>
 internal sealed record SeenRequest(string Method, string RawTarget, string? Token, string? ContentType, long? ContentLength, string Body);
 
-/// <summary>A Kestrel server on a free loopback port, with routes given by the test.</summary>
+/// <summary>A Kestrel server on a free loopback port, with routes given by the test, that notes every request it sees.</summary>
 internal sealed class LoopbackServer : IAsyncDisposable
 {
-    private WebApplication app = null!;
+    private KestrelOnLoopback kestrel = null!;
 
-    public int Port { get; private set; }
+    public string HttpBase => kestrel.Http;
 
-    public string HttpBase => $"http://127.0.0.1:{Port}";
-
-    public string WsBase => $"ws://127.0.0.1:{Port}";
+    public string WsBase => kestrel.Ws;
 
     public ConcurrentQueue<SeenRequest> Seen { get; } = new();
 
     public static LoopbackServer Start(Action<WebApplication, LoopbackServer> routes)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.UseWebSockets();
-        var server = new LoopbackServer { app = app };
-        app.Use(async (context, next) =>
+        var server = new LoopbackServer();
+        server.kestrel = new KestrelOnLoopback(app =>
         {
-            context.Request.EnableBuffering();
-            var body = await new StreamReader(context.Request.Body).ReadToEndAsync();
-            context.Request.Body.Position = 0;
-            server.Seen.Enqueue(new SeenRequest(
-                context.Request.Method,
-                context.Features.Get<IHttpRequestFeature>()!.RawTarget,
-                context.Request.Headers.TryGetValue("token", out var t) ? t.ToString() : null,
-                context.Request.Headers.ContentType.Count > 0 ? context.Request.Headers.ContentType.ToString() : null,
-                context.Request.ContentLength,
-                body));
-            await next(context);
+            app.Use(async (context, next) =>
+            {
+                context.Request.EnableBuffering();
+                var body = await new StreamReader(context.Request.Body).ReadToEndAsync();
+                context.Request.Body.Position = 0;
+                server.Seen.Enqueue(new SeenRequest(
+                    context.Request.Method,
+                    context.Features.Get<IHttpRequestFeature>()!.RawTarget,
+                    context.Request.Headers.TryGetValue("token", out var t) ? t.ToString() : null,
+                    context.Request.Headers.ContentType.Count > 0 ? context.Request.Headers.ContentType.ToString() : null,
+                    context.Request.ContentLength,
+                    body));
+                await next(context);
+            });
+            routes(app, server);
         });
-        routes(app, server);
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
         return server;
     }
 
-    /// <summary>A loopback port with nothing listening on it.</summary>
-    public static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await app.StopAsync(stop.Token);
-        await app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => kestrel.DisposeAsync();
 }
 
 internal static class Pump

@@ -1,11 +1,9 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
-using System.Text;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;
 using Hubbub.Game.Platform;
-using Microsoft.AspNetCore.Builder;
+using Hubbub.TestSupport;
 using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Client.Tests.Net;
@@ -15,24 +13,11 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
 {
     private readonly HeadlessEngine engine = new();
     private readonly LogCapture log = new();
-    private readonly ConcurrentQueue<string> received = new();
-    private LoopbackServer server = null!;
-    private int accepted;
-    private int clientCloses;
+    private ScriptedWebSocketServer server = null!;
 
     public Task InitializeAsync()
     {
-        server = LoopbackServer.Start((app, _) =>
-        {
-            app.Map("/ws", Serve);
-            app.Map("/slow", async context =>
-            {
-                using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, app.Lifetime.ApplicationStopping);
-                try { await Task.Delay(TimeSpan.FromSeconds(20), either.Token); }
-                catch (OperationCanceledException) { }
-            });
-            app.Map("/deny", context => { context.Response.StatusCode = 403; return Task.CompletedTask; });
-        });
+        server = new ScriptedWebSocketServer(Reply);
         return Task.CompletedTask;
     }
 
@@ -46,34 +31,15 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     // Echoes texts; "close-me" makes the server close with 1000 "bye".
-    private async Task Serve(HttpContext context)
+    private static async Task<bool> Reply(string text, WebSocket socket, HttpContext context)
     {
-        if (!context.WebSockets.IsWebSocketRequest) { context.Response.StatusCode = 400; return; }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        Interlocked.Increment(ref accepted);
-        var buffer = new byte[64 * 1024];
-        try
+        if (text == "close-me")
         {
-            while (true)
-            {
-                var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    Interlocked.Increment(ref clientCloses);
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "see you", CancellationToken.None);
-                    return;
-                }
-                var text = Encoding.UTF8.GetString(buffer, 0, result.Count);
-                received.Enqueue(text);
-                if (text == "close-me")
-                {
-                    await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
-                    return;
-                }
-                await socket.SendAsync(Encoding.UTF8.GetBytes("echo:" + text), WebSocketMessageType.Text, true, CancellationToken.None);
-            }
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+            return false;
         }
-        catch (WebSocketException) { }
+        await ScriptedWebSocketServer.SendText(socket, "echo:" + text);
+        return true;
     }
 
     private bool Until(Func<bool> condition, int maxFrames = 2000) => Pump.Until(engine, condition, maxFrames);
@@ -82,7 +48,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
 
     private (WebsocketUtil Channel, List<string> Events) Channel(string path)
     {
-        var channel = new WebsocketUtil(server.WsBase + path);
+        var channel = new WebsocketUtil(server.Ws + path);
         var events = new List<string>();
         channel.onConnect += () => events.Add("connect-1");
         channel.onConnect += () => events.Add("connect-2");
@@ -109,8 +75,8 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
         channel.Send();
         Assert.True(Until(() => events.Count >= 8));
 
-        Assert.Equal(1, Volatile.Read(ref accepted));
-        Assert.Equal(new[] { "hello", "{\"seq\":1014, \"data\":{\"gameIDs\":[1, 2, 3]}}", "{\"k\":\"\\u00e9\"}" }, received);
+        Assert.Equal(1, server.Accepted);
+        Assert.Equal(new[] { "hello", "{\"seq\":1014, \"data\":{\"gameIDs\":[1, 2, 3]}}", "{\"k\":\"\\u00e9\"}" }, server.Saw);
         Assert.Equal(new[]
         {
             "connect-1", "connect-2",
@@ -118,7 +84,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
             "a:echo:{\"seq\":1014, \"data\":{\"gameIDs\":[1, 2, 3]}}", "b:echo:{\"seq\":1014, \"data\":{\"gameIDs\":[1, 2, 3]}}",
             "a:echo:{\"k\":\"\\u00e9\"}", "b:echo:{\"k\":\"\\u00e9\"}",
         }, events);
-        Assert.Contains($"[websocket]连接成功: {server.WsBase}/ws", log.Messages(LogLevel.Info));
+        Assert.Contains($"[websocket]连接成功: {server.Ws}/ws", log.Messages(LogLevel.Info));
     }
 
     [Fact]
@@ -137,14 +103,14 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
         Assert.Equal(new[] { "[websocket]关闭了:bye", "[websocket]释放了", "初始化websocket" }, lines.Skip(closedAt).Take(3));
 
         Assert.True(Until(() => events.Count == 4));
-        Assert.Equal(2, Volatile.Read(ref accepted));
+        Assert.Equal(2, server.Accepted);
         Assert.Equal(new[] { "connect-1", "connect-2", "connect-1", "connect-2" }, events);
     }
 
     [Fact]
     public void UnreachableServerIsRetriedAtOnceEachErrorLoggedWithTheAddress()
     {
-        var url = $"ws://127.0.0.1:{LoopbackServer.ClosedPort()}/ws?token=abc123";
+        var url = $"ws://127.0.0.1:{LoopbackPort.Free()}/ws?token=abc123";
         var channel = new WebsocketUtil(url);
         channel.Connect();
 
@@ -174,8 +140,8 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
 
         engine.Frames(30);
         Assert.True(channel.isConnect());
-        Assert.Equal(1, Volatile.Read(ref accepted));
-        Assert.Equal(1, Volatile.Read(ref clientCloses));
+        Assert.Equal(1, server.Accepted);
+        Assert.Equal(1, server.ClientCloses);
         Assert.Equal(1, Count("初始化websocket"));
 
         channel.Send("after close");
@@ -185,7 +151,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     [Fact]
     public void CloseWhileOpeningIsAnErrorAndReconnects()
     {
-        var channel = new WebsocketUtil(server.WsBase + "/slow");
+        var channel = new WebsocketUtil(server.Ws + "/slow");
         channel.Connect();
         channel.Close();
         Assert.True(channel.IsForceClose);
@@ -209,18 +175,18 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
         Assert.True(channel.isConnect());
         Assert.Equal(1, Count("[websocket]释放了"));
 
-        Assert.True(Until(() => Volatile.Read(ref clientCloses) == 1));
+        Assert.True(Until(() => server.ClientCloses == 1));
         engine.Frames(30);
         Assert.Equal(new[] { "connect-1", "connect-2" }, events);
         Assert.Equal(0, Count("[websocket]关闭了"));
-        Assert.Equal(1, Volatile.Read(ref accepted));
+        Assert.Equal(1, server.Accepted);
         Assert.True(channel.isConnect());
     }
 
     [Fact]
     public void DestroyWhileOpeningDoesNothing()
     {
-        var channel = new WebsocketUtil(server.WsBase + "/slow");
+        var channel = new WebsocketUtil(server.Ws + "/slow");
         channel.Connect();
         channel.Destroy();
         Assert.False(channel.isConnect());
@@ -233,7 +199,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     [Fact]
     public void RefusedUpgradeLogsTheStatusAndRetries()
     {
-        var channel = new WebsocketUtil(server.WsBase + "/deny");
+        var channel = new WebsocketUtil(server.Ws + "/deny");
         channel.Connect();
         Assert.True(Until(() => Count("Status Code from Server: 403 and Message: Forbidden") >= 1));
         Assert.False(channel.isConnect());
@@ -245,11 +211,11 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     {
         const string secret = "Zq9-secret-token";
         var (channel, events) = Channel("/ws?token=" + secret);
-        var idle = new WebsocketUtil(server.WsBase + "/ws?token=" + secret);
+        var idle = new WebsocketUtil(server.Ws + "/ws?token=" + secret);
         idle.Send("{\"token\":\"" + secret + "\"}");
         channel.Connect();
         Assert.True(Until(() => events.Count == 2));
-        Assert.Contains($"[websocket]连接成功: {server.WsBase}/ws?token=****", log.Messages(LogLevel.Info));
+        Assert.Contains($"[websocket]连接成功: {server.Ws}/ws?token=****", log.Messages(LogLevel.Info));
         Assert.Contains("ws空，无法发送消息:{\"token\":\"****\"}", log.Messages(LogLevel.Warning));
         Assert.DoesNotContain(log.Messages(), m => m.Contains(secret, StringComparison.Ordinal));
         channel.Close();

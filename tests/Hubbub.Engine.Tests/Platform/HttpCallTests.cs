@@ -1,6 +1,7 @@
 using System.Text;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
+using Hubbub.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using HttpCall = Hubbub.Engine.Platform.HttpCall;
@@ -69,7 +70,7 @@ public sealed class HttpCallTests : IAsyncLifetime
     [Fact]
     public void RequestsThatGetNoAnswerCompleteWithNone()
     {
-        Assert.Null(Run(new HttpCall($"http://127.0.0.1:{KestrelOnLoopback.ClosedPort()}/x", "GET", _ => { })));
+        Assert.Null(Run(new HttpCall($"http://127.0.0.1:{LoopbackPort.Free()}/x", "GET", _ => { })));
         Assert.Null(Run(new HttpCall("not an address", "GET", _ => { })));
         var badHeader = new HttpCall(server.Http + "/echo", "GET", _ => { });
         badHeader.SetRequestHeader("token", "a\r\nInjected: yes");

@@ -1,9 +1,7 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
-using System.Text;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
-using Microsoft.AspNetCore.Builder;
+using Hubbub.TestSupport;
 using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Engine.Tests.Platform;
@@ -11,23 +9,11 @@ namespace Hubbub.Engine.Tests.Platform;
 public sealed class WebSocketConnectionTests : IAsyncLifetime
 {
     private readonly FrameDispatcher dispatcher = new();
-    private readonly ConcurrentQueue<string> received = new();
-    private readonly ConcurrentQueue<string> serverSaw = new();
-    private KestrelOnLoopback server = null!;
+    private ScriptedWebSocketServer server = null!;
 
     public Task InitializeAsync()
     {
-        server = new KestrelOnLoopback(app =>
-        {
-            app.Map("/ws", Serve);
-            app.Map("/slow", async context =>
-            {
-                using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, app.Lifetime.ApplicationStopping);
-                try { await Task.Delay(TimeSpan.FromSeconds(20), either.Token); }
-                catch (OperationCanceledException) { }
-            });
-            app.Map("/deny", context => { context.Response.StatusCode = 403; return Task.CompletedTask; });
-        });
+        server = new ScriptedWebSocketServer(Reply);
         return Task.CompletedTask;
     }
 
@@ -35,50 +21,32 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
 
     // Commands: "frag" sends one text in three frames, "binary" a binary then a text, "big" a
     // text over the size limit, "close" closes with 4001 "bye", "drop" cuts the connection.
-    private async Task Serve(HttpContext context)
+    private static async Task<bool> Reply(string text, WebSocket socket, HttpContext context)
     {
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var buffer = new byte[64 * 1024];
-        async Task Text(string text, bool end = true) =>
-            await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, end, CancellationToken.None);
-        try
+        switch (text)
         {
-            while (true)
-            {
-                var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    serverSaw.Enqueue($"close {(int?)result.CloseStatus}");
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "see you", CancellationToken.None);
-                    return;
-                }
-                var text = Encoding.UTF8.GetString(buffer, 0, result.Count);
-                serverSaw.Enqueue(text);
-                switch (text)
-                {
-                    case "frag":
-                        await Text("frag-", false);
-                        await Text("ment", false);
-                        await Text("é", true);
-                        break;
-                    case "binary":
-                        await socket.SendAsync(new byte[] { 1, 2, 3 }, WebSocketMessageType.Binary, true, CancellationToken.None);
-                        await Text("after binary");
-                        break;
-                    case "big":
-                        var chunk = new string('x', 64 * 1024);
-                        for (var i = 0; i < 17; i++) await Text(chunk, i == 16);
-                        break;
-                    case "close":
-                        await socket.CloseAsync((WebSocketCloseStatus)4001, "bye", CancellationToken.None);
-                        return;
-                    case "drop":
-                        context.Abort();
-                        return;
-                }
-            }
+            case "frag":
+                await ScriptedWebSocketServer.SendText(socket, "frag-", false);
+                await ScriptedWebSocketServer.SendText(socket, "ment", false);
+                await ScriptedWebSocketServer.SendText(socket, "é");
+                return true;
+            case "binary":
+                await socket.SendAsync(new byte[] { 1, 2, 3 }, WebSocketMessageType.Binary, true, CancellationToken.None);
+                await ScriptedWebSocketServer.SendText(socket, "after binary");
+                return true;
+            case "big":
+                var chunk = new string('x', 64 * 1024);
+                for (var i = 0; i < 17; i++) await ScriptedWebSocketServer.SendText(socket, chunk, i == 16);
+                return true;
+            case "close":
+                await socket.CloseAsync((WebSocketCloseStatus)4001, "bye", CancellationToken.None);
+                return false;
+            case "drop":
+                context.Abort();
+                return false;
+            default:
+                return true;
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
     }
 
     private (WebSocketConnection Socket, List<string> Events) Open(string path)
@@ -114,7 +82,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
         Assert.Equal(WebSocketConnectionState.Closing, socket.State);
 
         Assert.True(Until(() => socket.State == WebSocketConnectionState.Ended));
-        Assert.Equal(Enumerable.Range(0, 200).Select(i => "m" + i).Append("close 1000"), serverSaw);
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => "m" + i).Append("close 1000"), server.Saw);
         Assert.Equal(new[] { "opened", "closed 1000 see you" }, events);
         // The ending is the last thing a connection's run posts, so nothing more can come from the
         // network; a Close after the end must not post anything of its own.
@@ -175,7 +143,7 @@ public sealed class WebSocketConnectionTests : IAsyncLifetime
     public void RefusedUpgradeAndUnreachableHostAreErrorsWithAndWithoutAnHttpAnswer()
     {
         var (denied, deniedEvents) = Open("/deny");
-        var unreachable = new WebSocketConnection($"ws://127.0.0.1:{KestrelOnLoopback.ClosedPort()}/ws");
+        var unreachable = new WebSocketConnection($"ws://127.0.0.1:{LoopbackPort.Free()}/ws");
         WebSocketFailure? failure = null;
         unreachable.Failed += f => failure = f;
         unreachable.Open(dispatcher);
