@@ -1,7 +1,8 @@
 namespace Hubbub.Client.Tests;
 
-// Tests that touch the game's static singletons and settings (GlobalManager, GameManager,
-// HttpUtil.baseUrl, ClientSettings.Current, Scene.Current) run one at a time in this collection.
+// Tests that touch process-wide settings (HttpUtil.baseUrl, ClientSettings.Current, the platform
+// services) run one at a time in this collection. The game's single instances are per scene now,
+// but most of these tests also set those settings for the scene they build.
 [CollectionDefinition("Statics", DisableParallelization = true)]
 public sealed class StaticsCollection
 {

@@ -80,11 +80,8 @@ public abstract class BaseGameLogic : Component, IGameLogic
         return null;
     }
 
-    public IPlayerLogic? GetMyPlayer()
-    {
-        // Nobody signed in (a simulation with no application): the first seat is "mine".
-        return GetPlayer(GameShell.SessionOf(Scene)?.UserId ?? 0);
-    }
+    // Nobody signed in (a simulation with no application): the player with id 0, if any, is "mine".
+    public IPlayerLogic? GetMyPlayer() => GetPlayer(GameShell.SessionOf(Scene)?.UserId ?? 0);
 
     public void Init()
     {

@@ -2,7 +2,6 @@ using System.Collections;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
-using Hubbub.Game;
 using Hubbub.Game.Net;
 
 namespace Hubbub.Game.Room;

@@ -5,7 +5,6 @@ using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.Runtime;
-using Hubbub.Game;
 using Hubbub.Game.Net;
 
 namespace Hubbub.Game.Room;

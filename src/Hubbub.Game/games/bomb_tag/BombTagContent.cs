@@ -5,8 +5,6 @@ using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
-using Hubbub.Game;
-using Hubbub.Game.Games.BombTag;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Game.Games.BombTag;

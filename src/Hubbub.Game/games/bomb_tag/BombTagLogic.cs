@@ -1,5 +1,4 @@
 using Hubbub.Engine.Math;
-using Hubbub.Game;
 
 namespace Hubbub.Game.Games.BombTag;
 

@@ -1,4 +1,3 @@
-using Hubbub.Game;
 
 namespace Hubbub.Game.Games.BombTag;
 

@@ -2,7 +2,6 @@ using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Games.Collapse;
 using Hubbub.Game.Room;
 

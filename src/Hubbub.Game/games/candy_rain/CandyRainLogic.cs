@@ -2,7 +2,6 @@ using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
-using Hubbub.Game;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Game.Games.CandyRain;

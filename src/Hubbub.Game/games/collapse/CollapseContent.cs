@@ -1,7 +1,5 @@
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
-using Hubbub.Game;
-using Hubbub.Game.Games.Collapse;
 
 namespace Hubbub.Game.Games.Collapse;
 

@@ -3,7 +3,6 @@ using Hubbub.Engine;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Games.Collapse;
 using Hubbub.Game.Games.FlashingFloor;
 using Hubbub.Game.Games.PaintMaster;

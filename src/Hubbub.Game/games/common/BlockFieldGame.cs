@@ -1,5 +1,4 @@
 using Hubbub.Engine;
-using Hubbub.Game;
 
 namespace Hubbub.Game.Games;
 

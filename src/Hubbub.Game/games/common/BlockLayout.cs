@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
-using Hubbub.Game;
 using Hubbub.Game.Games.Collapse;
 
 namespace Hubbub.Game.Games;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hubbub.Engine;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
-using Hubbub.Game;
 
 namespace Hubbub.Game.Games;
 

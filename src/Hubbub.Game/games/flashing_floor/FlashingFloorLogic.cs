@@ -1,6 +1,5 @@
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
-using Hubbub.Game;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Game.Games.FlashingFloor;

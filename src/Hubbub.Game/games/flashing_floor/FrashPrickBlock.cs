@@ -1,7 +1,6 @@
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
-using Hubbub.Game;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Game.Games.FlashingFloor;

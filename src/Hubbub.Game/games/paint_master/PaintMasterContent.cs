@@ -1,8 +1,6 @@
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
-using Hubbub.Game;
 using Hubbub.Game.Games.Collapse;
-using Hubbub.Game.Games.PaintMaster;
 
 namespace Hubbub.Game.Games.PaintMaster;
 

@@ -3,7 +3,6 @@ using Hubbub.Engine.Content;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
-using Hubbub.Game;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Game.Games.Shooting;

@@ -5,9 +5,7 @@ using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Games.Collapse;
-using Hubbub.Game.Games.Shooting;
 
 namespace Hubbub.Game.Games.Shooting;
 
