@@ -25,6 +25,9 @@ public static class Log
     private static readonly object gate = new();
     private static Action<LogEntry>[] sinks = [];
 
+    [ThreadStatic]
+    private static Action<LogEntry>? threadSink;
+
     /// <summary>The lowest level written to the console when no sink is attached.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
@@ -37,6 +40,13 @@ public static class Log
         lock (gate) sinks = [.. sinks, sink];
         return new Detach(sink);
     }
+
+    /// <summary>
+    /// Sends every line written on the calling thread to <paramref name="sink"/> alone, or back to
+    /// the shared sinks with null. A host that runs simulations on worker threads of its own (the
+    /// room server in the same process as a client) keeps their lines out of the client's log.
+    /// </summary>
+    public static void RedirectThisThread(Action<LogEntry>? sink) => threadSink = sink;
 
     /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -56,8 +66,14 @@ public static class Log
     /// <summary>Writes a line at the given level.</summary>
     public static void Write(LogLevel level, string message)
     {
-        var current = Volatile.Read(ref sinks);
         var entry = new LogEntry(level, message);
+        if (threadSink is { } own)
+        {
+            try { own(entry); }
+            catch (Exception) { /* a broken sink must not break the caller */ }
+            return;
+        }
+        var current = Volatile.Read(ref sinks);
         if (current.Length == 0)
         {
             if (level >= ConsoleLevel) Console.Error.WriteLine($"[{level}] {message}");

@@ -94,8 +94,12 @@ public class SyncMgr : Component
         }
         if (curFrameIndex >= runMaxCount) return;
         var world = Scene?.Physics;
+        var endsBefore = MakeOverCount;
         for (var i = 0; i < steps; i++)
         {
+            // A game that ended in the first step takes no second one: whether a catch-up step
+            // was pending depends on when the frames arrived, and the result must not.
+            if (i > 0 && MakeOverCount > endsBefore) break;
             var f = manager.CurFrameIndex;
             logic.Sync(deltaTime);
             world?.Sequencer.Step();

@@ -225,7 +225,7 @@ public sealed class SyncMgrTests : IDisposable
     }
 
     [Fact]
-    public void AnEndInTheFirstOfTwoStepsStillRunsTheSecondAndASecondEndSendsTwice()
+    public void AnEndInTheFirstOfTwoStepsSkipsTheSecondSoThePaceCannotChangeTheResult()
     {
         loadRoom();
         world.Manager.RunMaxCount = 20;
@@ -236,12 +236,12 @@ public sealed class SyncMgrTests : IDisposable
         };
         world.Manager.RunMaxCount = 23;
         world.Engine.Frames(1);
-        Assert.Equal(22, world.Manager.CurFrameIndex);
-        Assert.Equal(2, world.Driver.MakeOverCount);
-        Assert.Equal([1, 1], Probe.DeadQueue);
+        Assert.Equal(21, world.Manager.CurFrameIndex);
+        Assert.Equal(1, world.Driver.MakeOverCount);
+        Assert.Equal([1], Probe.DeadQueue);
         world.Engine.Seconds(3);
-        Assert.Equal(2, world.Manager.SettlementCount);
-        Assert.Equal(22, world.Manager.CurFrameIndex);
+        Assert.Equal(1, world.Manager.SettlementCount);
+        Assert.Equal(21, world.Manager.CurFrameIndex);
     }
 
     [Fact]

@@ -78,11 +78,78 @@ public sealed class SimulatorTests
     [InlineData("PaintMaster", "{\"ranking\":[[0],[2],[1],[3]],\"settlement\":[5,2,3,1],\"frames\":1800,\"hash\":\"8e767a8c706d53ba\",\"finished\":true}")]
     [InlineData("FlashingFloor", "{\"ranking\":[[2],[1],[0],[3]],\"settlement\":[2,3,5,1],\"frames\":518,\"hash\":\"244a13283f00a236\",\"finished\":true}")]
     [InlineData("Shooting", "{\"ranking\":[[1],[3],[0],[2]],\"settlement\":[2,5,1,3],\"frames\":794,\"hash\":\"6cfcf60ff1f12613\",\"finished\":true}")]
-    [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":460,\"hash\":\"f6e497248c127828\",\"finished\":true}")]
+    [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":459,\"hash\":\"0491068f872f2c29\",\"finished\":true}")]
     public void EveryGoldenGameEndsAsItAlwaysHas(string game, string golden)
     {
         var result = GameSimulator.Run(game, RandomScript(20261222, attacks: true))!;
         Assert.Equal(golden, result.ToJsonLine());
+    }
+
+    /// <summary>
+    /// The server follows each game as its frames arrive, in whatever chunks the relay hands
+    /// over, and must reach the very result a client gets from the whole game at once; and the
+    /// frames it says a client needs must be exactly enough, and no fewer.
+    /// </summary>
+    [Theory]
+    [InlineData("BombTag")]
+    [InlineData("CandyRain")]
+    [InlineData("PaintMaster")]
+    [InlineData("FlashingFloor")]
+    [InlineData("Shooting")]
+    [InlineData("Collapse")]
+    public void AGameFollowedFrameByFrameEndsAsTheWholeGameDoesWithTheFramesItNeeds(string game)
+    {
+        var script = RandomScript(20261222, attacks: true);
+        var whole = GameSimulator.Run(game, script)!;
+        foreach (var chunks in new[] { 1, 3, 7 })
+        {
+            using var live = LiveSimulation.Start(game, script.players, script.randomSeed)!;
+            var dice = new Random(chunks);
+            for (var next = 0; !live.Finished && next < script.frameDatas.Count;)
+            {
+                var take = Math.Min(1 + dice.Next(chunks), script.frameDatas.Count - next);
+                for (var i = 0; i < take; i++) live.Add(script.frameDatas[next++]);
+                live.Advance();
+            }
+            Assert.True(live.Finished);
+            Assert.Equal(whole.Settlement, live.Settlement);
+            Assert.Equal(whole.Ranking, live.Ranking);
+            Assert.Equal(whole.Frames, live.Frames);
+        }
+
+        using var probe = LiveSimulation.Start(game, script.players, script.randomSeed)!;
+        foreach (var frame in script.frameDatas) probe.Add(frame);
+        probe.Advance();
+        var needed = probe.FramesNeeded;
+        Assert.InRange(needed, 1, 451);
+        var enough = new SimulationScript { players = script.players, randomSeed = script.randomSeed, frameDatas = script.frameDatas.Take(needed).ToList() };
+        Assert.Equal(whole.ToJsonLine(), GameSimulator.Run(game, enough)!.ToJsonLine());
+        enough.frameDatas.RemoveAt(needed - 1);
+        Assert.False(GameSimulator.Run(game, enough)!.Finished);
+    }
+
+    /// <summary>
+    /// Every golden result under one simulation version: clients and server compare versions, so
+    /// a change that alters any game must come with a new version. When this fails after an
+    /// intended change, raise SimulationVersion.Current and add its fingerprint below.
+    /// </summary>
+    [Fact]
+    public void TheGoldenGamesArePinnedToTheSimulationVersion()
+    {
+        var lines = new List<string> { GameSimulator.Run("BombTag", RandomScript(20261222))!.ToJsonLine() };
+        foreach (var game in new[] { "BombTag", "CandyRain", "PaintMaster", "FlashingFloor", "Shooting", "Collapse" })
+        {
+            lines.Add(GameSimulator.Run(game, RandomScript(20261222, attacks: true))!.ToJsonLine());
+        }
+        var fingerprint = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines))))[..16];
+        var pinned = new Dictionary<int, string>
+        {
+            [1] = "e210d18355985e0f",
+        };
+        Assert.True(pinned.ContainsKey(SimulationVersion.Current), $"version {SimulationVersion.Current} has no fingerprint; pin {fingerprint}");
+        Assert.True(pinned[SimulationVersion.Current] == fingerprint,
+            $"the golden games changed under simulation version {SimulationVersion.Current}: raise the version and pin {fingerprint}");
+        Assert.Equal(pinned.Count, pinned.Values.Distinct().Count());
     }
 
     internal const string GoldenLine = "{\"ranking\":[[3],[0],[1],[2]],\"settlement\":[3,2,1,5],\"frames\":1798,\"hash\":\"7f0d3c9db152013a\",\"finished\":true}";
