@@ -11,7 +11,9 @@ namespace Hubbub.Game.Sim;
 
 /// <summary>
 /// A room's record and frames as one file: the players in room order, the room's seed and every
-/// frame the server sent, read in record form.
+/// frame the server sent, read in record form. A replay is the same file with what the game was:
+/// its prefab name, room, catalogue id, date and the simulation version it was played under
+/// (all optional, so a hand-written script needs none of them).
 /// </summary>
 public sealed class SimulationScript
 {
@@ -19,7 +21,22 @@ public sealed class SimulationScript
     public long randomSeed;
     public List<FrameData> frameDatas = new();
 
-    private static readonly JsonSerializerOptions options = new() { IncludeFields = true };
+    /// <summary>The game's prefab name (e.g. "BombTag"); null in a plain script.</summary>
+    public string? gameName;
+
+    /// <summary>The room the game was played in; 0 in a plain script.</summary>
+    public long roomId;
+
+    /// <summary>The game's catalogue id; 0 in a plain script.</summary>
+    public long gameId;
+
+    /// <summary>When the game was played, ISO 8601 in UTC; null in a plain script.</summary>
+    public string? date;
+
+    /// <summary>The simulation version the game was played under; 0 in a plain script.</summary>
+    public int simulationVersion;
+
+    private static readonly JsonSerializerOptions options = new() { IncludeFields = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
     /// <summary>Reads a script; null with <paramref name="error"/> when the text is not one.</summary>
     public static SimulationScript? Parse(string json, out string? error)
