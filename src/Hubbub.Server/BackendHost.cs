@@ -38,6 +38,9 @@ public sealed class BackendHost : IAsyncDisposable
     private RoomHub rooms = null!;
     private Matchmaker matchmaker = null!;
     private RoomScheduler scheduler = null!;
+    private VerificationPool? verification;
+    private Timer? verificationStats;
+    private (long Games, long Void, long Desyncs, TimeSpan Busy) lastVerification;
     private OriginPolicy origins = null!;
     private int stopped;
 
@@ -108,7 +111,14 @@ public sealed class BackendHost : IAsyncDisposable
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
-        rooms = new RoomHub(options, timings, store, lobby, scheduler, origins, loggerFactory, logger);
+        verification = new VerificationPool(options.EffectiveVerificationThreads,
+            TimeSpan.FromMilliseconds(options.VerificationBudgetMilliseconds), loggerFactory.CreateLogger<VerificationPool>());
+        rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, loggerFactory, logger);
+        if (options.ClockStatsSeconds > 0)
+        {
+            var every = TimeSpan.FromSeconds(options.ClockStatsSeconds);
+            verificationStats = new Timer(_ => LogVerification(every), null, every, every);
+        }
         matchmaker = new Matchmaker(options, rooms.Create, loggerFactory.CreateLogger<Matchmaker>());
         rooms.Released += room => matchmaker.Release(room.Id, room.HumanIds);
         lobby.Bound += user => rooms.ResendAssignment(user, matchmaker.RoomOf(user));
@@ -226,8 +236,27 @@ public sealed class BackendHost : IAsyncDisposable
         }
         matchmaker?.Dispose();
         scheduler?.Dispose();
+        verificationStats?.Dispose();
+        if (verification is not null)
+        {
+            logger.LogInformation("Verification: {Games} games computed, {Void} void, {Desyncs} settlements differed; {Busy:0.0} s simulating",
+                verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy.TotalSeconds);
+        }
+        verification?.Dispose();
         // A start refused before any listener was built (the database) has nothing to report stopped.
         if (apps.Count > 0) logger.LogInformation("Backend stopped");
+    }
+
+    /// <summary>What the server's own simulations cost since the last line: games, void games, desyncs, cores.</summary>
+    private void LogVerification(TimeSpan every)
+    {
+        if (verification is null) return;
+        var now = (verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy);
+        var last = lastVerification;
+        lastVerification = now;
+        logger.LogInformation("Verification: {Games} games computed in {Seconds:0} s, {Void} void, {Desyncs} settlements differed; {Busy:0} ms simulating ({Cores:0.00} cores)",
+            now.GamesFinished - last.Games, every.TotalSeconds, now.VoidGames - last.Void, now.Desyncs - last.Desyncs,
+            (now.Busy - last.Busy).TotalMilliseconds, (now.Busy - last.Busy) / every);
     }
 
     public async ValueTask DisposeAsync()

@@ -175,6 +175,8 @@ internal sealed class LogSink : ILoggerProvider
 
     public bool Contains(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
+    public int Count(string text) => lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
     public ILogger CreateLogger(string categoryName) => new Logger(this);
 
     public void Dispose()

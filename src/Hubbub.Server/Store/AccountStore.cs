@@ -278,4 +278,13 @@ internal sealed class AccountStore : IDisposable
 
     private static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    // Placeholders until the archive tables land.
+    public void SaveGame(GameArchive game)
+    {
+    }
+
+    public void RecordDesync(DesyncReport report)
+    {
+    }
 }

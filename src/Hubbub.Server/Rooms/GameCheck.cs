@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
+
+namespace Hubbub.Server.Rooms;
+
+/// <summary>
+/// One game simulated on the verification pool as its frames arrive. Frames queue under a small
+/// lock; at most one pool thread works on a check at a time (the one that found it unscheduled),
+/// so the simulation itself is never touched by two threads at once. The time spent on it counts
+/// against a budget; overrunning it, or any exception from the simulation, fails the check.
+/// </summary>
+internal sealed class GameCheck : IGameCheck
+{
+    private readonly VerificationPool pool;
+    private readonly string gameName;
+    private readonly long[] players;
+    private readonly long seed;
+    private readonly object gate = new();
+    private List<FrameData> pending = [];
+    private List<FrameData> spare = [];
+    private bool scheduled;
+    private bool closed;
+    private LiveSimulation? simulation;
+    private long busyTicks;
+    private volatile CheckStatus status;
+    private long[]? result;
+    private int framesNeeded;
+    private string? failure;
+
+    public GameCheck(VerificationPool pool, string gameName, IReadOnlyList<long> players, long seed)
+    {
+        this.pool = pool;
+        this.gameName = gameName;
+        this.players = players.ToArray();
+        this.seed = seed;
+    }
+
+    public CheckStatus Status => status;
+
+    public long[]? Result => status == CheckStatus.Finished ? result : null;
+
+    public int FramesNeeded => status == CheckStatus.Finished ? framesNeeded : -1;
+
+    public string? Failure => status == CheckStatus.Failed ? failure : null;
+
+    /// <summary>Time spent simulating this game so far.</summary>
+    public TimeSpan Busy => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref busyTicks));
+
+    public void Add(FrameData frame)
+    {
+        lock (gate)
+        {
+            if (closed || status != CheckStatus.Running) return;
+            pending.Add(frame);
+            ScheduleLocked();
+        }
+    }
+
+    public void Close()
+    {
+        lock (gate)
+        {
+            if (closed) return;
+            closed = true;
+            ScheduleLocked();
+        }
+    }
+
+    /// <summary>Sets the game up before its first frame, so the first frames do not wait for it.</summary>
+    public void Prepare()
+    {
+        lock (gate) ScheduleLocked();
+    }
+
+    private void ScheduleLocked()
+    {
+        if (scheduled) return;
+        scheduled = true;
+        pool.Schedule(this);
+    }
+
+    /// <summary>Runs on a pool thread: takes the queued frames and simulates as far as they go.</summary>
+    public void Work()
+    {
+        while (true)
+        {
+            List<FrameData> batch;
+            bool closing;
+            lock (gate)
+            {
+                batch = pending;
+                pending = spare;
+                spare = batch;
+                closing = closed;
+                if (batch.Count == 0 && (simulation != null || status != CheckStatus.Running) && !closing)
+                {
+                    scheduled = false;
+                    return;
+                }
+            }
+            if (closing)
+            {
+                simulation?.Dispose();
+                simulation = null;
+                batch.Clear();
+                lock (gate) scheduled = false;
+                return;
+            }
+            if (status == CheckStatus.Running) Simulate(batch);
+            batch.Clear();
+        }
+    }
+
+    private void Simulate(List<FrameData> batch)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            simulation ??= LiveSimulation.Start(gameName, players, seed, pool.Templates)
+                ?? throw new InvalidOperationException($"no game named {gameName}");
+            foreach (var frame in batch) simulation.Add(frame);
+            simulation.Advance();
+            if (simulation.Finished)
+            {
+                var settlement = simulation.Settlement!;
+                if (settlement.Count != players.Length)
+                {
+                    throw new InvalidOperationException($"the settlement has {settlement.Count} values for {players.Length} players");
+                }
+                result = settlement.ToArray();
+                framesNeeded = simulation.FramesNeeded;
+                status = CheckStatus.Finished;
+                pool.Finished(this);
+                simulation.Dispose();
+                simulation = null;
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Fail($"the simulation threw {ex.GetType().Name}: {ex.Message}", ex);
+        }
+        finally
+        {
+            Interlocked.Add(ref busyTicks, Stopwatch.GetTimestamp() - started);
+            pool.AddBusy(Stopwatch.GetTimestamp() - started);
+        }
+        if (status == CheckStatus.Running && Busy > pool.Budget)
+        {
+            Fail($"the simulation overran its budget of {pool.Budget.TotalMilliseconds:0} ms", null);
+        }
+    }
+
+    private void Fail(string why, Exception? ex)
+    {
+        failure = why;
+        status = CheckStatus.Failed;
+        simulation?.Dispose();
+        simulation = null;
+        pool.Failed(this, gameName, why, ex);
+    }
+}
