@@ -150,6 +150,10 @@ internal sealed class FakeCheck(long[] result, int framesNeeded, int failAt = -1
 
     public void Add(FrameData frame) => Frames.Add(frame);
 
+    public void Flush()
+    {
+    }
+
     public void Close() => Closed = true;
 }
 

@@ -74,10 +74,10 @@ public sealed class VerificationTests
             Assert.Equal(expected.Settlement, Ids(scores.GetProperty("originScores")));
             for (var i = 0; i < size; i++) paid[i] += expected.Settlement[i];
             Assert.Equal(paid, Ids(scores.GetProperty("scores")));
-            // Every member got the same frames, and no more than the end needs (plus the one in flight).
+            // Every member got the same frames, and no more than the end needs, plus the batch the server simulates at once.
             Assert.All(players, p => Assert.Equal(before + frames.Count, rig.Peers[p].Frames().Count));
             var needed = Math.Min(451, (expected.Frames - 1) / 4 + 2);
-            Assert.InRange(frames.Count, needed, needed + 1);
+            Assert.InRange(frames.Count, needed, Math.Min(451, needed + GameCheck.FramesPerBatch + 1));
         }
         rig.TickUntil(() => rig.Room.Phase >= RoomPhase.Ending);
         Assert.Equal(paid.Select(p => p * Room.AwardPerPoint), Assert.Single(rig.AwardWrites).Lines.Select(l => l.Integral));
@@ -98,6 +98,7 @@ public sealed class VerificationTests
         using var pool = InlinePool(logs, TimeSpan.FromMilliseconds(budgetMs));
         var check = pool.Start(game, [1, 2], 99);
         for (var i = 0; i < 451; i++) check.Add(new FrameData { frameID = i });
+        check.Flush();
         Assert.Equal(CheckStatus.Failed, check.Status);
         Assert.Contains(why, check.Failure);
         Assert.Null(check.Result);
@@ -129,6 +130,8 @@ public sealed class VerificationTests
                 pair.Item1.Add(frame);
                 pair.Item2.Add(frame);
             }
+            pair.Item1.Flush();
+            pair.Item2.Flush();
             checks.Add(pair);
         }
         Assert.True(await Eventually.HoldsAsync(() => checks.All(c => c.Threaded.Status != CheckStatus.Running), TimeSpan.FromSeconds(60)));

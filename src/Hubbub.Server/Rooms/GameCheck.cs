@@ -12,6 +12,14 @@ namespace Hubbub.Server.Rooms;
 /// </summary>
 internal sealed class GameCheck : IGameCheck
 {
+    /// <summary>
+    /// Lock frames taken in one go. In batches the simulation mostly runs two frames per engine
+    /// tick, as a client catching up does, which costs about half as much per frame as stepping
+    /// each lock frame on its own; finding the end up to half a second late costs the players
+    /// nothing, as their own settlement sequence takes three.
+    /// </summary>
+    public const int FramesPerBatch = 8;
+
     private readonly VerificationPool pool;
     private readonly string gameName;
     private readonly long[] players;
@@ -53,7 +61,15 @@ internal sealed class GameCheck : IGameCheck
         {
             if (closed || status != CheckStatus.Running) return;
             pending.Add(frame);
-            ScheduleLocked();
+            if (pending.Count >= FramesPerBatch) ScheduleLocked();
+        }
+    }
+
+    public void Flush()
+    {
+        lock (gate)
+        {
+            if (!closed && pending.Count > 0) ScheduleLocked();
         }
     }
 

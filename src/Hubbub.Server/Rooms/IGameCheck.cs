@@ -33,8 +33,11 @@ internal interface IGameCheck
     /// <summary>Why the check failed, once <see cref="CheckStatus.Failed"/>.</summary>
     string? Failure { get; }
 
-    /// <summary>The next lock frame, exactly as sent.</summary>
+    /// <summary>The next lock frame, exactly as sent; frames may be simulated in batches.</summary>
     void Add(FrameData frame);
+
+    /// <summary>No more frames are coming for now: simulate what has come.</summary>
+    void Flush();
 
     /// <summary>The room is done with the game: the simulation may go.</summary>
     void Close();

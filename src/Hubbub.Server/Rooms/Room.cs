@@ -356,6 +356,7 @@ internal sealed class Room
                     SendFrame();
                     if (nextFrameId >= timings.LockFramesPerGame)
                     {
+                        check!.Flush();
                         phase = RoomPhase.Settling;
                         deadline = now + timings.Settlement;
                     }

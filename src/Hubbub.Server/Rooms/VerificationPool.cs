@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Platform;
 using Hubbub.Game;
@@ -87,6 +88,7 @@ internal sealed class VerificationPool : IDisposable
 
     private void Run()
     {
+        LowerPriority();
         // The games' own log lines ("所有帧播放完了" and the like) are a client's; here they are noise.
         Log.RedirectThisThread(entry =>
         {
@@ -100,6 +102,32 @@ internal sealed class VerificationPool : IDisposable
         {
         }
     }
+
+    /// <summary>
+    /// Makes the calling thread yield to the room clocks when the cores are busy: a result may
+    /// come a little later, a frame may not. Raising a thread's nice value needs no privilege.
+    /// </summary>
+    private void LowerPriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (setpriority(0 /* PRIO_PROCESS: with a thread id, that thread */, gettid(), 10) != 0)
+            {
+                logger.LogDebug("Verification pool: could not lower the thread's priority (errno {Errno})", Marshal.GetLastPInvokeError());
+            }
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            logger.LogDebug("Verification pool: thread priorities are not available here");
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int prio);
+
+    [DllImport("libc")]
+    private static extern int gettid();
 
     private void WorkOn(GameCheck check)
     {
