@@ -40,7 +40,7 @@ public sealed class BackendHost : IAsyncDisposable
     private RoomScheduler scheduler = null!;
     private VerificationPool? verification;
     private Timer? verificationStats;
-    private (long Games, long Void, long Desyncs, TimeSpan Busy) lastVerification;
+    private (long Games, long Void, long Desyncs, TimeSpan Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused) lastVerification;
     private OriginPolicy origins = null!;
     private int stopped;
 
@@ -251,12 +251,14 @@ public sealed class BackendHost : IAsyncDisposable
     private void LogVerification(TimeSpan every)
     {
         if (verification is null) return;
-        var now = (verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy);
+        var now = (verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy,
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         var last = lastVerification;
         lastVerification = now;
-        logger.LogInformation("Verification: {Games} games computed in {Seconds:0} s, {Void} void, {Desyncs} settlements differed; {Busy:0} ms simulating ({Cores:0.00} cores)",
+        logger.LogInformation("Verification: {Games} games computed in {Seconds:0} s, {Void} void, {Desyncs} settlements differed; {Busy:0} ms simulating ({Cores:0.00} cores); GC {Gen0}/{Gen1}/{Gen2} collections, {Paused:0} ms paused",
             now.GamesFinished - last.Games, every.TotalSeconds, now.VoidGames - last.Void, now.Desyncs - last.Desyncs,
-            (now.Busy - last.Busy).TotalMilliseconds, (now.Busy - last.Busy) / every);
+            (now.Busy - last.Busy).TotalMilliseconds, (now.Busy - last.Busy) / every, now.Item5 - last.Gen0, now.Item6 - last.Gen1,
+            now.Item7 - last.Gen2, (now.Item8 - last.Paused).TotalMilliseconds);
     }
 
     public async ValueTask DisposeAsync()
