@@ -99,7 +99,7 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
     {
         foreach (var token in new string?[] { null, "", "not-a-token", new string('x', 5000) })
         {
-            var answer = method == "GET" ? await backend.GetAsync(path, token) : await backend.PostAsync(path, null, token);
+            var answer = method == "GET" ? await backend.GetAsync(path, token) : await backend.PostAsync(path, null, token, TestBackend.SimulationVersion);
             Assert.NotEqual(0, Result(answer));
             Assert.False(string.IsNullOrEmpty(answer.GetProperty("desc").GetString()));
         }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
 using Hubbub.Server.Adverts;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
@@ -28,6 +29,7 @@ internal static class ResultCode
     public const int AdvertsOff = 7;
     public const int AdvertRefused = 8;
     public const int InRoom = 9;
+    public const int OtherSimulationVersion = 10;
     public const int ServerError = 500;
     public const int AdvertRequired = 45;
     public const int AlreadyMatching = 48;
@@ -87,7 +89,7 @@ internal sealed class RestApi
         Get(app, "/api/sys/adviseConfig", (_, _) => AdviseConfigAnswer());
         Get(app, "/api/act/user/userInfo", (c, _) => UserInfo(UserOf(c)));
         Post(app, "/api/act/user/setClientId", SetClientId);
-        Post(app, "/api/act/match/match", (c, _) => Match(UserOf(c)));
+        Post(app, "/api/act/match/match", (c, _) => Match(UserOf(c), c.Request.Headers[SimulationVersion.Header].ToString()));
         Post(app, "/api/act/match/cancelMatch", (c, _) => CancelMatch(UserOf(c)));
         Get(app, "/api/act/game/list", (c, _) => GameListAnswer(c.Request.Query));
         Get(app, "/api/adnet/creative", (c, _) => Creative(c.Request.Query));
@@ -286,8 +288,16 @@ internal sealed class RestApi
         return Ok(new EmptyData());
     }
 
-    private ResponseData<object> Match(long userId)
+    private ResponseData<object> Match(long userId, string version)
     {
+        // A client of another simulation would disagree with the server on every game it plays.
+        if (!int.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var given)
+            || given != SimulationVersion.Current)
+        {
+            logger.LogInformation("Match: user {UserId} runs simulation version {Given}, the server {Current}", userId,
+                version.Length == 0 ? "(none)" : version.Length > 16 ? version[..16] : version, SimulationVersion.Current);
+            return Refuse(ResultCode.OtherSimulationVersion, "游戏版本与服务器不一致，请更新游戏");
+        }
         if (matchmaker.RoomOf(userId) is not null || matchmaker.IsQueued(userId))
         {
             return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
