@@ -93,6 +93,7 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
     [InlineData("POST", "/api/act/user/setClientId")]
     [InlineData("POST", "/api/act/match/match")]
     [InlineData("POST", "/api/act/match/cancelMatch")]
+    [InlineData("POST", "/api/act/game/replay")]
     [InlineData("GET", "/api/act/game/list?page=0&pageCount=40")]
     [InlineData("GET", "/api/act/anything/else")]
     public async Task MissingAndBadTokensAreRefused(string method, string path)

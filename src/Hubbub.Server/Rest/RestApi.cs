@@ -30,6 +30,7 @@ internal static class ResultCode
     public const int AdvertRefused = 8;
     public const int InRoom = 9;
     public const int OtherSimulationVersion = 10;
+    public const int NoReplay = 11;
     public const int ServerError = 500;
     public const int AdvertRequired = 45;
     public const int AlreadyMatching = 48;
@@ -92,6 +93,7 @@ internal sealed class RestApi
         Post(app, "/api/act/match/match", (c, _) => Match(UserOf(c), c.Request.Headers[SimulationVersion.Header].ToString()));
         Post(app, "/api/act/match/cancelMatch", (c, _) => CancelMatch(UserOf(c)));
         Get(app, "/api/act/game/list", (c, _) => GameListAnswer(c.Request.Query));
+        Post(app, "/api/act/game/replay", (c, body) => Replay(UserOf(c), body));
         Get(app, "/api/adnet/creative", (c, _) => Creative(c.Request.Query));
         Post(app, "/api/adnet/reward", Reward);
     }
@@ -319,6 +321,45 @@ internal sealed class RestApi
         CancelOutcome.InRoom => Refuse(ResultCode.InRoom, "已匹配成功，无法取消"),
         _ => Ok(new EmptyData()),
     };
+
+    /// <summary>
+    /// A replay of an archived game, for its human members only. A game that is not theirs and
+    /// one that is not archived get the same answer, so that nobody learns which rooms exist.
+    /// </summary>
+    private ResponseData<object> Replay(long userId, JsonElement body)
+    {
+        if (!body.TryGetProperty("roomId", out var roomMember) || !WireJson.TryGetInt64(roomMember, out var roomId)
+            || !body.TryGetProperty("gameId", out var gameMember) || !WireJson.TryGetInt64(gameMember, out var gameId))
+        {
+            logger.LogInformation("Replay: user {UserId} sent a request without a numeric roomId and gameId", userId);
+            return Refuse(ResultCode.BadRequest, "请求格式错误");
+        }
+        var game = store.FindGame(roomId, gameId);
+        if (game is null || !game.Players.Contains(userId))
+        {
+            logger.LogInformation("Replay: user {UserId} asked for room {RoomId} game {GameId}: {Reason}", userId, roomId, gameId,
+                game is null ? "not archived" : "not a member");
+            return Refuse(ResultCode.NoReplay, "没有找到这局游戏的回放");
+        }
+        // The simulator's own reader takes the frames, so the replay holds them as a simulator reads them.
+        var frames = SimulationScript.Parse("{\"frameDatas\":" + Encoding.UTF8.GetString(game.FramesJson) + "}", out var error);
+        if (frames is null)
+        {
+            logger.LogError("Replay: room {RoomId} game {GameId} has unreadable frames: {Error}", roomId, gameId, error);
+            return Refuse(ResultCode.ServerError, "服务器内部错误");
+        }
+        return Ok(new SimulationScript
+        {
+            players = [.. game.Players],
+            randomSeed = game.Seed,
+            frameDatas = frames.frameDatas,
+            gameName = game.GameName,
+            roomId = game.RoomId,
+            gameId = game.GameId,
+            date = game.EndedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture),
+            simulationVersion = game.SimulationVersion,
+        });
+    }
 
     private ResponseData<object> GameListAnswer(IQueryCollection query)
     {
