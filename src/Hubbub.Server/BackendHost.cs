@@ -108,6 +108,8 @@ public sealed class BackendHost : IAsyncDisposable
     {
         timings = new RoomTimings(options, Stopwatch.Frequency);
         store = OpenStore();
+        var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
+        stopping.Token.Register(purge.Dispose);
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);

@@ -173,6 +173,10 @@ public sealed class BackendOptions
             Check(!string.IsNullOrEmpty(AdvertAppId) && !string.IsNullOrEmpty(AdvertAppKey) && !string.IsNullOrEmpty(AdvertPlacementId),
                 "AdvertAppId, AdvertAppKey and AdvertPlacementId must be set when adverts are enabled");
         }
+        Check(ReplayRetentionDays >= 1, "ReplayRetentionDays must be at least 1");
         return problems;
     }
+
+    /// <summary>Days a played game stays in the archive, so that its members can fetch the replay; at least 1.</summary>
+    public int ReplayRetentionDays { get; set; } = 7;
 }
