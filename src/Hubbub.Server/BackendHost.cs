@@ -38,7 +38,7 @@ public sealed class BackendHost : IAsyncDisposable
     private RoomHub rooms = null!;
     private Matchmaker matchmaker = null!;
     private RoomScheduler scheduler = null!;
-    private VerificationPool? verification;
+    private IVerification? verification;
     private Timer? verificationStats;
     private (long Games, long Void, long Desyncs, TimeSpan Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused) lastVerification;
     private OriginPolicy origins = null!;
@@ -113,8 +113,7 @@ public sealed class BackendHost : IAsyncDisposable
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
-        verification = new VerificationPool(options.EffectiveVerificationThreads,
-            TimeSpan.FromMilliseconds(options.VerificationBudgetMilliseconds), loggerFactory.CreateLogger<VerificationPool>());
+        verification = StartVerification();
         rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, loggerFactory, logger);
         if (options.ClockStatsSeconds > 0)
         {
@@ -247,6 +246,22 @@ public sealed class BackendHost : IAsyncDisposable
         verification?.Dispose();
         // A start refused before any listener was built (the database) has nothing to report stopped.
         if (apps.Count > 0) logger.LogInformation("Backend stopped");
+    }
+
+    /// <summary>Worker processes when configured and possible, else threads of this process.</summary>
+    private IVerification StartVerification()
+    {
+        var budget = TimeSpan.FromMilliseconds(options.VerificationBudgetMilliseconds);
+        if (options.VerificationProcesses > 0)
+        {
+            if (RemoteVerification.StartInfo(options.EffectiveVerificationThreads, budget) is not null)
+            {
+                return new RemoteVerification(options.VerificationProcesses, options.EffectiveVerificationThreads, budget,
+                    loggerFactory.CreateLogger<RemoteVerification>());
+            }
+            logger.LogInformation("Verification: worker processes need the standalone server; simulating on threads of this process");
+        }
+        return new VerificationPool(options.EffectiveVerificationThreads, budget, loggerFactory.CreateLogger<VerificationPool>());
     }
 
     /// <summary>What the server's own simulations cost since the last line: games, void games, desyncs, cores.</summary>

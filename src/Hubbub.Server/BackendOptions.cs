@@ -117,6 +117,14 @@ public sealed class BackendOptions
     /// </summary>
     public int VerificationThreads { get; set; }
 
+    /// <summary>
+    /// Worker processes that run those simulations (0: threads of this process). In a process of
+    /// their own the simulations' memory is collected apart from the rooms', so a collection
+    /// never pauses a room's frames; the standalone server can start them, an embedded backend
+    /// always uses threads.
+    /// </summary>
+    public int VerificationProcesses { get; set; }
+
     /// <summary>Simulation time one game may take on the server before it is void (every player scores zero).</summary>
     public int VerificationBudgetMilliseconds { get; set; } = 2000;
 
@@ -164,6 +172,7 @@ public sealed class BackendOptions
         Check(MaxActionsPerSecond >= 1, "MaxActionsPerSecond must be at least 1");
         Check(SendQueueLimit >= 8, "SendQueueLimit must be at least 8");
         Check(VerificationThreads is >= 0 and <= 64, "VerificationThreads must be 0..64");
+        Check(VerificationProcesses is >= 0 and <= 16, "VerificationProcesses must be 0..16");
         Check(VerificationBudgetMilliseconds >= 10, "VerificationBudgetMilliseconds must be at least 10");
         Check(LoginAttemptsPerMinute >= 1, "LoginAttemptsPerMinute must be at least 1");
         Check(AdvertSeconds is >= 1 and <= 120, "AdvertSeconds must be 1..120");

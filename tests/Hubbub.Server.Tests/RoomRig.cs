@@ -148,7 +148,12 @@ internal sealed class FakeCheck(long[] result, int framesNeeded, int failAt = -1
     public int FramesNeeded => Status == CheckStatus.Finished ? framesNeeded : -1;
     public string? Failure => Status == CheckStatus.Failed ? "the simulation threw InvalidOperationException: test" : null;
 
-    public void Add(FrameData frame) => Frames.Add(frame);
+    public void Add(int frameId, ReadOnlySpan<(long PlayerId, int ActionId)> actions)
+    {
+        var frame = new FrameData { frameID = frameId };
+        foreach (var (playerId, actionId) in actions) frame.inputDatas.Add(new FrameInputData { playerID = playerId, actionID = actionId });
+        Frames.Add(frame);
+    }
 
     public void Flush()
     {

@@ -149,3 +149,71 @@ public sealed class VerificationTests
         }
     }
 }
+
+/// <summary>The same simulations in a worker process of the server's own program, and what happens when it dies.</summary>
+public sealed class RemoteVerificationTests
+{
+    private static System.Diagnostics.ProcessStartInfo WorkerStart()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(BackendOptions).Assembly.Location);
+        start.ArgumentList.Add(VerificationWorker.Flag);
+        start.ArgumentList.Add("2");
+        start.ArgumentList.Add("30000");
+        return start;
+    }
+
+    private static void Feed(IGameCheck check, int seed, int frames = 451)
+    {
+        var dice = new Random(seed);
+        var actions = new List<(long, int)>();
+        for (var i = 0; i < frames; i++)
+        {
+            actions.Clear();
+            for (var p = 1; p <= 4; p++)
+            {
+                if (dice.Next(3) == 0) actions.Add((p, dice.Next(5)));
+            }
+            check.Add(i, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(actions));
+        }
+        check.Flush();
+    }
+
+    [Fact]
+    public async Task AWorkerProcessComputesWhatThreadsDoAndItsDeathVoidsOnlyItsOpenGames()
+    {
+        var logs = new LogSink();
+        using var remote = new RemoteVerification(1, WorkerStart(), logs.Factory.CreateLogger("remote"));
+        using var inline = new VerificationPool(0, TimeSpan.FromSeconds(30), logs.Factory.CreateLogger("inline"));
+        var games = new[] { "BombTag", "CandyRain", "PaintMaster", "FlashingFloor", "Shooting", "Collapse" };
+        var pairs = games.Select((g, i) => (Remote: remote.Start(g, [1, 2, 3, 4], i), Inline: (IGameCheck)inline.Start(g, [1, 2, 3, 4], i))).ToList();
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            Feed(pairs[i].Remote, i);
+            Feed(pairs[i].Inline, i);
+        }
+        Assert.True(await Eventually.HoldsAsync(() => pairs.All(p => p.Remote.Status != CheckStatus.Running), TimeSpan.FromSeconds(60)));
+        Assert.All(pairs, p =>
+        {
+            Assert.Equal(CheckStatus.Finished, p.Remote.Status);
+            Assert.Equal(p.Inline.Result, p.Remote.Result);
+            Assert.Equal(p.Inline.FramesNeeded, p.Remote.FramesNeeded);
+        });
+        Assert.Equal(6, remote.GamesFinished);
+        Assert.True(remote.Busy > TimeSpan.Zero);
+
+        // A game under way when the worker is killed is void; the next game gets a new worker.
+        var open = remote.Start("BombTag", [1, 2], 7);
+        Feed(open, 7, frames: 40);
+        var pid = remote.ProcessIds[0]!.Value;
+        System.Diagnostics.Process.GetProcessById(pid).Kill();
+        Assert.True(await Eventually.HoldsAsync(() => open.Status == CheckStatus.Failed, TimeSpan.FromSeconds(10)));
+        Assert.Equal("the verification process exited", open.Failure);
+        Assert.True(await Eventually.HoldsAsync(() => remote.ProcessIds[0] is { } again && again != pid, TimeSpan.FromSeconds(10)));
+        var next = remote.Start("Collapse", [1, 2, 3, 4], 5);
+        Feed(next, 5);
+        Assert.True(await Eventually.HoldsAsync(() => next.Status == CheckStatus.Finished, TimeSpan.FromSeconds(30)));
+        Assert.Equal(pairs[5].Inline.Result, next.Result);
+        Assert.True(logs.Contains("Verification process 0 exited"));
+    }
+}

@@ -44,6 +44,9 @@ internal sealed class GameCheck : IGameCheck
         this.seed = seed;
     }
 
+    /// <summary>The caller's name for this check (a worker process keys its checks by it).</summary>
+    public long Tag { get; init; }
+
     public CheckStatus Status => status;
 
     public long[]? Result => status == CheckStatus.Finished ? result : null;
@@ -54,6 +57,13 @@ internal sealed class GameCheck : IGameCheck
 
     /// <summary>Time spent simulating this game so far.</summary>
     public TimeSpan Busy => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref busyTicks));
+
+    public void Add(int frameId, ReadOnlySpan<(long PlayerId, int ActionId)> actions)
+    {
+        var frame = new FrameData { frameID = frameId, inputDatas = new List<FrameInputData>(actions.Length) };
+        foreach (var (playerId, actionId) in actions) frame.inputDatas.Add(new FrameInputData { playerID = playerId, actionID = actionId });
+        Add(frame);
+    }
 
     public void Add(FrameData frame)
     {
@@ -131,6 +141,9 @@ internal sealed class GameCheck : IGameCheck
     private void Simulate(List<FrameData> batch)
     {
         var started = Stopwatch.GetTimestamp();
+        string? why = null;
+        Exception? error = null;
+        var done = false;
         try
         {
             simulation ??= LiveSimulation.Start(gameName, players, seed, pool.Templates)
@@ -146,22 +159,32 @@ internal sealed class GameCheck : IGameCheck
                 }
                 result = settlement.ToArray();
                 framesNeeded = simulation.FramesNeeded;
-                status = CheckStatus.Finished;
-                pool.Finished(this);
                 simulation.Dispose();
                 simulation = null;
+                done = true;
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Fail($"the simulation threw {ex.GetType().Name}: {ex.Message}", ex);
+            why = $"the simulation threw {ex.GetType().Name}: {ex.Message}";
+            error = ex;
         }
         finally
         {
-            Interlocked.Add(ref busyTicks, Stopwatch.GetTimestamp() - started);
-            pool.AddBusy(Stopwatch.GetTimestamp() - started);
+            var spent = Stopwatch.GetTimestamp() - started;
+            Interlocked.Add(ref busyTicks, spent);
+            pool.AddBusy(spent);
         }
-        if (status == CheckStatus.Running && Busy > pool.Budget)
+        if (why is not null)
+        {
+            Fail(why, error);
+        }
+        else if (done)
+        {
+            status = CheckStatus.Finished;
+            pool.Finished(this);
+        }
+        else if (Busy > pool.Budget)
         {
             Fail($"the simulation overran its budget of {pool.Budget.TotalMilliseconds:0} ms", null);
         }

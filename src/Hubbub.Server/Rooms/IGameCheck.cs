@@ -1,5 +1,3 @@
-using Hubbub.Game.Net;
-
 namespace Hubbub.Server.Rooms;
 
 /// <summary>Where the server's own simulation of a game stands.</summary>
@@ -33,8 +31,8 @@ internal interface IGameCheck
     /// <summary>Why the check failed, once <see cref="CheckStatus.Failed"/>.</summary>
     string? Failure { get; }
 
-    /// <summary>The next lock frame, exactly as sent; frames may be simulated in batches.</summary>
-    void Add(FrameData frame);
+    /// <summary>The next lock frame, exactly as sent (its actions in order); frames may be simulated in batches.</summary>
+    void Add(int frameId, ReadOnlySpan<(long PlayerId, int ActionId)> actions);
 
     /// <summary>No more frames are coming for now: simulate what has come.</summary>
     void Flush();

@@ -495,9 +495,7 @@ internal sealed class Room
     {
         var actions = CollectionsMarshal.AsSpan(pending);
         var message = frames.Append(nextFrameId, actions);
-        var frame = new FrameData { frameID = nextFrameId, inputDatas = new List<FrameInputData>(actions.Length) };
-        foreach (var (playerId, actionId) in actions) frame.inputDatas.Add(new FrameInputData { playerID = playerId, actionID = actionId });
-        check!.Add(frame);
+        check!.Add(nextFrameId, actions);
         if (timings.LogFrames)
         {
             logger.LogDebug("Room {RoomId}: frame {FrameId} with {Count} actions", Id, nextFrameId, pending.Count);

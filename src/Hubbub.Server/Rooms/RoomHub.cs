@@ -22,7 +22,7 @@ internal sealed class RoomHub : IRoomHost
     private readonly AccountStore store;
     private readonly LobbyHub lobby;
     private readonly RoomScheduler scheduler;
-    private readonly VerificationPool verification;
+    private readonly IVerification verification;
     private long voidGames;
     private long desyncs;
     private readonly OriginPolicy origins;
@@ -30,7 +30,7 @@ internal sealed class RoomHub : IRoomHost
     private readonly ILogger logger;
 
     public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyHub lobby, RoomScheduler scheduler,
-        VerificationPool verification, OriginPolicy origins, ILoggerFactory loggerFactory, ILogger logger)
+        IVerification verification, OriginPolicy origins, ILoggerFactory loggerFactory, ILogger logger)
     {
         this.options = options;
         this.timings = timings;

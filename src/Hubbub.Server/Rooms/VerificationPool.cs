@@ -14,7 +14,7 @@ namespace Hubbub.Server.Rooms;
 /// takes checks from one queue; a check is queued at most once at a time. With no threads (tests
 /// that step a room frame by frame) each check works at once on the caller's thread.
 /// </summary>
-internal sealed class VerificationPool : IDisposable
+internal sealed class VerificationPool : IVerification
 {
     private readonly BlockingCollection<GameCheck> queue = new(new ConcurrentQueue<GameCheck>());
     private readonly Thread[] threads;
@@ -51,13 +51,18 @@ internal sealed class VerificationPool : IDisposable
     /// <summary>Time the pool's threads spent simulating, in all.</summary>
     public TimeSpan Busy => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref busyTicks));
 
+    /// <summary>Called on a pool thread when a check has finished or failed (a worker process reports it).</summary>
+    public Action<GameCheck>? Completed { get; set; }
+
     /// <summary>Starts following a game; its simulation is set up on the pool right away.</summary>
-    public GameCheck Start(string gameName, IReadOnlyList<long> players, long seed)
+    public GameCheck Start(string gameName, IReadOnlyList<long> players, long seed, long tag = 0)
     {
-        var check = new GameCheck(this, gameName, players, seed);
+        var check = new GameCheck(this, gameName, players, seed) { Tag = tag };
         check.Prepare();
         return check;
     }
+
+    IGameCheck IVerification.Start(string gameName, IReadOnlyList<long> players, long seed) => Start(gameName, players, seed);
 
     internal void Schedule(GameCheck check)
     {
@@ -78,12 +83,29 @@ internal sealed class VerificationPool : IDisposable
 
     internal void AddBusy(long ticks) => Interlocked.Add(ref busyTicks, ticks);
 
-    internal void Finished(GameCheck check) => Interlocked.Increment(ref finished);
+    internal void Finished(GameCheck check)
+    {
+        Interlocked.Increment(ref finished);
+        Report(check);
+    }
 
     internal void Failed(GameCheck check, string gameName, string why, Exception? ex)
     {
         Interlocked.Increment(ref failed);
         logger.LogError(ex, "Verification of a {Game} game failed: {Why}", gameName, why);
+        Report(check);
+    }
+
+    private void Report(GameCheck check)
+    {
+        try
+        {
+            Completed?.Invoke(check);
+        }
+        catch (Exception ex)
+        {
+            logger.LogError(ex, "Verification pool: reporting a result failed");
+        }
     }
 
     private void Run()
