@@ -131,6 +131,7 @@ internal sealed class LoadRun(Settings settings)
         var warm = Stopwatch.GetTimestamp() + 3 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < warm) await Task.Delay(100);
         var cpuBefore = ServerCpuSeconds();
+        var workerBefore = WorkerCpu;
         var ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var ownPauseBefore = GC.GetTotalPauseDuration();
         var ownGcBefore = GC.CollectionCount(0);
@@ -140,6 +141,7 @@ internal sealed class LoadRun(Settings settings)
         var actionTask = Task.Run(() => SendActionsAsync(players, actions.Token));
         await Task.Delay(TimeSpan.FromSeconds(settings.Seconds));
         var cpuAfter = ServerCpuSeconds();
+        var workerAfter = WorkerCpu;
         var ownAfter = Process.GetCurrentProcess().TotalProcessorTime;
         var ownPause = GC.GetTotalPauseDuration() - ownPauseBefore;
         var ownGcs = GC.CollectionCount(0) - ownGcBefore;
@@ -154,7 +156,8 @@ internal sealed class LoadRun(Settings settings)
         Console.WriteLine($"frame delay p50 {delays.Percentile(0.50):F2} ms, p99 {delays.Percentile(0.99):F2} ms, p99.9 {delays.Percentile(0.999):F2} ms, max {delays.Max:F2} ms");
         if (cpuBefore is not null && cpuAfter is not null)
         {
-            Console.WriteLine($"server CPU: {(cpuAfter.Value - cpuBefore.Value) / seconds:F2} cores over the window" +
+            Console.WriteLine($"server CPU: {(cpuAfter.Value - cpuBefore.Value) / seconds:F2} cores over the window," +
+                              $" of which its verification workers {(workerAfter - workerBefore) / seconds:F2}" +
                               $" (load generator: {(ownAfter - ownBefore).TotalSeconds / seconds:F2} cores)");
         }
         // The generator's own collections stall every socket it reads at once and show up as
@@ -164,6 +167,18 @@ internal sealed class LoadRun(Settings settings)
         {
             var status = File.ReadAllLines($"/proc/{pid}/status");
             Console.WriteLine("server memory: " + string.Join(", ", status.Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries)))));
+            foreach (var child in Directory.EnumerateDirectories("/proc").Where(d => int.TryParse(Path.GetFileName(d), out _)))
+            {
+                try
+                {
+                    var lines = File.ReadAllLines(Path.Combine(child, "status"));
+                    if (!lines.Any(l => l.StartsWith("PPid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[^1].Trim() == pid.ToString(CultureInfo.InvariantCulture))) continue;
+                    Console.WriteLine($"verification worker {Path.GetFileName(child)} memory: " + string.Join(", ", lines.Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries)))));
+                }
+                catch (IOException)
+                {
+                }
+            }
         }
         foreach (var player in players) player.Abort();
         return 0;
@@ -215,14 +230,36 @@ internal sealed class LoadRun(Settings settings)
         delays.Add((arrival - frameId * period - origin) * 1000.0 / Stopwatch.Frequency);
     }
 
+    /// <summary>CPU time of the server and of its children (the verification workers), in seconds.</summary>
     private double? ServerCpuSeconds()
     {
         if (settings.ServerPid is not { } pid) return null;
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        return ticks / 100.0;
+        double Of(string stat)
+        {
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        var total = Of(File.ReadAllText($"/proc/{pid}/stat"));
+        WorkerCpu = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out _)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields[1] == pid.ToString(CultureInfo.InvariantCulture)) WorkerCpu += Of(stat);
+            }
+            catch (IOException)
+            {
+                // The process ended while we looked.
+            }
+        }
+        return total + WorkerCpu;
     }
+
+    /// <summary>The children's share of the last <see cref="ServerCpuSeconds"/>.</summary>
+    private double WorkerCpu { get; set; }
 
     private async Task<JsonElement> Post(string path, string? body, string? token, bool get = false, bool version = false)
     {

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Platform;
 using Hubbub.Game;
@@ -125,31 +124,10 @@ internal sealed class VerificationPool : IVerification
         }
     }
 
-    /// <summary>
-    /// Makes the calling thread yield to the room clocks when the cores are busy: a result may
-    /// come a little later, a frame may not. Raising a thread's nice value needs no privilege.
-    /// </summary>
     private void LowerPriority()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            if (setpriority(0 /* PRIO_PROCESS: with a thread id, that thread */, gettid(), 10) != 0)
-            {
-                logger.LogDebug("Verification pool: could not lower the thread's priority (errno {Errno})", Marshal.GetLastPInvokeError());
-            }
-        }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
-        {
-            logger.LogDebug("Verification pool: thread priorities are not available here");
-        }
+        if (!Niceness.LowerThisThread()) logger.LogDebug("Verification pool: could not lower the thread's priority");
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setpriority(int which, int who, int prio);
-
-    [DllImport("libc")]
-    private static extern int gettid();
 
     private void WorkOn(GameCheck check)
     {

@@ -25,6 +25,8 @@ internal static class VerificationWorker
             Console.Error.WriteLine("hubbub-verify: usage: --verification-worker THREADS BUDGET_MS");
             return 2;
         }
+        // The whole worker yields to the room server on shared cores, its collector's threads too.
+        Niceness.LowerWholeProcess();
         using var input = Console.OpenStandardInput();
         using var output = Console.OpenStandardOutput();
         Serve(input, output, Math.Max(1, threads), TimeSpan.FromMilliseconds(budgetMs), NullLogger.Instance);
