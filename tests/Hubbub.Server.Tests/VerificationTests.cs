@@ -12,6 +12,19 @@ public sealed class VerificationTests
     private static VerificationPool InlinePool(LogSink logs, TimeSpan? budget = null) =>
         new(0, budget ?? TimeSpan.FromSeconds(30), logs.Factory.CreateLogger("verify"));
 
+    /// <summary>Waits for every check under test to end, then holds each to the inline run's result.</summary>
+    internal static async Task AgreeAsync(IEnumerable<(IGameCheck Tested, IGameCheck Inline)> pairs)
+    {
+        var all = pairs.ToList();
+        Assert.True(await Eventually.HoldsAsync(() => all.All(p => p.Tested.Status != CheckStatus.Running), TimeSpan.FromSeconds(60)));
+        Assert.All(all, p =>
+        {
+            Assert.Equal(CheckStatus.Finished, p.Tested.Status);
+            Assert.Equal(p.Inline.Result, p.Tested.Result);
+            Assert.Equal(p.Inline.FramesNeeded, p.Tested.FramesNeeded);
+        });
+    }
+
     private static long[] Ids(System.Text.Json.JsonElement list) => list.EnumerateArray().Select(e => e.GetInt64()).ToArray();
 
     /// <summary>
@@ -134,13 +147,7 @@ public sealed class VerificationTests
             pair.Item2.Flush();
             checks.Add(pair);
         }
-        Assert.True(await Eventually.HoldsAsync(() => checks.All(c => c.Threaded.Status != CheckStatus.Running), TimeSpan.FromSeconds(60)));
-        Assert.All(checks, c =>
-        {
-            Assert.Equal(CheckStatus.Finished, c.Threaded.Status);
-            Assert.Equal(c.Inline.Result, c.Threaded.Result);
-            Assert.Equal(c.Inline.FramesNeeded, c.Threaded.FramesNeeded);
-        });
+        await AgreeAsync(checks.Select(c => (c.Threaded, c.Inline)));
         Assert.Equal(12, threaded.GamesFinished);
         foreach (var (a, b) in checks)
         {
@@ -192,13 +199,7 @@ public sealed class RemoteVerificationTests
             Feed(pairs[i].Remote, i);
             Feed(pairs[i].Inline, i);
         }
-        Assert.True(await Eventually.HoldsAsync(() => pairs.All(p => p.Remote.Status != CheckStatus.Running), TimeSpan.FromSeconds(60)));
-        Assert.All(pairs, p =>
-        {
-            Assert.Equal(CheckStatus.Finished, p.Remote.Status);
-            Assert.Equal(p.Inline.Result, p.Remote.Result);
-            Assert.Equal(p.Inline.FramesNeeded, p.Remote.FramesNeeded);
-        });
+        await VerificationTests.AgreeAsync(pairs.Select(p => (p.Remote, p.Inline)));
         Assert.Equal(6, remote.GamesFinished);
         Assert.True(remote.Busy > TimeSpan.Zero);
 
