@@ -62,12 +62,15 @@ internal sealed record Settings(int Rooms, int Seconds, string Host, int RestPor
 
 internal sealed class LoadRun(Settings settings)
 {
-    private const string Ready = "{\"name\": \"SetGameReadyReq\", \"seq\": 1010, \"data\": { }}";
+    internal const string Ready = "{\"name\": \"SetGameReadyReq\", \"seq\": 1010, \"data\": { }}";
     private static readonly byte[] FrameMarker = "\"frameID\":"u8.ToArray();
 
     private readonly HttpClient http = new() { BaseAddress = new Uri($"http://{settings.Host}:{settings.RestPort}"), Timeout = TimeSpan.FromSeconds(60) };
     private readonly Histogram delays = new();
-    private readonly Dictionary<long, RoomClock> clocks = [];
+    // One clock per room and game: frame ids start again at 0 with every game.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long RoomId, int Game), RoomClock> clocks = new();
+
+    public RoomClock ClockOf(long roomId, int game) => clocks.GetOrAdd((roomId, game), _ => new RoomClock());
     private long framesInWindow;
     private long missedFrames;
     private long windowStart = long.MaxValue;
@@ -106,17 +109,19 @@ internal sealed class LoadRun(Settings settings)
 
         // Match in order, so that every four consecutive requests form one room at once.
         var assigned = players.Select(p => p.WaitAssignmentAsync()).ToArray();
-        await Measure(users, 16, async i => await Post("/api/act/match/match", null, tokens[i]));
+        await Measure(users, 16, async i => await Post("/api/act/match/match", null, tokens[i], version: true));
         await Task.WhenAll(assigned);
         Console.WriteLine($"rooms: {players.Select(p => p.RoomId).Distinct().Count()} assigned");
 
         var period = Stopwatch.Frequency / settings.Rate;
-        foreach (var roomId in players.Select(p => p.RoomId).Distinct()) clocks[roomId] = new RoomClock();
         await Measure(users, 64, async i =>
         {
             var player = players[i];
-            await player.OpenRoomAsync(this, clocks[player.RoomId], period);
-            await player.SendRoomAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[1, 2, 3]}}");
+            await player.OpenRoomAsync(this, period);
+            // Rooms play the six games in turn, so that games end throughout the window as they
+            // would on a live server (they are played to their real end), not all at one moment.
+            var first = (int)(player.RoomId % 6);
+            await player.SendRoomAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[" + string.Join(", ", Enumerable.Range(0, 3).Select(k => (first + k) % 6 + 1)) + "]}}");
         });
         Console.WriteLine($"room sockets: {users} open; waiting for every game to start");
         await Task.WhenAll(players.Select(p => p.Started.Task));
@@ -126,6 +131,7 @@ internal sealed class LoadRun(Settings settings)
         var warm = Stopwatch.GetTimestamp() + 3 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < warm) await Task.Delay(100);
         var cpuBefore = ServerCpuSeconds();
+        var workerBefore = WorkerCpu;
         var ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var ownPauseBefore = GC.GetTotalPauseDuration();
         var ownGcBefore = GC.CollectionCount(0);
@@ -135,6 +141,7 @@ internal sealed class LoadRun(Settings settings)
         var actionTask = Task.Run(() => SendActionsAsync(players, actions.Token));
         await Task.Delay(TimeSpan.FromSeconds(settings.Seconds));
         var cpuAfter = ServerCpuSeconds();
+        var workerAfter = WorkerCpu;
         var ownAfter = Process.GetCurrentProcess().TotalProcessorTime;
         var ownPause = GC.GetTotalPauseDuration() - ownPauseBefore;
         var ownGcs = GC.CollectionCount(0) - ownGcBefore;
@@ -144,12 +151,13 @@ internal sealed class LoadRun(Settings settings)
         await Task.Delay(500);
 
         var seconds = settings.Seconds;
-        Console.WriteLine($"frames delivered in window: {framesInWindow} ({framesInWindow / (double)seconds:F0}/s, expected {users * settings.Rate}/s)");
+        Console.WriteLine($"frames delivered in window: {framesInWindow} ({framesInWindow / (double)seconds:F0}/s; at most {users * settings.Rate}/s, as rooms pause between games)");
         Console.WriteLine($"missed frames (gaps in frameID): {Interlocked.Read(ref missedFrames)}");
         Console.WriteLine($"frame delay p50 {delays.Percentile(0.50):F2} ms, p99 {delays.Percentile(0.99):F2} ms, p99.9 {delays.Percentile(0.999):F2} ms, max {delays.Max:F2} ms");
         if (cpuBefore is not null && cpuAfter is not null)
         {
-            Console.WriteLine($"server CPU: {(cpuAfter.Value - cpuBefore.Value) / seconds:F2} cores over the window" +
+            Console.WriteLine($"server CPU: {(cpuAfter.Value - cpuBefore.Value) / seconds:F2} cores over the window," +
+                              $" of which its verification workers {(workerAfter - workerBefore) / seconds:F2}" +
                               $" (load generator: {(ownAfter - ownBefore).TotalSeconds / seconds:F2} cores)");
         }
         // The generator's own collections stall every socket it reads at once and show up as
@@ -159,6 +167,18 @@ internal sealed class LoadRun(Settings settings)
         {
             var status = File.ReadAllLines($"/proc/{pid}/status");
             Console.WriteLine("server memory: " + string.Join(", ", status.Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries)))));
+            foreach (var child in Directory.EnumerateDirectories("/proc").Where(d => int.TryParse(Path.GetFileName(d), out _)))
+            {
+                try
+                {
+                    var lines = File.ReadAllLines(Path.Combine(child, "status"));
+                    if (!lines.Any(l => l.StartsWith("PPid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[^1].Trim() == pid.ToString(CultureInfo.InvariantCulture))) continue;
+                    Console.WriteLine($"verification worker {Path.GetFileName(child)} memory: " + string.Join(", ", lines.Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries)))));
+                }
+                catch (IOException)
+                {
+                }
+            }
         }
         foreach (var player in players) player.Abort();
         return 0;
@@ -210,19 +230,43 @@ internal sealed class LoadRun(Settings settings)
         delays.Add((arrival - frameId * period - origin) * 1000.0 / Stopwatch.Frequency);
     }
 
+    /// <summary>CPU time of the server and of its children (the verification workers), in seconds.</summary>
     private double? ServerCpuSeconds()
     {
         if (settings.ServerPid is not { } pid) return null;
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        return ticks / 100.0;
+        double Of(string stat)
+        {
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        var total = Of(File.ReadAllText($"/proc/{pid}/stat"));
+        WorkerCpu = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out _)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields[1] == pid.ToString(CultureInfo.InvariantCulture)) WorkerCpu += Of(stat);
+            }
+            catch (IOException)
+            {
+                // The process ended while we looked.
+            }
+        }
+        return total + WorkerCpu;
     }
 
-    private async Task<JsonElement> Post(string path, string? body, string? token, bool get = false)
+    /// <summary>The children's share of the last <see cref="ServerCpuSeconds"/>.</summary>
+    private double WorkerCpu { get; set; }
+
+    private async Task<JsonElement> Post(string path, string? body, string? token, bool get = false, bool version = false)
     {
         using var request = new HttpRequestMessage(get ? HttpMethod.Get : HttpMethod.Post, path);
         if (token is not null) request.Headers.TryAddWithoutValidation("token", token);
+        // The server matches only clients of its own simulation version.
+        if (version) request.Headers.TryAddWithoutValidation(Hubbub.Game.Sim.SimulationVersion.Header, Hubbub.Game.Sim.SimulationVersion.Current.ToString(CultureInfo.InvariantCulture));
         if (!get)
         {
             request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
@@ -368,17 +412,19 @@ internal sealed class Player(int index, string token)
         ServerUrl = room.GetProperty("serverUrl").GetString()!;
     }
 
-    public async Task OpenRoomAsync(LoadRun run, RoomClock clock, long period)
+    public async Task OpenRoomAsync(LoadRun run, long period)
     {
         room = new ClientWebSocket();
         await room.ConnectAsync(new Uri(ServerUrl + "?token=" + token), CancellationToken.None);
-        _ = Task.Run(() => RoomLoopAsync(run, clock, period));
+        _ = Task.Run(() => RoomLoopAsync(run, period));
     }
 
-    private async Task RoomLoopAsync(LoadRun run, RoomClock clock, long period)
+    private async Task RoomLoopAsync(LoadRun run, long period)
     {
         var buffer = new byte[16 * 1024];
         var lastFrameId = -1;
+        var game = 0;
+        var clock = run.ClockOf(RoomId, game);
         try
         {
             while (room!.State == WebSocketState.Open)
@@ -399,7 +445,13 @@ internal sealed class Player(int index, string token)
                 }
                 else if (message.StartsWith("{\"seq\":2006"u8))
                 {
-                    Started.TrySetResult();
+                    // The first game's ready waits for every room; the later ones are ready at once.
+                    if (!Started.TrySetResult())
+                    {
+                        clock = run.ClockOf(RoomId, ++game);
+                        lastFrameId = -1;
+                        _ = SendRoomAsync(LoadRun.Ready);
+                    }
                 }
             }
         }

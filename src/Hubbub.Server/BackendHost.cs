@@ -38,6 +38,9 @@ public sealed class BackendHost : IAsyncDisposable
     private RoomHub rooms = null!;
     private Matchmaker matchmaker = null!;
     private RoomScheduler scheduler = null!;
+    private IVerification? verification;
+    private Timer? verificationStats;
+    private (long Games, long Void, long Desyncs, TimeSpan Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused) lastVerification;
     private OriginPolicy origins = null!;
     private int stopped;
 
@@ -105,10 +108,18 @@ public sealed class BackendHost : IAsyncDisposable
     {
         timings = new RoomTimings(options, Stopwatch.Frequency);
         store = OpenStore();
+        var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
+        stopping.Token.Register(purge.Dispose);
         origins = new OriginPolicy(options.AllowedOrigins);
         lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
-        rooms = new RoomHub(options, timings, store, lobby, scheduler, origins, loggerFactory, logger);
+        verification = StartVerification();
+        rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, loggerFactory, logger);
+        if (options.ClockStatsSeconds > 0)
+        {
+            var every = TimeSpan.FromSeconds(options.ClockStatsSeconds);
+            verificationStats = new Timer(_ => LogVerification(every), null, every, every);
+        }
         matchmaker = new Matchmaker(options, rooms.Create, loggerFactory.CreateLogger<Matchmaker>());
         rooms.Released += room => matchmaker.Release(room.Id, room.HumanIds);
         lobby.Bound += user => rooms.ResendAssignment(user, matchmaker.RoomOf(user));
@@ -226,8 +237,45 @@ public sealed class BackendHost : IAsyncDisposable
         }
         matchmaker?.Dispose();
         scheduler?.Dispose();
+        verificationStats?.Dispose();
+        if (verification is not null)
+        {
+            logger.LogInformation("Verification: {Games} games computed, {Void} void, {Desyncs} settlements differed; {Busy:0.0} s simulating",
+                verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy.TotalSeconds);
+        }
+        verification?.Dispose();
         // A start refused before any listener was built (the database) has nothing to report stopped.
         if (apps.Count > 0) logger.LogInformation("Backend stopped");
+    }
+
+    /// <summary>Worker processes when configured and possible, else threads of this process.</summary>
+    private IVerification StartVerification()
+    {
+        var budget = TimeSpan.FromMilliseconds(options.VerificationBudgetMilliseconds);
+        if (options.VerificationProcesses > 0)
+        {
+            if (RemoteVerification.StartInfo(options.EffectiveVerificationThreads, budget) is not null)
+            {
+                return new RemoteVerification(options.VerificationProcesses, options.EffectiveVerificationThreads, budget,
+                    loggerFactory.CreateLogger<RemoteVerification>());
+            }
+            logger.LogInformation("Verification: worker processes need the standalone server; simulating on threads of this process");
+        }
+        return new VerificationPool(options.EffectiveVerificationThreads, budget, loggerFactory.CreateLogger<VerificationPool>());
+    }
+
+    /// <summary>What the server's own simulations cost since the last line: games, void games, desyncs, cores.</summary>
+    private void LogVerification(TimeSpan every)
+    {
+        if (verification is null) return;
+        var now = (verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy,
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        var last = lastVerification;
+        lastVerification = now;
+        logger.LogInformation("Verification: {Games} games computed in {Seconds:0} s, {Void} void, {Desyncs} settlements differed; {Busy:0} ms simulating ({Cores:0.00} cores); GC {Gen0}/{Gen1}/{Gen2} collections, {Paused:0} ms paused",
+            now.GamesFinished - last.Games, every.TotalSeconds, now.VoidGames - last.Void, now.Desyncs - last.Desyncs,
+            (now.Busy - last.Busy).TotalMilliseconds, (now.Busy - last.Busy) / every, now.Item5 - last.Gen0, now.Item6 - last.Gen1,
+            now.Item7 - last.Gen2, (now.Item8 - last.Paused).TotalMilliseconds);
     }
 
     public async ValueTask DisposeAsync()

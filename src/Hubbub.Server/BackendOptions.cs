@@ -111,6 +111,26 @@ public sealed class BackendOptions
     /// <summary>Log the room clock's lateness every this many seconds (0: never).</summary>
     public double ClockStatsSeconds { get; set; }
 
+    /// <summary>
+    /// Threads that run the server's own simulation of every game (0: a quarter of the cores, at
+    /// least one). A game costs 5–20 ms of one thread in all.
+    /// </summary>
+    public int VerificationThreads { get; set; }
+
+    /// <summary>
+    /// Worker processes that run those simulations (0: threads of this process). In a process of
+    /// their own the simulations' memory is collected apart from the rooms', so a collection
+    /// never pauses a room's frames; the standalone server can start them, an embedded backend
+    /// always uses threads.
+    /// </summary>
+    public int VerificationProcesses { get; set; }
+
+    /// <summary>Simulation time one game may take on the server before it is void (every player scores zero).</summary>
+    public int VerificationBudgetMilliseconds { get; set; } = 2000;
+
+    internal int EffectiveVerificationThreads =>
+        VerificationThreads > 0 ? VerificationThreads : Math.Max(1, Environment.ProcessorCount / 4);
+
     internal Store.DatabaseProvider EffectiveDatabaseProvider =>
         Store.StoreDialect.TryParseProvider(DatabaseProvider, out var provider) ? provider : Store.DatabaseProvider.Sqlite;
 
@@ -151,6 +171,9 @@ public sealed class BackendOptions
         Check(MaxRequestBytes is >= 256 and <= 1 << 20, "MaxRequestBytes must be 256..1048576");
         Check(MaxActionsPerSecond >= 1, "MaxActionsPerSecond must be at least 1");
         Check(SendQueueLimit >= 8, "SendQueueLimit must be at least 8");
+        Check(VerificationThreads is >= 0 and <= 64, "VerificationThreads must be 0..64");
+        Check(VerificationProcesses is >= 0 and <= 16, "VerificationProcesses must be 0..16");
+        Check(VerificationBudgetMilliseconds >= 10, "VerificationBudgetMilliseconds must be at least 10");
         Check(LoginAttemptsPerMinute >= 1, "LoginAttemptsPerMinute must be at least 1");
         Check(AdvertSeconds is >= 1 and <= 120, "AdvertSeconds must be 1..120");
         Check(!RequireAdvertBeforeMatch || AdvertsEnabled, "RequireAdvertBeforeMatch needs AdvertsEnabled");
@@ -159,6 +182,10 @@ public sealed class BackendOptions
             Check(!string.IsNullOrEmpty(AdvertAppId) && !string.IsNullOrEmpty(AdvertAppKey) && !string.IsNullOrEmpty(AdvertPlacementId),
                 "AdvertAppId, AdvertAppKey and AdvertPlacementId must be set when adverts are enabled");
         }
+        Check(ReplayRetentionDays >= 1, "ReplayRetentionDays must be at least 1");
         return problems;
     }
+
+    /// <summary>Days a played game stays in the archive, so that its members can fetch the replay; at least 1.</summary>
+    public int ReplayRetentionDays { get; set; } = 7;
 }

@@ -8,6 +8,9 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        // The room server runs the games' simulations in children of its own (see VerificationWorker).
+        if (args.Length > 0 && args[0] == Rooms.VerificationWorker.Flag) return Rooms.VerificationWorker.Run(args);
+
         var options = LoadOptions(args, Console.Error);
         if (options is null) return 2;
 

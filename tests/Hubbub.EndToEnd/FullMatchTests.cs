@@ -162,8 +162,8 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
                 Assert.NotEmpty(seq);
                 Assert.Equal(Enumerable.Range(0, seq.Count), seq.Select(s => s.Frame));
             }
-            // A client on a catch-up step may run one step past the end; everything both ran must agree.
-            Assert.True(sequences.Max(s => s.Count) - sequences.Min(s => s.Count) <= 1);
+            // Every client ends the game at the same frame, whatever its pace, and agrees on all of it.
+            Assert.Equal(sequences.Max(s => s.Count), sequences.Min(s => s.Count));
             var common = sequences.Min(s => s.Count);
             for (var f = 0; f < common; f++)
             {
@@ -187,9 +187,35 @@ public sealed class FullMatchTests(FullMatch match) : IClassFixture<FullMatch>
         var mine = match.Traces[FullMatch.Dropper].Hashes.Where(h => h.Room == match.RoomId && h.Game == game).ToList();
         var theirs = match.Traces[0].Hashes.Where(h => h.Room == match.RoomId && h.Game == game).ToList();
         Assert.True(mine.Count > FullMatch.DropFrame / 4, "the dropped client stopped after the drop");
-        Assert.True(Math.Abs(mine.Count - theirs.Count) <= 1);
+        Assert.Equal(theirs.Count, mine.Count);
         Assert.Equal(settlements(match.Traces[0]).Single(s => s.Game == game).Points,
             settlements(match.Traces[FullMatch.Dropper]).Single(s => s.Game == game).Points);
+    }
+
+    /// <summary>
+    /// Each client saved the room's three games, and `hubbub simulate --inputs` on every file gives
+    /// the scores the server announced (which it computed itself), the reconnected client's too.
+    /// </summary>
+    [Fact]
+    public void EveryClientsReplaysVerifyToTheScoresTheServerPaid()
+    {
+        var announced = results(match.Traces[0]).ToDictionary(r => r.Game, r => r.Origin);
+        foreach (var client in match.Clients)
+        {
+            var folder = Path.Combine(client.Profile, "replays");
+            var replays = System.IO.Directory.GetFiles(folder, $"*-room{match.RoomId}-*.json");
+            Assert.True(replays.Length == 3, $"{client.Name} saved {replays.Length} replays of the room in {folder}");
+            foreach (var file in replays)
+            {
+                using var output = new StringWriter();
+                using var errors = new StringWriter();
+                Assert.Equal(0, Hubbub.Desktop.Commands.SimulateCommand.Run(null, new FileInfo(file), false, false, output, errors));
+                using var line = JsonDocument.Parse(output.ToString().Trim());
+                var game = JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("gameId").GetInt64();
+                Assert.Equal(announced[game], line.RootElement.GetProperty("settlement").EnumerateArray().Select(e => e.GetInt64()));
+            }
+        }
+        Assert.DoesNotContain(match.Backend.Log.Lines, l => l.Contains("is void", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -93,13 +93,14 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
     [InlineData("POST", "/api/act/user/setClientId")]
     [InlineData("POST", "/api/act/match/match")]
     [InlineData("POST", "/api/act/match/cancelMatch")]
+    [InlineData("POST", "/api/act/game/replay")]
     [InlineData("GET", "/api/act/game/list?page=0&pageCount=40")]
     [InlineData("GET", "/api/act/anything/else")]
     public async Task MissingAndBadTokensAreRefused(string method, string path)
     {
         foreach (var token in new string?[] { null, "", "not-a-token", new string('x', 5000) })
         {
-            var answer = method == "GET" ? await backend.GetAsync(path, token) : await backend.PostAsync(path, null, token);
+            var answer = method == "GET" ? await backend.GetAsync(path, token) : await backend.PostAsync(path, null, token, TestBackend.SimulationVersion);
             Assert.NotEqual(0, Result(answer));
             Assert.False(string.IsNullOrEmpty(answer.GetProperty("desc").GetString()));
         }

@@ -47,7 +47,7 @@ public sealed class AdvertTests
         Assert.Equal("广告未开启", config.GetProperty("desc").GetString());
         Assert.NotEqual(0, Result(await backend.GetAsync("/api/adnet/creative?appId=hubbub-app&placementId=match-reward")));
         var token = await backend.LoginAsync("ad-off");
-        Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/match", null, token)));
+        Assert.Equal(0, Result(await backend.MatchAsync(token)));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class AdvertTests
         var token = await backend.LoginAsync("ad-user");
         var userId = await backend.UserIdAsync(token);
 
-        var refused = await backend.PostAsync("/api/act/match/match", null, token);
+        var refused = await backend.MatchAsync(token);
         Assert.Equal(45, Result(refused));
         Assert.False(string.IsNullOrEmpty(refused.GetProperty("desc").GetString()));
 
@@ -80,9 +80,9 @@ public sealed class AdvertTests
         Assert.Equal(0, Result(await backend.PostAsync("/api/adnet/reward", RewardBody(adId, userId))));
         Assert.NotEqual(0, Result(await backend.PostAsync("/api/adnet/reward", RewardBody(adId, userId))));
 
-        Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/match", null, token)));
+        Assert.Equal(0, Result(await backend.MatchAsync(token)));
         Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, token)));
-        Assert.Equal(45, Result(await backend.PostAsync("/api/act/match/match", null, token)));
+        Assert.Equal(45, Result(await backend.MatchAsync(token)));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hubbub.Game.Sim;
 using Hubbub.TestSupport;
 
 namespace Hubbub.Server.Tests;
@@ -54,6 +55,36 @@ public sealed class MatchTests
         {
             foreach (var player in players) await player.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task AMatchNeedsTheServersSimulationVersionBeforeAnythingElse()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.MatchWaitSeconds = 30);
+        var token = await backend.LoginAsync("v-a");
+        var id = await backend.UserIdAsync(token);
+        var current = SimulationVersion.Current;
+        string?[] wrong = [null, "", "abc", "+1", $"{current - 1}", $"{current + 1}", $"{current},{current}", "99999999999"];
+        async Task RefusedAsync()
+        {
+            foreach (var version in wrong)
+            {
+                var answer = await backend.PostAsync("/api/act/match/match", null, token, version);
+                Assert.Equal(10, Result(answer));
+                Assert.Equal("游戏版本与服务器不一致，请更新游戏", answer.GetProperty("desc").GetString());
+            }
+        }
+
+        await RefusedAsync();
+        Assert.False(backend.Host.Matchmaker.IsQueued(id));
+        Assert.Contains($"Information: Match: user {id} runs simulation version abc, the server {current}", backend.Logs.Lines);
+        Assert.Contains($"Information: Match: user {id} runs simulation version (none), the server {current}", backend.Logs.Lines);
+
+        Assert.Equal(0, Result(await backend.MatchAsync(token)));
+        Assert.True(backend.Host.Matchmaker.IsQueued(id));
+        // Queued already, yet the version comes first (not "already matching"), and the place stays.
+        await RefusedAsync();
+        Assert.True(backend.Host.Matchmaker.IsQueued(id));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public sealed class OptionsTests
         Assert.Equal(451, options.LockFramesPerGame);
         Assert.False(options.BotFill);
         Assert.False(options.AdvertsEnabled);
+        Assert.Equal(7, options.ReplayRetentionDays);
     }
 
     [Fact]
@@ -43,6 +44,7 @@ public sealed class OptionsTests
     [InlineData("--Hubbub:RequireAdvertBeforeMatch=true", "AdvertsEnabled")]
     [InlineData("--Hubbub:DatabaseProvider=Oracle", "DatabaseProvider 'Oracle' is not Sqlite or PostgreSql")]
     [InlineData("--Hubbub:DatabaseProvider=postgresql", "not a readable PostgreSQL connection string")]
+    [InlineData("--Hubbub:ReplayRetentionDays=0", "ReplayRetentionDays must be at least 1")]
     public void BadSettingsAreReportedAndNothingStarts(string arg, string mentioned)
     {
         var errors = new StringWriter();

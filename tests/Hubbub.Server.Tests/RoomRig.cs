@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Hubbub.Game.Net;
 using Hubbub.Server.Net;
 using Hubbub.Server.Rooms;
 using Hubbub.Server.Store;
@@ -11,8 +12,9 @@ internal sealed class RoomRig : IRoomHost
 {
     public const long RoomId = 77;
 
-    public RoomRig(long[] players, Action<BackendOptions>? configure = null)
+    public RoomRig(long[] players, Action<BackendOptions>? configure = null, VerificationPool? verification = null)
     {
+        Verification = verification;
         Options = new BackendOptions
         {
             LockFrameRate = 10,
@@ -43,6 +45,14 @@ internal sealed class RoomRig : IRoomHost
     public List<(long RoomId, AwardLine[] Lines)> AwardWrites { get; } = [];
     /// <summary>When set, what every award write answers instead of the balances (a failure, or a write still under way).</summary>
     public Task<Dictionary<long, long>>? AwardAnswer { get; set; }
+    /// <summary>The real simulation, when given; otherwise each game's check is a <see cref="FakeCheck"/>.</summary>
+    public VerificationPool? Verification { get; }
+    /// <summary>What the fake checks of the coming games find, in game order; a game beyond the list ends at the last frame with zeros.</summary>
+    public Queue<FakeCheck> Outcomes { get; } = new();
+    public List<IGameCheck> Checks { get; } = [];
+    public List<GameArchive> Archived { get; } = [];
+    public List<DesyncReport> Desyncs { get; } = [];
+    public int Voided { get; private set; }
     public bool Released { get; private set; }
     public bool Removed { get; private set; }
     public bool Finished { get; private set; }
@@ -102,6 +112,54 @@ internal sealed class RoomRig : IRoomHost
     void IRoomHost.ReleaseMembers(Room room) => Released = true;
 
     void IRoomHost.RemoveRoom(Room room) => Removed = true;
+
+    IGameCheck IRoomHost.StartCheck(string gameName, IReadOnlyList<long> players, long seed)
+    {
+        IGameCheck? check = Verification?.Start(gameName, players, seed);
+        check ??= Outcomes.Count > 0 ? Outcomes.Dequeue() : new FakeCheck(new long[players.Count], Options.LockFramesPerGame);
+        if (check is FakeCheck fake) fake.GameName = gameName;
+        Checks.Add(check);
+        return check;
+    }
+
+    void IRoomHost.ArchiveGame(GameArchive game) => Archived.Add(game);
+
+    void IRoomHost.ReportDesync(DesyncReport report) => Desyncs.Add(report);
+
+    void IRoomHost.CountVoid() => Voided++;
+}
+
+/// <summary>
+/// A check that "finds" a given result once a given number of frames has come, or fails at a
+/// given frame, or (with <paramref name="framesNeeded"/> beyond the game) never finishes.
+/// </summary>
+internal sealed class FakeCheck(long[] result, int framesNeeded, int failAt = -1) : IGameCheck
+{
+    public List<FrameData> Frames { get; } = [];
+    public string GameName { get; set; } = "";
+    public bool Closed { get; private set; }
+
+    public CheckStatus Status =>
+        failAt >= 0 && Frames.Count >= failAt ? CheckStatus.Failed
+        : Frames.Count >= framesNeeded ? CheckStatus.Finished
+        : CheckStatus.Running;
+
+    public long[]? Result => Status == CheckStatus.Finished ? result : null;
+    public int FramesNeeded => Status == CheckStatus.Finished ? framesNeeded : -1;
+    public string? Failure => Status == CheckStatus.Failed ? "the simulation threw InvalidOperationException: test" : null;
+
+    public void Add(int frameId, ReadOnlySpan<(long PlayerId, int ActionId)> actions)
+    {
+        var frame = new FrameData { frameID = frameId };
+        foreach (var (playerId, actionId) in actions) frame.inputDatas.Add(new FrameInputData { playerID = playerId, actionID = actionId });
+        Frames.Add(frame);
+    }
+
+    public void Flush()
+    {
+    }
+
+    public void Close() => Closed = true;
 }
 
 internal sealed class FakePeer(string name) : IPeer

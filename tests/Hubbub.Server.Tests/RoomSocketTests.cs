@@ -1,5 +1,8 @@
 using System.Net.WebSockets;
 using System.Text.Json;
+using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
+using Hubbub.Server.Rooms;
 
 namespace Hubbub.Server.Tests;
 
@@ -48,10 +51,64 @@ public sealed class RoomSocketTests
         }
     }
 
-    [Fact]
-    public async Task ARoomPlaysThreeGamesEndToEnd()
+    /// <summary>
+    /// Reads one game's messages to its scores (seq 2005): every frame, in order from 0 after
+    /// those in <paramref name="frames"/>, and the scores. <paramref name="honest"/>, when given,
+    /// follows the game as a client does and sends its settlement once it has the end.
+    /// </summary>
+    private static async Task<JsonElement> PlayToScoresAsync(WsClient room, List<JsonElement> frames, LiveSimulation? honest = null)
     {
-        await using var backend = await TestBackend.StartAsync(o => o.ReadyTimeoutSeconds = 1);
+        var settled = false;
+        while (true)
+        {
+            var message = await room.NextJsonAsync(m => m.GetProperty("seq").GetInt32() is 2000 or 2005);
+            if (message.GetProperty("seq").GetInt32() == 2005)
+            {
+                Assert.Equal(Enumerable.Range(0, frames.Count), frames.Select(f => f.GetProperty("frameID").GetInt32()));
+                return message.GetProperty("data");
+            }
+            foreach (var frame in message.GetProperty("data").GetProperty("frameDatas").EnumerateArray())
+            {
+                frames.Add(frame);
+                honest?.Add(JsonSerializer.Deserialize<FrameData>(frame.GetRawText(), new JsonSerializerOptions { IncludeFields = true })!);
+            }
+            honest?.Advance();
+            if (honest is { Finished: true } && !settled)
+            {
+                settled = true;
+                await room.SendAsync(Settle(honest.Settlement!));
+            }
+        }
+    }
+
+    private static string Settle(IEnumerable<long> points) => "{\"seq\":1004, \"data\":{\"winnerIDs\":[" + string.Join(", ", points) + "]}}";
+
+    /// <summary>What the simulator computes for a game from the frames a member received.</summary>
+    private static List<long> Computed(JsonElement assignment, long gameId, List<JsonElement> frames)
+    {
+        var info = assignment.GetProperty("roomInfo");
+        var script = SimulationScript.Parse("{\"players\":" + JsonSerializer.Serialize(info.GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64()))
+            + ",\"randomSeed\":" + info.GetProperty("randomSeed").GetInt64() + ",\"frameDatas\":[" + string.Join(",", frames.Select(f => f.GetRawText())) + "]}", out _)!;
+        var result = GameSimulator.Run(GameCatalogue.PrefabOf(gameId), script)!;
+        Assert.True(result.Finished, "the frames sent let a client reach the end");
+        return result.Settlement;
+    }
+
+    /// <summary>
+    /// Two raw clients play three whole games from assignment to award. The server decides every
+    /// result with its own simulation: a forged claim on the first frame changes nothing and is
+    /// reported, a member who drops out and comes back gets the backlog, and honest clients that
+    /// follow the game agree with the server.
+    /// </summary>
+    [Fact]
+    public async Task ARoomPlaysThreeGamesEndToEndAndTheServerDecidesEveryResult()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.ReadyTimeoutSeconds = 1;
+            o.LockFrameRate = 500;
+            o.LockFramesPerGame = 451;
+        });
         var (a, b, assignment) = await MatchedPairAsync(backend, "e2e");
         await using var _a = a;
         await using var _b = b;
@@ -59,86 +116,86 @@ public sealed class RoomSocketTests
         var ra = await a.JoinAsync(assignment);
         var rb = await b.JoinAsync(assignment);
 
-        await ra.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[1, 2, 3]}}");
-        await rb.SendAsync("{\"name\": \"SetGamesReq\", \"seq\": 1014, \"data\": {\"gameIDs\": [1, 2, 3]}}");
+        await ra.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[5, 6, 4]}}");
+        await rb.SendAsync("{\"name\": \"SetGamesReq\", \"seq\": 1014, \"data\": {\"gameIDs\": [5, 6, 4]}}");
         foreach (var room in new[] { ra, rb })
         {
-            Assert.Equal($"{{\"seq\":2004,\"data\":{{\"roomID\":{roomId},\"games\":[1,2,3]}}}}", await room.NextAsync());
-            Assert.Equal("{\"seq\":2006,\"data\":{\"gameID\":1}}", await room.NextAsync());
-            Assert.Equal($"{{\"seq\":2002,\"data\":{{\"roomID\":{roomId},\"gameID\":1,\"state\":1}}}}", await room.NextAsync());
+            Assert.Equal($"{{\"seq\":2004,\"data\":{{\"roomID\":{roomId},\"games\":[5,6,4]}}}}", await room.NextAsync());
+            Assert.Equal("{\"seq\":2006,\"data\":{\"gameID\":5}}", await room.NextAsync());
+            Assert.Equal($"{{\"seq\":2002,\"data\":{{\"roomID\":{roomId},\"gameID\":5,\"state\":1}}}}", await room.NextAsync());
         }
+        var seats = Ids(assignment.GetProperty("roomInfo").GetProperty("players").EnumerateArray()
+            .Select(p => p.GetProperty("playerID")).Aggregate(new JsonArrayBuilder(), (x, e) => x.Add(e)).Build());
+        long[] Points(long forA, long forB) => seats.Select(s => s == a.Id ? forA : forB).ToArray();
+        var seed = assignment.GetProperty("roomInfo").GetProperty("randomSeed").GetInt64();
 
-        // Game 1: only A says ready; the frames start at the ready timeout anyway.
+        // Game 1: only A says ready; the frames start at the ready timeout anyway. On the first
+        // frame A claims to act for B (the relayed action is A's) and claims the win.
         await ra.SendAsync(Ready);
         var waited = System.Diagnostics.Stopwatch.StartNew();
         var first = await ra.NextSeqAsync(2000);
         Assert.True(waited.ElapsedMilliseconds > 600, $"frames began after {waited.ElapsedMilliseconds} ms");
-        Assert.Equal(0, first.GetProperty("data").GetProperty("frameDatas")[0].GetProperty("frameID").GetInt32());
-        // A claims to act for B; the relayed action is A's.
-        await ra.SendAsync($"{{\"seq\":1006,\"data\":{{\"roomID\":{roomId + 1},\"inputData\":{{\"playerID\":{b.Id},\"actionID\":3}}}}}}");
-        var framesB = await FramesOfGameAsync(rb, 6);
-        var relayed = framesB.SelectMany(f => f.GetProperty("inputDatas").EnumerateArray()).Single();
-        Assert.Equal(a.Id, relayed.GetProperty("playerID").GetInt64());
-        Assert.Equal(3, relayed.GetProperty("actionID").GetInt32());
-
-        var seats = Ids(assignment.GetProperty("roomInfo").GetProperty("players").EnumerateArray()
-            .Select(p => p.GetProperty("playerID")).Aggregate(new JsonArrayBuilder(), (x, e) => x.Add(e)).Build());
-        long[] Points(long forA, long forB) => seats.Select(s => s == a.Id ? forA : forB).ToArray();
-        string Settle(long[] p) => "{\"seq\":1004, \"data\":{\"winnerIDs\":[" + string.Join(", ", p) + "]}}";
-
-        await ra.SendAsync(Settle(Points(5, 3)));
-        await rb.SendAsync(Settle(Points(5, 3)));
-        var scores1 = (await ra.NextSeqAsync(2005)).GetProperty("data");
-        Assert.Equal(Points(5, 3), Ids(scores1.GetProperty("originScores")));
+        var framesA = first.GetProperty("data").GetProperty("frameDatas").EnumerateArray().ToList();
+        Assert.Equal(0, framesA[0].GetProperty("frameID").GetInt32());
+        await ra.SendAsync($"{{\"seq\":1006,\"data\":{{\"roomID\":{roomId + 1},\"inputData\":{{\"playerID\":{b.Id},\"actionID\":4}}}}}}");
+        await ra.SendAsync(Settle(Points(5, 0)));
+        var scores1 = await PlayToScoresAsync(ra, framesA);
+        var relayed = framesA.SelectMany(f => f.GetProperty("inputDatas").EnumerateArray()).Single();
+        Assert.Equal((a.Id, 4), (relayed.GetProperty("playerID").GetInt64(), relayed.GetProperty("actionID").GetInt32()));
+        var game1 = Computed(assignment, 5, framesA);
+        Assert.Equal(game1, Ids(scores1.GetProperty("originScores")));
         Assert.False(scores1.GetProperty("isOver").GetBoolean());
-        Assert.Equal(1, scores1.GetProperty("gameID").GetInt64());
-        Assert.False(backend.Logs.Contains("Desync"));
+        Assert.Equal(game1.SequenceEqual(Points(5, 0)) ? 0 : 1, backend.Logs.Count($"Desync in room {roomId} game 5"));
 
-        // Game 2: B drops out after a few frames and comes back to the backlog; then the members disagree.
-        Assert.Equal(2, (await rb.NextSeqAsync(2006)).GetProperty("data").GetProperty("gameID").GetInt64());
+        // Game 2: B drops out after a frame and comes back to the backlog; nobody settles, and
+        // the server's result comes after the settlement timeout.
+        Assert.Equal(6, (await rb.NextSeqAsync(2006)).GetProperty("data").GetProperty("gameID").GetInt64());
         await ra.SendAsync(Ready);
         await rb.SendAsync(Ready);
         await rb.NextSeqAsync(2000);
         await rb.DisposeAsync();
-        // Back once A has seen a second frame: the room has at least two frames to bring B up to.
-        var framesA = await FramesOfGameAsync(ra, 2);
+        var framesA2 = await FramesOfGameAsync(ra, 2);
         rb = await b.JoinAsync(assignment);
         var backlog = (await rb.NextSeqAsync(2000)).GetProperty("data").GetProperty("frameDatas");
         Assert.True(backlog.GetArrayLength() >= 2, $"backlog of {backlog.GetArrayLength()} frames");
-        Assert.Equal(Enumerable.Range(0, backlog.GetArrayLength()), backlog.EnumerateArray().Select(f => f.GetProperty("frameID").GetInt32()));
-        await FramesOfGameAsync(ra, 6, framesA);
-        // A's report reaches the room first, so the tie between the two reports goes to A's.
-        await ra.SendAsync(Settle(Points(5, 3)));
-        var serverRoom = backend.Host.Rooms.Find(roomId)!;
-        await WaitUntilAsync(() => serverRoom.SettlementCount == 1, "A's settlement");
-        await rb.SendAsync(Settle(Points(3, 5)));
-        var scores2 = (await rb.NextSeqAsync(2005)).GetProperty("data");
-        Assert.Equal(Points(5, 3), Ids(scores2.GetProperty("originScores")));
-        Assert.Equal(Points(10, 6), Ids(scores2.GetProperty("scores")));
-        Assert.True(backend.Logs.Contains($"Desync in room {roomId} game 2"));
+        var framesB2 = backlog.EnumerateArray().ToList();
+        var scores2 = await PlayToScoresAsync(rb, framesB2);
+        await PlayToScoresAsync(ra, framesA2);
+        Assert.Equal(framesA2.Select(f => f.GetRawText()), framesB2.Select(f => f.GetRawText()));
+        var game2 = Computed(assignment, 6, framesB2);
+        Assert.Equal(game2, Ids(scores2.GetProperty("originScores")));
 
-        // Game 3, then awards once, the summary, the end and the balances on the lobby.
+        // Game 3: both follow the game honestly and agree with the server.
         await ra.NextSeqAsync(2006);
         await ra.SendAsync(Ready);
         await rb.SendAsync(Ready);
-        await FramesOfGameAsync(ra, 6);
-        await ra.SendAsync(Settle(Points(3, 5)));
-        await rb.SendAsync(Settle(Points(3, 5)));
-        var last = (await ra.NextSeqAsync(2005)).GetProperty("data");
-        Assert.True(last.GetProperty("isOver").GetBoolean());
-        Assert.Equal(Points(13, 11), Ids(last.GetProperty("scores")));
-        Assert.Equal(Points(130, 110), Ids(last.GetProperty("awradIntegrals")));
-        var end = await ra.NextAsync();
-        Assert.Equal("{\"seq\":2007,\"data\":{\"scores\":[" + string.Join(",", Points(13, 11)) + "],\"awradIntegral\":[" +
-                     string.Join(",", Points(130, 110)) + "]}}", end);
+        var playersOfRoom = seats.ToList();
+        using var honestA = LiveSimulation.Start("FlashingFloor", playersOfRoom, seed)!;
+        using var honestB = LiveSimulation.Start("FlashingFloor", playersOfRoom, seed)!;
+        var framesA3 = new List<JsonElement>();
+        var lastTask = PlayToScoresAsync(rb, [], honestB);
+        var last = await PlayToScoresAsync(ra, framesA3, honestA);
+        await lastTask;
+        var game3 = Computed(assignment, 4, framesA3);
+        Assert.Equal(game3, Ids(last.GetProperty("originScores")));
+        Assert.Equal(game3, honestA.Settlement);
+        Assert.Equal(0, backend.Logs.Count($"Desync in room {roomId} game 4"));
 
+        var total = Enumerable.Range(0, 2).Select(i => game1[i] + game2[i] + game3[i]).ToArray();
+        Assert.True(last.GetProperty("isOver").GetBoolean());
+        Assert.Equal(total, Ids(last.GetProperty("scores")));
+        Assert.Equal(total.Select(t => t * 10), Ids(last.GetProperty("awradIntegrals")));
+        var end = await ra.NextSeqAsync(2007);
+        Assert.Equal(total, Ids(end.GetProperty("data").GetProperty("scores")));
+
+        var aSeat = Array.IndexOf(seats, a.Id);
         var award = await a.Lobby.NextSeqAsync(2008);
-        Assert.Equal("{\"integral\":130}", award.GetProperty("data").GetString());
-        Assert.Equal("{\"integral\":110}", (await b.Lobby.NextSeqAsync(2008)).GetProperty("data").GetString());
+        Assert.Equal($"{{\"integral\":{total[aSeat] * 10}}}", award.GetProperty("data").GetString());
         var info = (await backend.GetAsync("/api/act/user/userInfo", a.Token)).GetProperty("data");
-        Assert.Equal(130, info.GetProperty("integral").GetInt32());
-        Assert.Equal(13, info.GetProperty("score").GetInt64());
+        Assert.Equal(total[aSeat] * 10, info.GetProperty("integral").GetInt32());
+        Assert.Equal(total[aSeat], info.GetProperty("score").GetInt64());
         Assert.Equal(2, backend.Host.Store.CountAwards(roomId));
+        Assert.Equal(0, backend.Host.Rooms.VoidGames);
 
         // A finished room lets its members match again at once.
         Assert.Equal(0, (await a.MatchAsync()).GetProperty("result").GetInt32());

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Hubbub.Server.Rooms;
 
@@ -8,9 +9,11 @@ public sealed class RoomTests
 {
     private static long[] Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetInt64()).ToArray();
 
-    private static RoomRig Started(long[] players, Action<BackendOptions>? configure = null)
+    /// <summary>A room of connected members whose first game waits for ready; the fake checks find <paramref name="outcomes"/> game by game.</summary>
+    private static RoomRig Started(long[] players, Action<BackendOptions>? configure = null, params FakeCheck[] outcomes)
     {
         var rig = new RoomRig(players, configure);
+        foreach (var outcome in outcomes) rig.Outcomes.Enqueue(outcome);
         rig.ConnectAll();
         rig.SendAll(RoomRig.Select(1, 2, 3));
         rig.Tick();
@@ -172,16 +175,19 @@ public sealed class RoomTests
         Assert.Equal(7, again.Messages(2000).Last().GetProperty("data").GetProperty("frameDatas")[0].GetProperty("frameID").GetInt32());
     }
 
+    /// <summary>
+    /// The server's simulation decides; settlements are only compared with it, however many agree
+    /// and whenever they come, and each one that differs is reported once with both values.
+    /// </summary>
     [Theory]
-    [InlineData("5,3,2|5,3,2|5,3,2", "5,3,2", false)]
-    [InlineData("5,3,2|3,5,2|5,3,2", "5,3,2", true)]
-    [InlineData("3,5,2|5,3,2|5,3,2", "5,3,2", true)]
-    [InlineData("3,5,2|5,3,2|", "3,5,2", true)]
-    [InlineData("2,3,5||", "2,3,5", false)]
-    [InlineData("||", "0,0,0", false)]
-    public void SettlementsThatAgreeDecideAndADisagreementIsADesync(string reports, string expected, bool desync)
+    [InlineData("5,3,2|5,3,2|5,3,2", 0)]
+    [InlineData("5,3,2|3,5,2|5,3,2", 1)]
+    [InlineData("3,5,2|3,5,2|3,5,2", 3)]
+    [InlineData("0,5,0||", 1)]
+    [InlineData("||", 0)]
+    public void TheServersResultDecidesAndEachDifferingSettlementIsReported(string reports, int desyncs)
     {
-        var rig = Started([1, 2, 3]);
+        var rig = Started([1, 2, 3], null, new FakeCheck([5, 3, 2], framesNeeded: 4));
         rig.SendAll(RoomRig.Ready);
         rig.Tick();
         var lists = reports.Split('|');
@@ -192,32 +198,64 @@ public sealed class RoomTests
         rig.TickUntil(() => rig.Peers[1].Messages(2005).Any());
 
         var scores = rig.Peers[1].Messages(2005).Single().GetProperty("data");
-        Assert.Equal(expected.Split(',').Select(long.Parse), Ids(scores.GetProperty("originScores")));
-        Assert.Equal(expected.Split(',').Select(long.Parse), Ids(scores.GetProperty("scores")));
+        Assert.Equal([5L, 3, 2], Ids(scores.GetProperty("originScores")));
+        Assert.Equal([5L, 3, 2], Ids(scores.GetProperty("scores")));
         Assert.False(scores.GetProperty("isOver").GetBoolean());
         Assert.Equal(1, scores.GetProperty("gameID").GetInt64());
         Assert.Equal([0L, 0, 0], Ids(scores.GetProperty("awradIntegrals")));
-        Assert.Equal(desync, rig.Logs.Contains("Desync in room 77 game 1"));
+        Assert.Equal(4, rig.Peers[1].Frames().Count);
+        Assert.Equal(desyncs, rig.Desyncs.Count);
+        Assert.All(rig.Desyncs, d =>
+        {
+            Assert.Equal((RoomRig.RoomId, 1L, 1, "5,3,2"), (d.RoomId, d.GameId, d.LockFrame, d.Computed));
+            Assert.Equal(lists[(int)d.UserId - 1], d.Reported);
+        });
+        Assert.Equal(desyncs, rig.Logs.Count("Desync in room 77 game 1"));
     }
 
     [Fact]
-    public void AllSettlementsStopTheFramesEarly()
+    public void SettlementsNeverEndAGameTheFramesGoOnUntilTheClientsCanReachTheEnd()
     {
-        var rig = Started([1, 2], o => o.LockFramesPerGame = 100);
+        var rig = Started([1, 2], o => o.LockFramesPerGame = 100, new FakeCheck([5, 3], framesNeeded: 9));
         rig.SendAll(RoomRig.Ready);
         rig.Ticks(3);
-        rig.Send(1, RoomRig.Settle(5, 3));
+        rig.SendAll(RoomRig.Settle(5, 3)); // true, but far too early: it ends nothing
         rig.Send(1, RoomRig.Settle(3, 5)); // a repeated settlement changes nothing
         rig.Send(2, RoomRig.Settle(5, 3, 1)); // wrong length: dropped
-        rig.Send(2, RoomRig.Settle(5, 9)); // out of range: dropped
-        rig.Tick();
+        rig.Ticks(4);
         Assert.Empty(rig.Peers[1].Messages(2005));
-        rig.Send(2, RoomRig.Settle(5, 3));
-        rig.Tick();
-        Assert.Equal(4, rig.Peers[1].Frames().Count);
+        Assert.Equal(7, rig.Peers[1].Frames().Count);
+        rig.TickUntil(() => rig.Peers[1].Messages(2005).Any());
+        Assert.Equal(9, rig.Peers[1].Frames().Count);
         Assert.Equal([5L, 3], Ids(rig.Peers[1].Messages(2005).Single().GetProperty("data").GetProperty("originScores")));
-        Assert.False(rig.Logs.Contains("Desync"));
+        Assert.Empty(rig.Desyncs);
+        // The check saw exactly the frames the members got, and the archive keeps them.
+        var check = (FakeCheck)rig.Checks.Single();
+        Assert.Equal(rig.Peers[1].Frames().Select(f => f.GetProperty("frameID").GetInt32()), check.Frames.Select(f => f.frameID));
+        Assert.True(check.Closed);
+        var archived = rig.Archived.Single();
+        Assert.Equal((RoomRig.RoomId, 0, 1L, "BombTag"), (archived.RoomId, archived.GameIndex, archived.GameId, archived.GameName));
+        Assert.Equal("[" + string.Join(",", rig.Peers[1].Frames().Select(f => f.GetRawText())) + "]", Encoding.UTF8.GetString(archived.FramesJson));
     }
+
+    /// <summary>A game whose result the server cannot compute is void: zero for everyone, never the clients' word.</summary>
+    [Theory]
+    [InlineData(2, 100, "the simulation threw InvalidOperationException: test")]
+    [InlineData(-1, 1000, "the simulation did not finish by the settlement timeout")]
+    public void AGameTheServerCannotComputeIsVoid(int failAt, int framesNeeded, string why)
+    {
+        var rig = Started([1, 2], null, new FakeCheck([5, 3], framesNeeded, failAt));
+        rig.SendAll(RoomRig.Ready);
+        rig.TickUntil(() => rig.Peers[1].Frames().Count == 3);
+        rig.SendAll(RoomRig.Settle(5, 3));
+        rig.TickUntil(() => rig.Peers[1].Messages(2005).Any());
+        Assert.Equal([0L, 0], Ids(rig.Peers[1].Messages(2005).Single().GetProperty("data").GetProperty("originScores")));
+        Assert.Equal(1, rig.Voided);
+        Assert.Empty(rig.Desyncs);
+        Assert.True(rig.Logs.Contains("Room 77: game 1 is void, every player scores zero: " + why));
+    }
+
+    private static FakeCheck[] ThreeResults => [new([5, 3, 2], 5), new([3, 5, 2], 5), new([5, 2, 3], 5)];
 
     /// <summary>Plays the three games of a started room up to the awards: the first two games' scores are out, the third's wait for the write.</summary>
     private static void PlayThreeGames(RoomRig rig)
@@ -236,7 +274,7 @@ public sealed class RoomTests
     [Fact]
     public void ThreeGamesThenAwardsOnceTheSummaryTheEndAndTheBalances()
     {
-        var rig = Started([1, 2, -1]);
+        var rig = Started([1, 2, -1], null, ThreeResults);
         PlayThreeGames(rig);
         rig.TickUntil(() => rig.Peers[1].Messages(2005).Count() == 3);
 
@@ -271,7 +309,7 @@ public sealed class RoomTests
     [Fact]
     public void AFailedAwardWriteIsLoggedPaysNothingAndTheRoomStillEnds()
     {
-        var rig = Started([1, 2, -1]);
+        var rig = Started([1, 2, -1], null, ThreeResults);
         var write = new TaskCompletionSource<Dictionary<long, long>>();
         rig.AwardAnswer = write.Task;
         PlayThreeGames(rig);
@@ -308,7 +346,7 @@ public sealed class RoomTests
     [Fact]
     public void AMemberAwayWhenScoresOrTheEndGoOutGetsThemOnReturn()
     {
-        var rig = Started([1, 2]);
+        var rig = Started([1, 2], null, [.. Enumerable.Range(0, 3).Select(_ => new FakeCheck([5, 3], framesNeeded: 5))]);
         // Away while the first game's scores go out: they come with the return, and only once.
         rig.SendAll(RoomRig.Ready);
         rig.TickUntil(() => rig.Room.Phase == RoomPhase.Settling);
@@ -353,7 +391,7 @@ public sealed class RoomTests
     [Fact]
     public void AnIdleSeatIsNeverAwaited()
     {
-        var rig = Started([1, -1, -2, -3]);
+        var rig = Started([1, -1, -2, -3], null, new FakeCheck([5, 3, 2, 1], framesNeeded: 1));
         rig.Send(1, RoomRig.Ready);
         rig.Tick();
         Assert.Single(rig.Peers[1].Frames());

@@ -79,4 +79,8 @@ public sealed class SchedulerTests : IRoomHost
     Task<Dictionary<long, long>> IRoomHost.WriteAwardsAsync(long roomId, IReadOnlyList<AwardLine> lines) => Task.FromResult(new Dictionary<long, long>());
     void IRoomHost.ReleaseMembers(Room room) { }
     void IRoomHost.RemoveRoom(Room room) { }
+    IGameCheck IRoomHost.StartCheck(string gameName, IReadOnlyList<long> players, long seed) => new FakeCheck(new long[players.Count], 1000);
+    void IRoomHost.ArchiveGame(GameArchive game) { }
+    void IRoomHost.ReportDesync(DesyncReport report) { }
+    void IRoomHost.CountVoid() { }
 }

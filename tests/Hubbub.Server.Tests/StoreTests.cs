@@ -5,29 +5,13 @@ namespace Hubbub.Server.Tests;
 
 public sealed class StoreTests : IDisposable
 {
-    private readonly LogSink logs = new();
-    private readonly List<IDisposable> owned = [];
+    private readonly StoreRig rig = new();
 
-    private TestDatabase Database(string provider)
-    {
-        var database = TestDatabase.Create(provider);
-        owned.Add(database);
-        return database;
-    }
+    private TestDatabase Database(string provider) => rig.Database(provider);
 
-    private AccountStore Open(TestDatabase database)
-    {
-        var store = database.Open(logs.Factory.CreateLogger<AccountStore>());
-        owned.Add(store);
-        return store;
-    }
+    private AccountStore Open(TestDatabase database) => rig.Open(database);
 
-    public void Dispose()
-    {
-        // Stores first: a database is dropped or deleted only once nothing holds it open.
-        foreach (var item in owned.OfType<AccountStore>()) item.Dispose();
-        foreach (var item in owned.OfType<TestDatabase>()) item.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     [Theory]
     [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
@@ -52,7 +36,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(130, restarted.GetUser(a)!.Integral);
         Assert.Equal(13, restarted.GetUser(a)!.Score);
         Assert.Equal(2, restarted.CountAwards(room));
-        Assert.True(logs.Contains("already written"));
+        Assert.True(rig.Logs.Contains("already written"));
 
         // Room ids are never handed out twice, so a new room after the restart pays again.
         var next = restarted.CreateRoomId();
@@ -178,7 +162,7 @@ public sealed class StoreTests : IDisposable
     {
         var database = Database(TestDatabase.Sqlite);
         var path = Path.Combine(Path.GetDirectoryName(database.Setting)!, "cs.db");
-        using var store = new AccountStore($"Data Source={path}", logs.Factory.CreateLogger<AccountStore>());
+        using var store = new AccountStore($"Data Source={path}", rig.Logs.Factory.CreateLogger<AccountStore>());
         Assert.True(store.LoginDevice("c", "c").Created);
         Assert.True(File.Exists(path));
     }
@@ -209,9 +193,9 @@ public sealed class StoreTests : IDisposable
         };
         var options = new BackendOptions { RestPort = 0, LobbyPort = 0, RoomPort = 0, DatabaseProvider = provider, Database = setting };
 
-        var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => BackendHost.StartAsync(options, logs.Factory));
+        var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => BackendHost.StartAsync(options, rig.Logs.Factory));
 
-        var line = Assert.Single(logs.Lines);
+        var line = Assert.Single(rig.Logs.Lines);
         Assert.StartsWith("Error: Database " + named, line);
         Assert.EndsWith("the backend does not start", line);
         Assert.Contains(error.Message, line);

@@ -56,14 +56,22 @@ internal sealed class TestBackend : IAsyncDisposable
         return new TestBackend(host, directory, logs, options);
     }
 
-    public async Task<JsonElement> PostAsync(string path, string? body = null, string? token = null)
+    /// <summary>The simulation version header's value of a client of this build.</summary>
+    public static readonly string SimulationVersion = Hubbub.Game.Sim.SimulationVersion.Current.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Posts <paramref name="body"/>; <paramref name="simulationVersion"/>, when given, goes in the simulation version header.</summary>
+    public async Task<JsonElement> PostAsync(string path, string? body = null, string? token = null, string? simulationVersion = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path);
         if (token is not null) request.Headers.TryAddWithoutValidation("token", token);
+        if (simulationVersion is not null) request.Headers.TryAddWithoutValidation(Hubbub.Game.Sim.SimulationVersion.Header, simulationVersion);
         request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         return await SendAsync(request);
     }
+
+    /// <summary>Asks for a match as a client of this build does.</summary>
+    public Task<JsonElement> MatchAsync(string token) => PostAsync("/api/act/match/match", null, token, SimulationVersion);
 
     public async Task<JsonElement> GetAsync(string path, string? token = null)
     {
@@ -136,7 +144,7 @@ internal sealed class Player(TestBackend backend, string account, string token, 
     public WsClient Lobby { get; } = lobby;
     public WsClient? Room { get; set; }
 
-    public Task<JsonElement> MatchAsync() => backend.PostAsync("/api/act/match/match", null, Token);
+    public Task<JsonElement> MatchAsync() => backend.MatchAsync(Token);
 
     /// <summary>Waits for the lobby's room assignment and answers the decoded WsRoom.</summary>
     public async Task<JsonElement> AssignmentAsync()
@@ -174,6 +182,8 @@ internal sealed class LogSink : ILoggerProvider
     public IReadOnlyList<string> Lines => lines.ToArray();
 
     public bool Contains(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    public int Count(string text) => lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     public ILogger CreateLogger(string categoryName) => new Logger(this);
 

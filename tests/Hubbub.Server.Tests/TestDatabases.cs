@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Hubbub.Server.Store;
@@ -55,10 +56,20 @@ internal sealed class TestDatabase : IDisposable
     }
 
     /// <summary>A store on this database, as a freshly started server would open it.</summary>
-    public AccountStore Open(ILogger<AccountStore> logger)
+    public AccountStore Open(ILogger<AccountStore> logger, TimeProvider? time = null)
     {
         if (Provider == DatabaseProvider.Sqlite) SqliteConnection.ClearAllPools();
-        return new AccountStore(Provider, Setting, logger);
+        return new AccountStore(Provider, Setting, logger, time);
+    }
+
+    /// <summary>A plain connection to this database, past the store, for a test that sets it up or looks at it by hand.</summary>
+    public DbConnection Connect()
+    {
+        DbConnection connection = Provider == DatabaseProvider.Sqlite
+            ? new SqliteConnection(SqliteDialect.BuildConnectionString(Setting))
+            : new NpgsqlConnection(Setting);
+        connection.Open();
+        return connection;
     }
 
     /// <summary>Every byte the database has put on disk so far, journals included.</summary>

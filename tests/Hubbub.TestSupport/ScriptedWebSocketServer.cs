@@ -13,11 +13,13 @@ public delegate Task<bool> SocketReply(string text, WebSocket socket, HttpContex
 /// A loopback server for client socket tests. At /ws it accepts, notes every text and the client's
 /// close, and lets the test's reply answer each text; it answers a client's close with 1000 "see you".
 /// /slow never answers the upgrade (until the client gives up or the server stops) and /deny refuses it with 403.
+/// <see cref="SendToAllAsync"/> pushes a text to every open connection, for a server that speaks first.
 /// </summary>
 public sealed class ScriptedWebSocketServer : IAsyncDisposable
 {
     private readonly KestrelOnLoopback kestrel;
     private readonly SocketReply reply;
+    private readonly ConcurrentDictionary<WebSocket, bool> open = new();
     private int accepted;
     private int clientCloses;
 
@@ -52,6 +54,16 @@ public sealed class ScriptedWebSocketServer : IAsyncDisposable
     public static Task SendText(WebSocket socket, string text, bool endOfMessage = true) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, endOfMessage, CancellationToken.None);
 
+    /// <summary>Sends a text to every open connection (not from inside a reply, which may be sending itself).</summary>
+    public async Task SendToAllAsync(string text)
+    {
+        foreach (var socket in open.Keys)
+        {
+            try { await SendText(socket, text); }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { }
+        }
+    }
+
     public ValueTask DisposeAsync() => kestrel.DisposeAsync();
 
     private async Task Serve(HttpContext context)
@@ -59,6 +71,7 @@ public sealed class ScriptedWebSocketServer : IAsyncDisposable
         if (!context.WebSockets.IsWebSocketRequest) { context.Response.StatusCode = 400; return; }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         Interlocked.Increment(ref accepted);
+        open[socket] = true;
         var buffer = new byte[64 * 1024];
         try
         {
@@ -78,5 +91,6 @@ public sealed class ScriptedWebSocketServer : IAsyncDisposable
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+        finally { open.TryRemove(socket, out _); }
     }
 }

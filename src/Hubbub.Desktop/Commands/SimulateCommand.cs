@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Hubbub.Engine.Platform;
+using Hubbub.Game.Net;
 using Hubbub.Game.Sim;
 
 namespace Hubbub.Desktop.Commands;
@@ -7,25 +8,29 @@ namespace Hubbub.Desktop.Commands;
 /// <summary>
 /// `hubbub simulate`: runs one game headless on the virtual clock as fast as it can and prints
 /// its result; with --hashes also the state hash of every lock frame. Determinism checks,
-/// benchmarks and desync hunts run it. It never opens a window.
+/// benchmarks and desync hunts run it; on a client's replay it verifies what the client computed.
+/// It never opens a window.
 /// </summary>
 public static class SimulateCommand
 {
+    /// <summary>Most players a room seats.</summary>
+    public const int MaxPlayers = 4;
+
     public static Command Build()
     {
-        var game = new Option<string>("--game") { Description = "The game's prefab name, e.g. BombTag.", Required = true };
-        var inputs = new Option<FileInfo?>("--inputs") { Description = "A room as JSON: {\"players\":[ids],\"randomSeed\":S,\"frameDatas\":[...]}. Without it the game runs in local test mode." };
+        var game = new Option<string?>("--game") { Description = "The game's prefab name, e.g. BombTag. Optional with a replay, which names its game." };
+        var inputs = new Option<FileInfo?>("--inputs") { Description = "A room as JSON: {\"players\":[ids],\"randomSeed\":S,\"frameDatas\":[...]}, or a replay a client saved. Without it the game runs in local test mode." };
         var hashes = new Option<bool>("--hashes") { Description = "Print {\"frame\":k,\"hash\":\"...\"} after every lock frame." };
         var verbose = new Option<bool>("--verbose") { Description = "Show the game's information log on standard error." };
         var command = new Command("simulate", "Run one game headless on the virtual clock and print its result.")
         {
             game, inputs, hashes, verbose,
         };
-        command.SetAction(parse => Run(parse.GetValue(game)!, parse.GetValue(inputs), parse.GetValue(hashes), parse.GetValue(verbose), Console.Out, Console.Error));
+        command.SetAction(parse => Run(parse.GetValue(game), parse.GetValue(inputs), parse.GetValue(hashes), parse.GetValue(verbose), Console.Out, Console.Error));
         return command;
     }
 
-    public static int Run(string gameName, FileInfo? inputs, bool printHashes, bool verbose, TextWriter output, TextWriter errors)
+    public static int Run(string? gameName, FileInfo? inputs, bool printHashes, bool verbose, TextWriter output, TextWriter errors)
     {
         var previousLevel = Log.ConsoleLevel;
         Log.ConsoleLevel = verbose ? LogLevel.Info : LogLevel.Error;
@@ -34,22 +39,18 @@ public static class SimulateCommand
             SimulationScript? script = null;
             if (inputs != null)
             {
-                string text;
-                try
-                {
-                    text = File.ReadAllText(inputs.FullName);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    errors.WriteLine($"simulate: cannot read {inputs.FullName}: {e.Message}");
-                    return 2;
-                }
-                script = SimulationScript.Parse(text, out var error);
+                script = Read(inputs.FullName, gameName, out var problem);
                 if (script == null)
                 {
-                    errors.WriteLine($"simulate: {inputs.FullName} is not a room script: {error}");
+                    errors.WriteLine("simulate: " + problem);
                     return 2;
                 }
+                if (!string.IsNullOrEmpty(script.gameName)) gameName = script.gameName;
+            }
+            if (string.IsNullOrEmpty(gameName))
+            {
+                errors.WriteLine(inputs == null ? "simulate: --game is required without --inputs" : $"simulate: {inputs.FullName} names no game; give --game");
+                return 2;
             }
             Action<int, ulong>? onLockFrame = printHashes ? (frame, hash) => output.WriteLine(SimulationResult.HashLine(frame, hash)) : null;
             var result = GameSimulator.Run(gameName, script, collectHashes: false, onLockFrame: onLockFrame);
@@ -67,4 +68,71 @@ public static class SimulateCommand
             Log.ConsoleLevel = previousLevel;
         }
     }
+
+    /// <summary>
+    /// Reads a room script or a replay and checks that this build can run it as its client did;
+    /// null with one line saying why not. A <paramref name="gameName"/> given must agree with the
+    /// game a replay names.
+    /// </summary>
+    public static SimulationScript? Read(string path, string? gameName, out string problem)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = $"cannot read {path}: {oneLine(e.Message)}";
+            return null;
+        }
+        var script = SimulationScript.Parse(text, out var error);
+        if (script == null)
+        {
+            problem = $"{path} is not a room script: {oneLine(error ?? "unreadable")}";
+            return null;
+        }
+        var fault = Check(script, gameName);
+        problem = fault == null ? "" : $"{path} {fault}";
+        return fault == null ? script : null;
+    }
+
+    /// <summary>What keeps <paramref name="script"/> from replaying as its client played it; null when nothing does.</summary>
+    public static string? Check(SimulationScript script, string? gameName)
+    {
+        if (script.simulationVersion != 0 && script.simulationVersion != SimulationVersion.Current)
+            return $"was made by simulation version {script.simulationVersion}; this build is {SimulationVersion.Current}";
+        if (!string.IsNullOrEmpty(gameName) && !string.IsNullOrEmpty(script.gameName) && gameName != script.gameName)
+            return $"is a game of {script.gameName}, not {gameName}";
+        if (script.players.Count == 0 || script.players.Count > MaxPlayers)
+            return $"has {script.players.Count} players; a room has 1 to {MaxPlayers}";
+        return FrameOrderFault(script.frameDatas);
+    }
+
+    /// <summary>
+    /// Frames come in id order. A run may start again from a frame the list already had: the room
+    /// resends every frame so far to a client that comes back, and the client deals the first of
+    /// each id, so such a run changes nothing. A lower id the list has not had is out of order.
+    /// </summary>
+    public static string? FrameOrderFault(List<FrameData> frames)
+    {
+        for (var i = 1; i < frames.Count; i++)
+        {
+            var id = frames[i].frameID;
+            if (id < frames[i - 1].frameID && !hadBefore(frames, i, id))
+                return $"has its frames out of order: frame {id} after frame {frames[i - 1].frameID}";
+        }
+        return null;
+    }
+
+    private static bool hadBefore(List<FrameData> frames, int before, int id)
+    {
+        for (var j = 0; j < before; j++)
+        {
+            if (frames[j].frameID == id) return true;
+        }
+        return false;
+    }
+
+    private static string oneLine(string text) => text.ReplaceLineEndings(" ");
 }

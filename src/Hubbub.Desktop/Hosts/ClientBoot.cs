@@ -9,7 +9,7 @@ namespace Hubbub.Desktop.Hosts;
 /// <summary>
 /// What every client process does before its first frame, window or headless: profile folder,
 /// preferences, device identity, reachability, then the start scene with what the command line
-/// adds to it (hash trace, bot).
+/// adds to it (hash trace, replays, bot).
 /// </summary>
 public static class ClientBoot
 {
@@ -27,10 +27,11 @@ public static class ClientBoot
         AttachExtras(options, scene);
     }
 
-    /// <summary>What the command line adds to any client, window or headless: the hash trace, the bot in place of the controls, test aids.</summary>
+    /// <summary>What every client, window or headless, adds to its scene: the hash trace, the replays, the bot in place of the controls, test aids.</summary>
     public static void AttachExtras(ClientOptions options, Scene scene)
     {
         HashTrace.Attach(scene, options.TraceHashes);
+        ReplayRecorder.Attach(scene, options.Profile ?? Preferences.DefaultProfileDirectory());
         if (options.DropRoomAtFrame is int dropAt) RoomDrop.Attach(scene, dropAt, options.DropRoomSeconds);
         if (options.Bot) BotDriver.Attach(scene, options.DeviceId);
     }

@@ -31,7 +31,12 @@ public static class HttpUtil
         request.Send(Scene.Current?.Dispatcher);
     }
 
-    public static void POST<T>(string path, OrderedDictionary<string, object?>? param, ResponseCallback<T>? callback)
+    /// <summary>
+    /// Posts <paramref name="param"/> in dictionary form; <paramref name="headers"/> go with the
+    /// request after the token and the content type.
+    /// </summary>
+    public static void POST<T>(string path, OrderedDictionary<string, object?>? param, ResponseCallback<T>? callback,
+        IEnumerable<KeyValuePair<string, string>>? headers = null)
     {
         initBaseUrl();
         param ??= new OrderedDictionary<string, object?>();
@@ -40,6 +45,10 @@ public static class HttpUtil
         var request = new HttpCall(address, "POST", answer => complete(answer, callback, "POST返回：", "POST请求错误:", "POST", path));
         setToken(request);
         request.SetRequestHeader("Content-Type", "application/json");
+        if (headers != null)
+        {
+            foreach (var (name, value) in headers) request.SetRequestHeader(name, value);
+        }
         if (param.Count > 0) request.Body = Encoding.UTF8.GetBytes(JsonDict.Write(param));
         request.Send(Scene.Current?.Dispatcher);
     }

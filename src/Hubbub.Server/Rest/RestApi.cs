@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
 using Hubbub.Server.Adverts;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
@@ -28,6 +29,8 @@ internal static class ResultCode
     public const int AdvertsOff = 7;
     public const int AdvertRefused = 8;
     public const int InRoom = 9;
+    public const int OtherSimulationVersion = 10;
+    public const int NoReplay = 11;
     public const int ServerError = 500;
     public const int AdvertRequired = 45;
     public const int AlreadyMatching = 48;
@@ -87,9 +90,10 @@ internal sealed class RestApi
         Get(app, "/api/sys/adviseConfig", (_, _) => AdviseConfigAnswer());
         Get(app, "/api/act/user/userInfo", (c, _) => UserInfo(UserOf(c)));
         Post(app, "/api/act/user/setClientId", SetClientId);
-        Post(app, "/api/act/match/match", (c, _) => Match(UserOf(c)));
+        Post(app, "/api/act/match/match", (c, _) => Match(UserOf(c), c.Request.Headers[SimulationVersion.Header].ToString()));
         Post(app, "/api/act/match/cancelMatch", (c, _) => CancelMatch(UserOf(c)));
         Get(app, "/api/act/game/list", (c, _) => GameListAnswer(c.Request.Query));
+        Post(app, "/api/act/game/replay", (c, body) => Replay(UserOf(c), body));
         Get(app, "/api/adnet/creative", (c, _) => Creative(c.Request.Query));
         Post(app, "/api/adnet/reward", Reward);
     }
@@ -286,8 +290,16 @@ internal sealed class RestApi
         return Ok(new EmptyData());
     }
 
-    private ResponseData<object> Match(long userId)
+    private ResponseData<object> Match(long userId, string version)
     {
+        // A client of another simulation would disagree with the server on every game it plays.
+        if (!int.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var given)
+            || given != SimulationVersion.Current)
+        {
+            logger.LogInformation("Match: user {UserId} runs simulation version {Given}, the server {Current}", userId,
+                version.Length == 0 ? "(none)" : version.Length > 16 ? version[..16] : version, SimulationVersion.Current);
+            return Refuse(ResultCode.OtherSimulationVersion, "游戏版本与服务器不一致，请更新游戏");
+        }
         if (matchmaker.RoomOf(userId) is not null || matchmaker.IsQueued(userId))
         {
             return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
@@ -309,6 +321,45 @@ internal sealed class RestApi
         CancelOutcome.InRoom => Refuse(ResultCode.InRoom, "已匹配成功，无法取消"),
         _ => Ok(new EmptyData()),
     };
+
+    /// <summary>
+    /// A replay of an archived game, for its human members only. A game that is not theirs and
+    /// one that is not archived get the same answer, so that nobody learns which rooms exist.
+    /// </summary>
+    private ResponseData<object> Replay(long userId, JsonElement body)
+    {
+        if (!body.TryGetProperty("roomId", out var roomMember) || !WireJson.TryGetInt64(roomMember, out var roomId)
+            || !body.TryGetProperty("gameId", out var gameMember) || !WireJson.TryGetInt64(gameMember, out var gameId))
+        {
+            logger.LogInformation("Replay: user {UserId} sent a request without a numeric roomId and gameId", userId);
+            return Refuse(ResultCode.BadRequest, "请求格式错误");
+        }
+        var game = store.FindGame(roomId, gameId);
+        if (game is null || !game.Players.Contains(userId))
+        {
+            logger.LogInformation("Replay: user {UserId} asked for room {RoomId} game {GameId}: {Reason}", userId, roomId, gameId,
+                game is null ? "not archived" : "not a member");
+            return Refuse(ResultCode.NoReplay, "没有找到这局游戏的回放");
+        }
+        // The simulator's own reader takes the frames, so the replay holds them as a simulator reads them.
+        var frames = SimulationScript.Parse("{\"frameDatas\":" + Encoding.UTF8.GetString(game.FramesJson) + "}", out var error);
+        if (frames is null)
+        {
+            logger.LogError("Replay: room {RoomId} game {GameId} has unreadable frames: {Error}", roomId, gameId, error);
+            return Refuse(ResultCode.ServerError, "服务器内部错误");
+        }
+        return Ok(new SimulationScript
+        {
+            players = [.. game.Players],
+            randomSeed = game.Seed,
+            frameDatas = frames.frameDatas,
+            gameName = game.GameName,
+            roomId = game.RoomId,
+            gameId = game.GameId,
+            date = game.EndedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture),
+            simulationVersion = game.SimulationVersion,
+        });
+    }
 
     private ResponseData<object> GameListAnswer(IQueryCollection query)
     {

@@ -87,6 +87,16 @@ internal sealed class FrameLog
         return message;
     }
 
+    /// <summary>Every frame so far as a JSON array, as the archive keeps a game.</summary>
+    public byte[] ToJsonArray()
+    {
+        var json = new byte[frames.WrittenCount + 2];
+        json[0] = (byte)'[';
+        frames.WrittenSpan.CopyTo(json.AsSpan(1));
+        json[^1] = (byte)']';
+        return json;
+    }
+
     private static void Ascii(ArrayBufferWriter<byte> writer, string text)
     {
         var span = writer.GetSpan(text.Length);

@@ -18,6 +18,9 @@ internal static class GameCatalogue
 
     public static bool Contains(long id) => Games.Any(g => g.id == id);
 
+    /// <summary>The prefab name of a catalogue id (the game the simulation runs).</summary>
+    public static string PrefabOf(long id) => Games.First(g => g.id == id).prefabName;
+
     private static GameData Game(int id, string name, string prefab, string description) =>
         new() { id = id, name = name, prefabName = prefab, description = description, state = 1, needGold = 0, openLevel = 0 };
 }

@@ -16,4 +16,16 @@ internal interface IRoomHost
 
     /// <summary>The room is gone: no socket may attach to it any more.</summary>
     void RemoveRoom(Room room);
+
+    /// <summary>Starts the server's own simulation of a game of this room.</summary>
+    IGameCheck StartCheck(string gameName, IReadOnlyList<long> players, long seed);
+
+    /// <summary>Keeps a finished game's frames for replays (written off the room's thread).</summary>
+    void ArchiveGame(GameArchive game);
+
+    /// <summary>Records a settlement that differs from the server's result (written off the room's thread).</summary>
+    void ReportDesync(DesyncReport report);
+
+    /// <summary>Counts a game voided because the server could not compute its result.</summary>
+    void CountVoid();
 }

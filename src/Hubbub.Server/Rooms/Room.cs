@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
 using Hubbub.Server.Net;
 using Hubbub.Server.Store;
 using Hubbub.Server.Wire;
@@ -11,7 +12,10 @@ namespace Hubbub.Server.Rooms;
 /// <summary>
 /// One room: its members, the game selection, and for each of the three games the start, the
 /// wait for ready, the lock frames, the settlements and the scores; after the last game the
-/// awards. All state changes happen under the room's lock, either from a member's message or
+/// awards. Every game's result is the server's own: the room feeds each frame it sends to a
+/// simulation of the game (<see cref="IGameCheck"/>), relays until the clients can reach the end
+/// that simulation found, and announces its result. The clients' settlements are only compared
+/// with it; one that differs is a desync (or a cheat) and is reported. All state changes happen under the room's lock, either from a member's message or
 /// from <see cref="Tick"/>, which the scheduler calls once per frame period on the room's own phase.
 /// Time is whatever clock the caller passes in, so the whole road can be stepped frame by frame.
 /// </summary>
@@ -44,6 +48,7 @@ internal sealed class Room
     private long[] lastOrigin = [];
     private long[] awards = [];
     private Task<Dictionary<long, long>>? awardTask;
+    private IGameCheck? check;
     private Dictionary<long, long> balances = [];
 
     public Room(long id, long seed, IReadOnlyList<long> playerIds, string serverUrl, RoomTimings timings, IRoomHost host,
@@ -104,7 +109,7 @@ internal sealed class Room
         }
     }
 
-    /// <summary>How many members have settled the running game so far; the order of reports decides a tie.</summary>
+    /// <summary>How many members have settled the running game so far.</summary>
     public int SettlementCount
     {
         get
@@ -299,6 +304,7 @@ internal sealed class Room
             return;
         }
         member.Settlement = points;
+        member.SettledAtFrame = nextFrameId;
         settlementOrder.Add(Array.IndexOf(members, member));
     }
 
@@ -318,6 +324,7 @@ internal sealed class Room
                 logger.LogWarning("Room {RoomId}: nobody connected for {Seconds} s; closing the room without awards", Id,
                     timings.Abandon / timings.TicksPerSecond);
                 phase = RoomPhase.Closing;
+                check?.Close();
                 host.ReleaseMembers(this);
                 deadline = now;
             }
@@ -340,24 +347,30 @@ internal sealed class Room
                     }
                     break;
                 case RoomPhase.Running:
-                    if (EveryConnected(m => m.Settlement is not null))
+                    if (ClientsCanReachTheEnd())
                     {
-                        FinishGame(now);
+                        phase = RoomPhase.Settling;
+                        deadline = now + timings.Settlement;
+                        goto case RoomPhase.Settling;
                     }
-                    else
+                    SendFrame();
+                    if (nextFrameId >= timings.LockFramesPerGame)
                     {
-                        SendFrame();
-                        if (nextFrameId >= timings.LockFramesPerGame)
-                        {
-                            phase = RoomPhase.Settling;
-                            deadline = now + timings.Settlement;
-                        }
+                        check!.Flush();
+                        phase = RoomPhase.Settling;
+                        deadline = now + timings.Settlement;
                     }
                     break;
                 case RoomPhase.Settling:
-                    if (now >= deadline || EveryConnected(m => m.Settlement is not null))
+                    if (check!.Status == CheckStatus.Running)
                     {
-                        FinishGame(now);
+                        // The game is out of frames or out of time and the simulation has not
+                        // found its end: there is no result the server can vouch for.
+                        if (now >= deadline) FinishGame(now, "the simulation did not finish by the settlement timeout");
+                    }
+                    else if (now >= deadline || EveryConnected(m => m.Settlement is not null))
+                    {
+                        FinishGame(now, check.Failure);
                     }
                     break;
                 case RoomPhase.BetweenGames:
@@ -395,6 +408,18 @@ internal sealed class Room
             return true;
         }
     }
+
+    /// <summary>
+    /// True once the frames sent let every client reach the end the server's simulation found. A
+    /// void game (its simulation failed) runs on until the clients have settled or the frames run
+    /// out, so that the players finish what they are playing; its result is zero either way.
+    /// </summary>
+    private bool ClientsCanReachTheEnd() => check!.Status switch
+    {
+        CheckStatus.Finished => nextFrameId >= check.FramesNeeded,
+        CheckStatus.Failed => EveryConnected(m => m.Settlement is not null),
+        _ => false,
+    };
 
     private bool SelectionComplete()
     {
@@ -446,6 +471,8 @@ internal sealed class Room
         frames.Clear();
         pending.Clear();
         nextFrameId = 0;
+        check?.Close();
+        check = host.StartCheck(GameCatalogue.PrefabOf(games[index]), PlayerIds, Seed);
         phase = RoomPhase.WaitingReady;
         deadline = now + timings.Ready;
         logger.LogInformation("Room {RoomId}: game {Index} ({GameId}) starts", Id, index + 1, games[index]);
@@ -466,7 +493,9 @@ internal sealed class Room
 
     private void SendFrame()
     {
-        var message = frames.Append(nextFrameId, CollectionsMarshal.AsSpan(pending));
+        var actions = CollectionsMarshal.AsSpan(pending);
+        var message = frames.Append(nextFrameId, actions);
+        check!.Add(nextFrameId, actions);
         if (timings.LogFrames)
         {
             logger.LogDebug("Room {RoomId}: frame {FrameId} with {Count} actions", Id, nextFrameId, pending.Count);
@@ -482,11 +511,14 @@ internal sealed class Room
         message.Release();
     }
 
-    private void FinishGame(long now)
+    private void FinishGame(long now, string? voidReason)
     {
         var gameId = games[gameIndex];
-        var agreed = DecideSettlement(gameId);
+        var agreed = DecideSettlement(gameId, voidReason);
         lastOrigin = agreed;
+        check!.Close();
+        host.ArchiveGame(new GameArchive(Id, gameIndex, gameId, GameCatalogue.PrefabOf(gameId), Seed, PlayerIds,
+            SimulationVersion.Current, frames.ToJsonArray()));
         for (var i = 0; i < cumulative.Length; i++) cumulative[i] += agreed[i];
         logger.LogInformation("Room {RoomId}: game {GameId} scores {Scores}, total {Total}", Id, gameId,
             string.Join(",", agreed), string.Join(",", cumulative));
@@ -516,21 +548,35 @@ internal sealed class Room
         awradIntegrals = awarded.ToList(),
     };
 
-    /// <summary>Decides the game's result from the settlements that came, and logs a silent game and each desync.</summary>
-    private long[] DecideSettlement(long gameId)
+    /// <summary>
+    /// The game's result: the server's simulation, or zero for everyone when the game is void.
+    /// Each settlement that differs from the computed result is reported; a void game has nothing
+    /// to compare with.
+    /// </summary>
+    private long[] DecideSettlement(long gameId, string? voidReason)
     {
-        var reports = settlementOrder.Select(seat => members[seat].Settlement!).ToArray();
-        var outcome = SettlementDecision.Decide(reports, members.Length);
-        if (reports.Length == 0)
+        if (voidReason is not null || check!.Result is not { } computed)
         {
-            logger.LogWarning("Room {RoomId}: no settlement for game {GameId}; scoring it as zero", Id, gameId);
+            logger.LogWarning("Room {RoomId}: game {GameId} is void, every player scores zero: {Why}", Id, gameId,
+                voidReason ?? "no result");
+            host.CountVoid();
+            return new long[members.Length];
         }
-        foreach (var at in outcome.Dissenters)
+        if (settlementOrder.Count == 0)
         {
-            logger.LogWarning("Desync in room {RoomId} game {GameId}: player {UserId} reported {Reported}, agreed {Agreed}",
-                Id, gameId, members[settlementOrder[at]].UserId, string.Join(",", reports[at]), string.Join(",", outcome.Agreed));
+            logger.LogInformation("Room {RoomId}: no settlement came for game {GameId}", Id, gameId);
         }
-        return outcome.Agreed;
+        var computedText = string.Join(",", computed);
+        foreach (var seat in settlementOrder)
+        {
+            var member = members[seat];
+            if (member.Settlement!.AsSpan().SequenceEqual(computed)) continue;
+            var reported = string.Join(",", member.Settlement!);
+            logger.LogWarning("Desync in room {RoomId} game {GameId}: player {UserId} reported {Reported} at lock frame {Frame}, the server computed {Computed}",
+                Id, gameId, member.UserId, reported, member.SettledAtFrame, computedText);
+            host.ReportDesync(new DesyncReport(Id, gameId, member.UserId, member.SettledAtFrame, reported, computedText));
+        }
+        return (long[])computed.Clone();
     }
 
     private void CompleteAwards(long now)

@@ -22,18 +22,22 @@ internal sealed class RoomHub : IRoomHost
     private readonly AccountStore store;
     private readonly LobbyHub lobby;
     private readonly RoomScheduler scheduler;
+    private readonly IVerification verification;
+    private long voidGames;
+    private long desyncs;
     private readonly OriginPolicy origins;
     private readonly ILoggerFactory loggerFactory;
     private readonly ILogger logger;
 
     public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyHub lobby, RoomScheduler scheduler,
-        OriginPolicy origins, ILoggerFactory loggerFactory, ILogger logger)
+        IVerification verification, OriginPolicy origins, ILoggerFactory loggerFactory, ILogger logger)
     {
         this.options = options;
         this.timings = timings;
         this.store = store;
         this.lobby = lobby;
         this.scheduler = scheduler;
+        this.verification = verification;
         this.origins = origins;
         this.loggerFactory = loggerFactory;
         this.logger = logger;
@@ -46,6 +50,12 @@ internal sealed class RoomHub : IRoomHost
     public int Port { get; set; }
 
     public int Count => rooms.Count;
+
+    /// <summary>Games voided because the server could not compute their result.</summary>
+    public long VoidGames => Interlocked.Read(ref voidGames);
+
+    /// <summary>Settlements that differed from the server's result.</summary>
+    public long Desyncs => Interlocked.Read(ref desyncs);
 
     public Room? Find(long id) => rooms.TryGetValue(id, out var room) ? room : null;
 
@@ -142,4 +152,30 @@ internal sealed class RoomHub : IRoomHost
     void IRoomHost.ReleaseMembers(Room room) => Released?.Invoke(room);
 
     void IRoomHost.RemoveRoom(Room room) => rooms.TryRemove(room.Id, out _);
+
+    IGameCheck IRoomHost.StartCheck(string gameName, IReadOnlyList<long> players, long seed) =>
+        verification.Start(gameName, players, seed);
+
+    void IRoomHost.ArchiveGame(GameArchive game) => InBackground("Archiving a game", () => store.SaveGame(game));
+
+    void IRoomHost.ReportDesync(DesyncReport report)
+    {
+        Interlocked.Increment(ref desyncs);
+        InBackground("Recording a desync", () => store.RecordDesync(report));
+    }
+
+    void IRoomHost.CountVoid() => Interlocked.Increment(ref voidGames);
+
+    /// <summary>Runs a store write off the room's thread; a failure is a log line and costs nothing else.</summary>
+    private void InBackground(string what, Action write) => Task.Run(() =>
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception ex)
+        {
+            logger.LogError(ex, "{What} failed", what);
+        }
+    });
 }

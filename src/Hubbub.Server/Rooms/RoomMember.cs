@@ -21,6 +21,9 @@ internal sealed class RoomMember
     public long PickOrder { get; set; }
     public bool Ready { get; set; }
     public long[]? Settlement { get; set; }
+
+    /// <summary>How many lock frames had gone out when the settlement came (for desync reports).</summary>
+    public int SettledAtFrame { get; set; }
     public int AnnouncedGame { get; set; } = -1;
 
     /// <summary>Results that went out while the member was away (at most the last scores and the end).</summary>

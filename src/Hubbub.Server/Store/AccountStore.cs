@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.IO.Compression;
 using System.Security.Cryptography;
+using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
@@ -10,9 +12,9 @@ internal sealed record UserRecord(long Id, string Nickname, int Integral, long S
 internal readonly record struct AwardLine(long UserId, long Integral, long Score);
 
 /// <summary>
-/// Accounts, tokens, rooms, awards and advert rewards, in an SQLite file or on a PostgreSQL
-/// server. Every statement is parameterised and written once for both; the few differences live
-/// in the <see cref="StoreDialect"/>. Where the database takes one writer at a time (SQLite),
+/// Accounts, tokens, rooms, awards, advert rewards, the archive of played games and desync
+/// reports, in an SQLite file or on a PostgreSQL server. Every statement is parameterised and
+/// written once for both; the few differences live in the <see cref="StoreDialect"/>. Where the database takes one writer at a time (SQLite),
 /// writes go through one gate so that concurrent requests never meet a busy database. Only the
 /// SHA-256 of a token is stored: a copy of the database does not let anyone sign in.
 /// </summary>
@@ -29,10 +31,10 @@ internal sealed class AccountStore : IDisposable
     }
 
     /// <summary>
-    /// Opens the store and makes its tables when missing. A database that cannot be reached or
-    /// written throws <see cref="StoreUnavailableException"/>, whose message names the database
-    /// without its password. Token expiry and every stored time read <paramref name="time"/>
-    /// (the system clock unless given).
+    /// Opens the store and brings its schema up to date. A database that cannot be reached or
+    /// written, or whose schema is newer than this code, throws <see cref="StoreUnavailableException"/>,
+    /// whose message names the database without its password. Token expiry and every stored time
+    /// read <paramref name="time"/> (the system clock unless given).
     /// </summary>
     public AccountStore(DatabaseProvider provider, string database, ILogger<AccountStore> logger, TimeProvider? time = null)
     {
@@ -54,11 +56,7 @@ internal sealed class AccountStore : IDisposable
         writeGate = dialect.SerializesWriters ? new Lock() : null;
         try
         {
-            using (var connection = dialect.Open())
-            using (var command = Command(connection, null, dialect.Schema))
-            {
-                command.ExecuteNonQuery();
-            }
+            Migrate(StoreDialect.Describe(provider, database));
             dialect.SchemaReady(logger);
         }
         catch (Exception ex) when (ex is DbException or IOException or UnauthorizedAccessException or TimeoutException)
@@ -66,7 +64,68 @@ internal sealed class AccountStore : IDisposable
             dialect.Dispose();
             throw new StoreUnavailableException($"Database {StoreDialect.Describe(provider, database)} cannot be opened: {ex.Message.TrimEnd('.')}", ex);
         }
+        catch (StoreUnavailableException)
+        {
+            dialect.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>The schema version this code reads and writes.</summary>
+    public int SchemaVersion => dialect.Migrations.Count;
+
+    /// <summary>
+    /// Brings the schema up to <see cref="SchemaVersion"/>, one migration per transaction. Each
+    /// first moves the version row from the version it found to the next: a second server
+    /// migrating the same database at the same time waits on that row, finds it moved, and picks
+    /// up from the new version instead of running the step again.
+    /// </summary>
+    private void Migrate(string described)
+    {
+        if (dialect.SchemaPrelude.Length > 0)
+        {
+            // Outside a transaction: SQLite changes its journal mode only there.
+            using var connection = dialect.Open();
+            using var prelude = Command(connection, null, dialect.SchemaPrelude);
+            prelude.ExecuteNonQuery();
+        }
+        Write((connection, tx) =>
+        {
+            using var command = Command(connection, tx, dialect.VersionTable);
+            return command.ExecuteNonQuery();
+        });
+
+        var found = ReadSchemaVersion();
+        var version = found;
+        while (version < SchemaVersion)
+        {
+            var from = version;
+            var moved = Write((connection, tx) =>
+            {
+                using (var claim = Command(connection, tx, "UPDATE schema_version SET version = @next WHERE id = 1 AND version = @current",
+                    ("@next", from + 1), ("@current", from)))
+                {
+                    if (claim.ExecuteNonQuery() == 0) return false;
+                }
+                using var step = Command(connection, tx, dialect.Migrations[from]);
+                step.ExecuteNonQuery();
+                return true;
+            });
+            version = moved ? from + 1 : ReadSchemaVersion();
+        }
+        if (version > SchemaVersion)
+        {
+            throw new StoreUnavailableException(
+                $"Database {described} cannot be opened: its schema is version {version}, newer than this server's {SchemaVersion}; run a newer server");
+        }
+        if (found < SchemaVersion) logger.LogInformation("Database schema upgraded from version {From} to {To}", found, SchemaVersion);
+    }
+
+    private int ReadSchemaVersion() => Read(connection =>
+    {
+        using var command = Command(connection, null, "SELECT version FROM schema_version WHERE id = 1");
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    });
 
     public void Dispose() => dialect.Dispose();
 
@@ -275,6 +334,123 @@ internal sealed class AccountStore : IDisposable
             """, ("@user", userId));
         return command.ExecuteNonQuery() == 1;
     });
+
+    /// <summary>
+    /// Archives a played game with the store's time as its end. A game archived before under the
+    /// same room and index keeps its first copy, so a repeated call changes nothing; frames that
+    /// are not a JSON list are refused with a log line.
+    /// </summary>
+    public void SaveGame(GameArchive game)
+    {
+        if (game.GameIndex < 0 || !IsJsonList(game.FramesJson))
+        {
+            logger.LogWarning("Archive: room {RoomId} game {GameIndex} not archived: {Problem}", game.RoomId, game.GameIndex,
+                game.GameIndex < 0 ? "negative game index" : "the frames are not a JSON list");
+            return;
+        }
+        // Compressed outside the write gate: the frames of a whole game take a moment.
+        var frames = Compress(game.FramesJson);
+        var players = string.Join(',', game.Players.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var inserted = Write((connection, tx) =>
+        {
+            using var command = Command(connection, tx, """
+                INSERT INTO game_logs (room_id, game_index, game_id, game_name, seed, players, simulation_version, ended_at, frames)
+                VALUES (@room, @index, @game, @name, @seed, @players, @version, @ended, @frames)
+                ON CONFLICT (room_id, game_index) DO NOTHING
+                """, ("@room", game.RoomId), ("@index", game.GameIndex), ("@game", game.GameId), ("@name", game.GameName),
+                ("@seed", game.Seed), ("@players", players), ("@version", game.SimulationVersion), ("@ended", NowMs()), ("@frames", frames));
+            return command.ExecuteNonQuery();
+        });
+        if (inserted == 0)
+        {
+            logger.LogInformation("Archive: room {RoomId} game {GameIndex} was archived before; the first copy stays", game.RoomId, game.GameIndex);
+        }
+    }
+
+    /// <summary>
+    /// The archived game of that room with that catalogue id, null when there is none (never
+    /// played, or purged). A room plays each game once; were one played twice, the later counts.
+    /// </summary>
+    public GameArchive? FindGame(long roomId, long gameId) => Read(connection =>
+    {
+        using var command = Command(connection, null, """
+            SELECT game_index, game_name, seed, players, simulation_version, ended_at, frames FROM game_logs
+            WHERE room_id = @room AND game_id = @game ORDER BY game_index DESC LIMIT 1
+            """, ("@room", roomId), ("@game", gameId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return null;
+        var players = reader.GetString(3).Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => long.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new GameArchive(roomId, (int)reader.GetInt64(0), gameId, reader.GetString(1), reader.GetInt64(2), players,
+            (int)reader.GetInt64(4), Decompress(reader.GetFieldValue<byte[]>(6)))
+        {
+            EndedAt = DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)),
+        };
+    });
+
+    /// <summary>Deletes the archived games that ended before <paramref name="cutoff"/>; answers how many.</summary>
+    public int PurgeGamesEndedBefore(DateTimeOffset cutoff) => Write((connection, tx) =>
+    {
+        using var command = Command(connection, tx, "DELETE FROM game_logs WHERE ended_at < @cutoff", ("@cutoff", cutoff.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery();
+    });
+
+    /// <summary>Records a desync report with the store's time.</summary>
+    public void RecordDesync(DesyncReport report) => Write((connection, tx) =>
+    {
+        using var command = Command(connection, tx, """
+            INSERT INTO desync_reports (room_id, game_id, user_id, lock_frame, reported, computed, created_at)
+            VALUES (@room, @game, @user, @frame, @reported, @computed, @now)
+            """, ("@room", report.RoomId), ("@game", report.GameId), ("@user", report.UserId), ("@frame", report.LockFrame),
+            ("@reported", report.Reported), ("@computed", report.Computed), ("@now", NowMs()));
+        return command.ExecuteNonQuery();
+    });
+
+    /// <summary>The desync reports of a room, in the order they were recorded.</summary>
+    public IReadOnlyList<DesyncReport> DesyncsOf(long roomId) => Read(connection =>
+    {
+        using var command = Command(connection, null, """
+            SELECT game_id, user_id, lock_frame, reported, computed FROM desync_reports WHERE room_id = @room ORDER BY id
+            """, ("@room", roomId));
+        using var reader = command.ExecuteReader();
+        var reports = new List<DesyncReport>();
+        while (reader.Read())
+        {
+            reports.Add(new DesyncReport(roomId, reader.GetInt64(0), reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3), reader.GetString(4)));
+        }
+        return reports;
+    });
+
+    private static bool IsJsonList(byte[] json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            return reader.Read() && reader.TokenType == JsonTokenType.StartArray && reader.TrySkip() && !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static byte[] Compress(byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (var brotli = new BrotliStream(output, CompressionLevel.Optimal))
+        {
+            brotli.Write(data);
+        }
+        return output.ToArray();
+    }
+
+    private static byte[] Decompress(byte[] data)
+    {
+        using var brotli = new BrotliStream(new MemoryStream(data), CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        brotli.CopyTo(output);
+        return output.ToArray();
+    }
 
     private static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

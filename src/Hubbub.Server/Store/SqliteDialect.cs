@@ -28,7 +28,7 @@ internal sealed class SqliteDialect : StoreDialect
 
     protected override string BytesColumn => "BLOB";
 
-    protected override string SchemaPrelude => "PRAGMA journal_mode = WAL;\n";
+    public override string SchemaPrelude => "PRAGMA journal_mode = WAL;";
 
     /// <summary>A file path as it is; a connection string only as such, since it may carry a password.</summary>
     public static string Describe(string database) =>

@@ -12,12 +12,14 @@ internal enum DatabaseProvider
 
 /// <summary>
 /// What the account store has to know about its database beyond the SQL both servers share: how a
-/// connection is opened, the column types of the schema, whether writers must queue, how a row
-/// about to be claimed is locked, and how the database is named in a log line. The queries
-/// themselves are written once, in <see cref="AccountStore"/>.
+/// connection is opened, the schema's migrations in the server's column types, whether writers
+/// must queue, how a row about to be claimed is locked, and how the database is named in a log
+/// line. The queries themselves are written once, in <see cref="AccountStore"/>.
 /// </summary>
 internal abstract class StoreDialect : IDisposable
 {
+    private IReadOnlyList<string>? migrations;
+
     protected StoreDialect(DbDataSource dataSource) => DataSource = dataSource;
 
     protected DbDataSource DataSource { get; }
@@ -69,12 +71,33 @@ internal abstract class StoreDialect : IDisposable
     /// <summary>A byte-string column.</summary>
     protected abstract string BytesColumn { get; }
 
-    /// <summary>Statements run before the tables are made.</summary>
-    protected virtual string SchemaPrelude => "";
+    /// <summary>Statements run before the schema is read, outside any transaction.</summary>
+    public virtual string SchemaPrelude => "";
 
-    /// <summary>The tables and indexes, made when missing; existing ones are left as they are.</summary>
-    public string Schema => $"""
-        {SchemaPrelude}CREATE TABLE IF NOT EXISTS users (
+    /// <summary>
+    /// The one-row table that says which of <see cref="Migrations"/> the database has had; a
+    /// database without it starts at version 0.
+    /// </summary>
+    public string VersionTable => $"""
+        CREATE TABLE IF NOT EXISTS schema_version (
+            id {IntegerColumn} PRIMARY KEY CHECK (id = 1),
+            version {IntegerColumn} NOT NULL
+        );
+        INSERT INTO schema_version (id, version) VALUES (1, 0) ON CONFLICT (id) DO NOTHING;
+        """;
+
+    /// <summary>
+    /// The schema's history: entry N - 1 takes a database from version N - 1 to version N, and
+    /// each runs once, in its own transaction. Entries are only ever added at the end, and never
+    /// changed once released: a database in the field has run them as they were.
+    /// </summary>
+    public IReadOnlyList<string> Migrations => migrations ??=
+    [
+        // 1: accounts, tokens, rooms, awards and advert rewards. Databases made before the schema
+        // had a version have exactly these tables and no version row: "IF NOT EXISTS" lets them
+        // through this step untouched, rows and all.
+        $"""
+        CREATE TABLE IF NOT EXISTS users (
             id {KeyColumn},
             account TEXT NOT NULL UNIQUE,
             device_id TEXT NOT NULL,
@@ -110,7 +133,39 @@ internal abstract class StoreDialect : IDisposable
             consumed {IntegerColumn} NOT NULL DEFAULT 0
         );
         CREATE INDEX IF NOT EXISTS ad_rewards_open ON ad_rewards(user_id, consumed);
-        """;
+        """,
+
+        // 2: the archive of played games, for replays, and the desync reports. Players are the
+        // room's order as "12,-1,34" (bots negative); frames are the compressed JSON of the frame
+        // list. Desync reports name users without a reference to them: a report is evidence, and
+        // must be kept whatever happens to the account.
+        $"""
+        CREATE TABLE game_logs (
+            room_id {IntegerColumn} NOT NULL,
+            game_index {IntegerColumn} NOT NULL,
+            game_id {IntegerColumn} NOT NULL,
+            game_name TEXT NOT NULL,
+            seed {IntegerColumn} NOT NULL,
+            players TEXT NOT NULL,
+            simulation_version {IntegerColumn} NOT NULL,
+            ended_at {IntegerColumn} NOT NULL,
+            frames {BytesColumn} NOT NULL,
+            PRIMARY KEY (room_id, game_index)
+        );
+        CREATE INDEX game_logs_by_end ON game_logs(ended_at);
+        CREATE TABLE desync_reports (
+            id {KeyColumn},
+            room_id {IntegerColumn} NOT NULL,
+            game_id {IntegerColumn} NOT NULL,
+            user_id {IntegerColumn} NOT NULL,
+            lock_frame {IntegerColumn} NOT NULL,
+            reported TEXT NOT NULL,
+            computed TEXT NOT NULL,
+            created_at {IntegerColumn} NOT NULL
+        );
+        CREATE INDEX desync_reports_by_room ON desync_reports(room_id);
+        """,
+    ];
 
     /// <summary>An open connection, set up for the store's statements.</summary>
     public virtual DbConnection Open() => DataSource.OpenConnection();
@@ -118,7 +173,7 @@ internal abstract class StoreDialect : IDisposable
     /// <summary>Text as the database can hold it.</summary>
     public virtual string Text(string value) => value;
 
-    /// <summary>Runs once the schema is in place.</summary>
+    /// <summary>Runs once the schema is up to date.</summary>
     public virtual void SchemaReady(ILogger logger)
     {
     }

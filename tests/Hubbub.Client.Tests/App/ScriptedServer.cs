@@ -11,7 +11,11 @@ using Microsoft.Extensions.Logging;
 namespace Hubbub.Client.Tests.App;
 
 /// <summary>One request as the scripted server saw it.</summary>
-public sealed record SeenRequest(string Method, string PathAndQuery, string? Token, string? ContentType, string Body);
+public sealed record SeenRequest(string Method, string PathAndQuery, string? Token, string? ContentType, string Body)
+{
+    /// <summary>Every header of the request, by lower-case name.</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+}
 
 /// <summary>
 /// A small Kestrel server on a loopback address of its own, on the client's fixed ports: REST on
@@ -141,7 +145,10 @@ public sealed class ScriptedServer : IAsyncDisposable
         var path = context.Request.Path.Value ?? "";
         var token = context.Request.Headers.TryGetValue("token", out var t) ? t.ToString() : null;
         requests.Enqueue(new SeenRequest(context.Request.Method, path + context.Request.QueryString.Value, token,
-            context.Request.Headers.ContentType.ToString(), body));
+            context.Request.Headers.ContentType.ToString(), body)
+        {
+            Headers = context.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString()),
+        });
         string? answer = null;
         if (answers.TryGetValue(path, out var queue) && queue.TryDequeue(out var next))
         {

@@ -1,7 +1,9 @@
+using System.Globalization;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Tests.Ads;
 using Hubbub.Client.Tests.App;
 using Hubbub.Engine.UI;
+using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.Tests.Screens;
 
@@ -73,6 +75,27 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True(client.WaitFor(() => client.Toasts().Count == 3));
         Assert.Equal(["匹配失败", "匹配失败", "匹配失败"], client.Toasts());
         Assert.Equal(["UIHome"], client.Stack);
+    }
+
+    [Fact]
+    public void TheRequestNamesTheSimulationVersionAndARefusalOfItIsToldAndLeavesTheHomeScreenUsable()
+    {
+        const string refusal = "客户端版本过旧，请更新后再匹配";
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(47, refusal));
+        using var client = Home(server);
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => client.Screen("UIMatch") == null));
+        Assert.True(client.WaitFor(() => client.Toasts().Count == 3));
+        Assert.Equal([refusal, refusal, refusal], client.Toasts());
+        Assert.Equal(["UIHome"], client.Stack);
+
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(0, "", "{\"time\":7}"));
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => Text(client, "pEstimate/txtMayMatchTime") == "7"));
+        var requests = server.RequestsTo("/api/act/match/match");
+        Assert.Equal(4, requests.Count);
+        Assert.All(requests, r => Assert.Equal(SimulationVersion.Current.ToString(CultureInfo.InvariantCulture), r.Headers[SimulationVersion.Header.ToLowerInvariant()]));
+        Assert.All(requests, r => Assert.Equal("tok", r.Token));
     }
 
     [Fact]

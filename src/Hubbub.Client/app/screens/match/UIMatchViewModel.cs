@@ -1,5 +1,7 @@
+using System.Globalization;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
+using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.App.Screens;
 
@@ -31,6 +33,7 @@ public class UIMatchViewModel : ViewModelBase
 
     public void reqMatch()
     {
+        // The match service refuses a client whose simulation would disagree with everyone else's.
         HttpUtil.POST<MatchData>("/api/act/match/match", null, answer =>
         {
             if (!Alive) return;
@@ -64,8 +67,12 @@ public class UIMatchViewModel : ViewModelBase
                     else UIManagerTa.PopUI();
                     break;
             }
-        });
+        }, VersionHeader);
     }
+
+    /// <summary>The header that names this build's simulation to the match service.</summary>
+    public static readonly KeyValuePair<string, string>[] VersionHeader =
+        [new(SimulationVersion.Header, SimulationVersion.Current.ToString(CultureInfo.InvariantCulture))];
 
     public void reqCancelMatch()
     {

@@ -1,0 +1,67 @@
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server.Store;
+
+/// <summary>
+/// Keeps the game archive to its retention: purges once at start, then every hour on the store's
+/// clock. A purge that fails is logged and tried again at the next hour; the archive is only
+/// ever too long for a while, never wrong.
+/// </summary>
+internal sealed class ArchivePurge : IDisposable
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromHours(1);
+
+    private readonly AccountStore store;
+    private readonly TimeSpan retention;
+    private readonly TimeProvider time;
+    private readonly ILogger logger;
+    private readonly Lock gate = new();
+    private ITimer? timer;
+    private bool disposed;
+
+    private ArchivePurge(AccountStore store, TimeSpan retention, TimeProvider time, ILogger<ArchivePurge> logger)
+    {
+        this.store = store;
+        this.retention = retention;
+        this.time = time;
+        this.logger = logger;
+    }
+
+    /// <summary>Purges now and then every <see cref="Interval"/>, until disposed.</summary>
+    public static ArchivePurge Start(AccountStore store, TimeSpan retention, TimeProvider time, ILogger<ArchivePurge> logger)
+    {
+        var purge = new ArchivePurge(store, retention, time, logger);
+        purge.Purge();
+        purge.timer = time.CreateTimer(static state => ((ArchivePurge)state!).Purge(), purge, Interval, Interval);
+        return purge;
+    }
+
+    private void Purge()
+    {
+        // Under the gate, so that Dispose waits for a purge under way instead of closing the store under it.
+        lock (gate)
+        {
+            if (disposed) return;
+            var cutoff = time.GetUtcNow() - retention;
+            try
+            {
+                var purged = store.PurgeGamesEndedBefore(cutoff);
+                if (purged > 0) logger.LogInformation("Archive: purged {Count} games that ended before {Cutoff:u}", purged, cutoff);
+            }
+            catch (Exception ex) when (ex is DbException or IOException or TimeoutException)
+            {
+                logger.LogWarning("Archive: purge failed, trying again in an hour: {Reason}", ex.Message);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+        }
+        timer?.Dispose();
+    }
+}
