@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text.Json;
+using Hubbub.TestSupport;
 using Hubbub.Game.Net;
 using Hubbub.Game.Sim;
 using Hubbub.Server.Rooms;
@@ -199,6 +200,77 @@ public sealed class RoomSocketTests
 
         // A finished room lets its members match again at once.
         Assert.Equal(0, (await a.MatchAsync()).GetProperty("result").GetInt32());
+    }
+
+    /// <summary>
+    /// A room of four raw clients that all claim the same false result on the first frame of each
+    /// game: the scores, the awards and the balances are what the simulator computes from the
+    /// frames they received, and each false claim is recorded once with both values.
+    /// </summary>
+    [Fact]
+    public async Task FourClientsAgreeingOnAFalseClaimChangeNothing()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.RoomSize = 4;
+            o.MinRoomPlayers = 4;
+            o.LockFrameRate = 500;
+            o.LockFramesPerGame = 451;
+            o.SettlementTimeoutSeconds = 0.5;
+        });
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++) players.Add(await backend.SignInAsync("four-" + i));
+        foreach (var p in players) Assert.Equal(0, (await p.MatchAsync()).GetProperty("result").GetInt32());
+        var assignment = await players[0].AssignmentAsync();
+        var rooms = new List<WsClient>();
+        foreach (var p in players)
+        {
+            if (p != players[0]) await p.AssignmentAsync();
+            rooms.Add(await p.JoinAsync(assignment));
+        }
+        try
+        {
+            var roomId = assignment.GetProperty("roomInfo").GetProperty("roomId").GetInt64();
+            var seats = assignment.GetProperty("roomInfo").GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64()).ToArray();
+            foreach (var room in rooms) await room.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[6, 5, 1]}}");
+            var forged = seats.Select((_, i) => i == 3 ? 5L : 0L).ToArray();
+            var total = new long[4];
+            foreach (var gameId in new long[] { 6, 5, 1 })
+            {
+                foreach (var room in rooms)
+                {
+                    await room.NextSeqAsync(2006);
+                    await room.SendAsync(Ready);
+                }
+                var frames = rooms.Select(_ => new List<JsonElement>()).ToList();
+                var first = await rooms[0].NextSeqAsync(2000);
+                frames[0].AddRange(first.GetProperty("data").GetProperty("frameDatas").EnumerateArray());
+                foreach (var room in rooms) await room.SendAsync(Settle(forged));
+                var scores = await PlayToScoresAsync(rooms[0], frames[0]);
+                var computed = Computed(assignment, gameId, frames[0]);
+                Assert.Equal(computed, Ids(scores.GetProperty("originScores")));
+                for (var i = 0; i < 4; i++) total[i] += computed[i];
+                Assert.Equal(total, Ids(scores.GetProperty("scores")));
+                var wrong = computed.SequenceEqual(forged) ? 0 : 4;
+                Assert.True(await Eventually.HoldsAsync(() => backend.Host.Store.DesyncsOf(roomId).Count(d => d.GameId == gameId) == wrong));
+                Assert.All(backend.Host.Store.DesyncsOf(roomId).Where(d => d.GameId == gameId), d =>
+                    Assert.Equal((string.Join(",", forged), string.Join(",", computed)), (d.Reported, d.Computed)));
+            }
+            var end = await rooms[0].NextSeqAsync(2007);
+            Assert.Equal(total, Ids(end.GetProperty("data").GetProperty("scores")));
+            Assert.Equal(total.Select(t => t * 10), Ids(end.GetProperty("data").GetProperty("awradIntegral")));
+            for (var i = 0; i < 4; i++)
+            {
+                var seat = Array.IndexOf(seats, players[i].Id);
+                var info = (await backend.GetAsync("/api/act/user/userInfo", players[i].Token)).GetProperty("data");
+                Assert.Equal(total[seat] * 10, info.GetProperty("integral").GetInt32());
+            }
+        }
+        finally
+        {
+            foreach (var room in rooms) await room.DisposeAsync();
+            foreach (var p in players) await p.DisposeAsync();
+        }
     }
 
     [Fact]
