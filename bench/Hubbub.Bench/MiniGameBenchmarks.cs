@@ -147,7 +147,7 @@ public class MiniGameBenchmarks
         }
     }
 
-    private static List<FrameData> script(int seed, bool idle)
+    internal static List<FrameData> script(int seed, bool idle)
     {
         var dice = new Random(seed);
         var list = new List<FrameData>();

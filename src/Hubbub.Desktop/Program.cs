@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Hubbub.Desktop.Commands;
 using Hubbub.Desktop.Hosts;
+using Hubbub.Desktop.Replay;
 
 namespace Hubbub.Desktop;
 
@@ -61,6 +62,7 @@ public static class Program
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         });
         root.Subcommands.Add(SimulateCommand.Build());
+        root.Subcommands.Add(ReplayCommand.Build());
         return root;
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using FontStashSharp;
 using Hubbub.Client.App;
+using Hubbub.Client.App.Replay;
+using Hubbub.Desktop.Replay;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
@@ -8,6 +10,7 @@ using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Hubbub.Desktop.Rendering;
@@ -30,10 +33,16 @@ public sealed record WindowSettings
 /// The `hubbub` window: one MonoGame game that fills the scene's input from the devices, runs
 /// the engine loop on the real clock (its accumulator gives the 1/60 s fixed tick whatever the
 /// display rate) and draws the scene through the camera rig onto the letter-boxed canvas.
+/// A replay can be shown over the scene (<see cref="OpenReplay"/>): while it is open the window
+/// draws it and gives it the keyboard and the pointer, and the scene runs on unseen, untouched by
+/// the devices, so that closing the replay finds the client as it was.
 /// </summary>
 public sealed class HubbubGame : Microsoft.Xna.Framework.Game
 {
     private const int ScreenshotDelayFrames = 3;
+    // A replay opened from a file shows from the window's first frame, while the new window may
+    // still be taking its size (drawn at the old one); its picture waits until the window is older.
+    private static readonly TimeSpan ReplayScreenshotAge = TimeSpan.FromSeconds(1.5);
     private readonly GraphicsDeviceManager graphics;
     private readonly WindowSettings settings;
     private readonly Action<Scene> setup;
@@ -46,6 +55,8 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     private FontSystem? fonts;
     private bool resizing;
     private int lastStackVersion = -1;
+    private int lastReplayChanges;
+    private ReplayStage? stage;
     private int screenshotCountdown = -1;
     private XColor[] pixels = [];
     private readonly FrameStats stats = new();
@@ -80,6 +91,16 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>The replay shown over the scene, or null.</summary>
+    public ReplayMode? Replay => stage?.Shown;
+
+    /// <summary>
+    /// Shows <paramref name="source"/> over the scene until the viewer is closed; with
+    /// <paramref name="exitWhenClosed"/> the window closes with it. False while a replay is open
+    /// or before the scene exists.
+    /// </summary>
+    public bool OpenReplay(ReplaySource source, bool exitWhenClosed = false) => stage?.Open(source, exitWhenClosed) ?? false;
+
     protected override void Initialize()
     {
         Window.ClientSizeChanged += onResize;
@@ -91,6 +112,8 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         scene = new Scene();
+        stage = new ReplayStage(scene);
+        scene.SetSingle<IReplayViewer>(stage);
         setup(scene);
         loop = new EngineLoop(scene, new RealClock());
         var warnings = new List<string>();
@@ -125,9 +148,15 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     {
         if (scene == null || loop == null) return;
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        if (input.Fill(scene.Input, CurrentLetterbox(), IsActive)) ToggleFullscreen();
+        if (input.Fill(stage?.Input ?? scene.Input, CurrentLetterbox(), IsActive)) ToggleFullscreen();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
+        if (stage?.Shown != null)
+        {
+            var elapsed = System.Math.Min(gameTime.ElapsedGameTime.Ticks, TimeSpan.TicksPerSecond) * EngineTime.UnitsPerSecond / TimeSpan.TicksPerSecond;
+            stage.BeforeFrame(IsActive ? Keyboard.GetState() : default, elapsed);
+        }
         loop.RunFrame();
+        if (stage != null && stage.AfterFrame() && stage.ExitWhenClosed) Exit();
         stats.AddUpdate(a1 - a0, GC.GetAllocatedBytesForCurrentThread() - a1);
         if (settings.MaxSeconds is { } max && wall.Elapsed.TotalSeconds >= max) Exit();
         base.Update(gameTime);
@@ -161,8 +190,17 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         if (scene == null || renderer == null) return;
         stats.BeginFrame();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        brain.Update(scene, gameTime.ElapsedGameTime.TotalSeconds);
-        renderer.Draw(scene, CurrentLetterbox(), brain.View, scene.Time);
+        var shown = stage?.Shown;
+        if (shown != null)
+        {
+            var view = shown.UpdateCamera(gameTime.ElapsedGameTime.TotalSeconds);
+            renderer.Draw(shown.Playback.Scene, CurrentLetterbox(), view, shown.Playback.Scene.Time, shown.Controls);
+        }
+        else
+        {
+            brain.Update(scene, gameTime.ElapsedGameTime.TotalSeconds);
+            renderer.Draw(scene, CurrentLetterbox(), brain.View, scene.Time);
+        }
         stats.AddRender(GC.GetAllocatedBytesForCurrentThread() - a0);
         FramesDrawn++;
         WatchScreens();
@@ -175,12 +213,23 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     {
         if (settings.Screenshot == null) return;
         var version = UIManagerTa.Stack?.Version ?? 0;
-        if (version != lastStackVersion)
+        var replayChanges = stage?.Changes ?? 0;
+        if (version != lastStackVersion || replayChanges != lastReplayChanges)
         {
-            lastStackVersion = version;
             screenshotCountdown = ScreenshotDelayFrames;
+            lastStackVersion = version;
+            lastReplayChanges = replayChanges;
         }
-        if (screenshotCountdown >= 0 && screenshotCountdown-- == 0) SaveScreenshot(ScreenshotPath(settings.Screenshot));
+        if (screenshotCountdown < 0) return;
+        if (screenshotCountdown > 0)
+        {
+            screenshotCountdown--;
+            return;
+        }
+        var replay = stage?.Shown != null;
+        if (replay && wall.Elapsed < ReplayScreenshotAge) return;
+        screenshotCountdown = -1;
+        SaveScreenshot(replay ? settings.Screenshot.Replace("{screen}", "replay", StringComparison.Ordinal) : ScreenshotPath(settings.Screenshot));
     }
 
     /// <summary>The screenshot path with "{screen}" replaced by the name of the top visible screen, so each screen keeps its own picture.</summary>
@@ -239,6 +288,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     {
         if (settings.FrameStats != null) stats.Write(settings.FrameStats);
         // The scene ends with the window: its components get OnDestroy (the lobby channel closes).
+        stage?.Dispose();
         scene?.Dispose();
         scene = null;
         base.OnExiting(sender, args);

@@ -82,6 +82,18 @@ public sealed class InputBridge
         if (!char.IsControl(c)) typed.Append(c);
     }
 
+    /// <summary>Sets <paramref name="input"/> as if no device were touched: no axis, no pointer down, no touch, nothing typed.</summary>
+    public static void Clear(InputState input)
+    {
+        input.SetAxis("Horizontal", 0);
+        input.SetAxis("Jump", 0);
+        input.SetAxis("Attack", 0);
+        input.Touches.Clear();
+        input.Pointer = PointerPhase.Up;
+        input.TypedText = "";
+        input.Backspaces = 0;
+    }
+
     /// <summary>Fills <paramref name="input"/>; returns true on the frame the fullscreen key goes down.</summary>
     public bool Fill(InputState input, Letterbox box, bool windowActive)
     {

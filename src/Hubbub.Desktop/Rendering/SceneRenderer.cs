@@ -64,8 +64,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Backdrop behind the field (and the letterbox bars' colour is black).</summary>
     public XColor Backdrop { get; set; } = new(122, 196, 255);
 
-    /// <summary>Draws one frame of <paramref name="scene"/>.</summary>
-    public void Draw(Scene scene, Letterbox letterbox, CameraView camera, double seconds)
+    /// <summary>Draws one frame of <paramref name="scene"/>, and then the widgets of <paramref name="overlay"/> over it when given.</summary>
+    public void Draw(Scene scene, Letterbox letterbox, CameraView camera, double seconds, Scene? overlay = null)
     {
         box = letterbox;
         view = camera;
@@ -82,6 +82,11 @@ public sealed class SceneRenderer : IDisposable
         DrawWorld(scene);
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) DrawUi(roots[i], CanvasRect.Canvas, 1f);
+        if (overlay != null)
+        {
+            var over = overlay.Roots;
+            for (var i = 0; i < over.Count; i++) DrawUi(over[i], CanvasRect.Canvas, 1f);
+        }
         batch.End();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hubbub.Client.App.Replay;
 using Hubbub.Client.Content;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
@@ -36,6 +37,7 @@ public static class UIGameOverTemplate
         var scores = ScreenKit.Box(content, "pScores", new Vector2(0, 40), new Vector2(900, 400));
         scores.AddComponent(new GridLayout { Columns = 1, Cell = new Vector2(900, 80), Spacing = new Vector2(0, 16) });
         ScreenKit.Button(root, "btnClose", UIGameOverTexts.Close, new Vector2(0, 300), new Vector2(340, 90), ScreenKit.Primary);
+        ReplayOffer.Build(root);
         root.AddComponent(new UIGameOverLogic { rowTemplate = row });
         return root;
     }
