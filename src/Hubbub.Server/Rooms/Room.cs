@@ -349,29 +349,19 @@ internal sealed class Room
                 case RoomPhase.Running:
                     if (ClientsCanReachTheEnd())
                     {
-                        phase = RoomPhase.Settling;
-                        deadline = now + timings.Settlement;
-                        goto case RoomPhase.Settling;
+                        BeginSettling(now);
+                        Settle(now);
+                        break;
                     }
                     SendFrame();
                     if (nextFrameId >= timings.LockFramesPerGame)
                     {
                         check!.Flush();
-                        phase = RoomPhase.Settling;
-                        deadline = now + timings.Settlement;
+                        BeginSettling(now);
                     }
                     break;
                 case RoomPhase.Settling:
-                    if (check!.Status == CheckStatus.Running)
-                    {
-                        // The game is out of frames or out of time and the simulation has not
-                        // found its end: there is no result the server can vouch for.
-                        if (now >= deadline) FinishGame(now, "the simulation did not finish by the settlement timeout");
-                    }
-                    else if (now >= deadline || EveryConnected(m => m.Settlement is not null))
-                    {
-                        FinishGame(now, check.Failure);
-                    }
+                    Settle(now);
                     break;
                 case RoomPhase.BetweenGames:
                     if (now >= deadline)
@@ -406,6 +396,29 @@ internal sealed class Room
                     break;
             }
             return true;
+        }
+    }
+
+    private void BeginSettling(long now)
+    {
+        phase = RoomPhase.Settling;
+        deadline = now + timings.Settlement;
+    }
+
+    /// <summary>
+    /// Waits for the settlements (everyone connected, or the timeout) once the server's result is
+    /// known. A game out of frames or time whose simulation has not found its end has no result
+    /// the server can vouch for.
+    /// </summary>
+    private void Settle(long now)
+    {
+        if (check!.Status == CheckStatus.Running)
+        {
+            if (now >= deadline) FinishGame(now, "the simulation did not finish by the settlement timeout");
+        }
+        else if (now >= deadline || EveryConnected(m => m.Settlement is not null))
+        {
+            FinishGame(now, check.Failure);
         }
     }
 
