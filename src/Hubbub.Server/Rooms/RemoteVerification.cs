@@ -44,6 +44,10 @@ internal sealed class RemoteVerification : IVerification
         if (entry?.GetName().Name != "Hubbub.Server" || path is null) return null;
         var start = new ProcessStartInfo { FileName = path, RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(entry.Location);
+        // The worker's pauses delay a result, never a frame: one collector thread and a large young
+        // generation spend the least CPU on its half-gigabyte of live simulations.
+        start.Environment["DOTNET_gcServer"] = "0";
+        start.Environment["DOTNET_GCgen0size"] = "4000000";
         start.ArgumentList.Add(VerificationWorker.Flag);
         start.ArgumentList.Add(threads.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(((long)budget.TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
