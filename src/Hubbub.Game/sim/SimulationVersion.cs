@@ -10,7 +10,7 @@ namespace Hubbub.Game.Sim;
 public static class SimulationVersion
 {
     /// <summary>The version of this build's simulation.</summary>
-    public const int Current = 1;
+    public const int Current = 2;
 
     /// <summary>The request header that carries the version with a match request.</summary>
     public const string Header = "X-Hubbub-Simulation";

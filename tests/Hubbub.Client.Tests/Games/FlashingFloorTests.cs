@@ -163,3 +163,40 @@ public sealed class FlashingFloorTests : IDisposable
         Assert.True(blocks.OfKind(BlockKind.Flash).Count() >= 40);
     }
 }
+
+/// <summary>
+/// Whole games on the real field with seed 1110, whose first cycle hurts the four ground blocks
+/// at each end and the four left blocks of the low left ledge. The death record holds every
+/// player once, in the order they died, and so ranks them.
+/// </summary>
+[Collection("Statics")]
+public sealed class FlashingFloorRankingTests
+{
+    private const long Seed = 1110;
+
+    [Fact]
+    public void APlayerWhoOutlivesAnotherRanksAboveIt()
+    {
+        // 0 and 3 walk two blocks left: 0 onto a single hurting block, 3 onto a calm one. 0 dies
+        // and falls through the hole its block leaves. 1 walks left and steps onto the edge of
+        // the hurting run a few frames later, dies and stays standing on the calm block beside
+        // it. 2 stays and dies in the second cycle, leaving 3.
+        using var room = new ScriptedRoom("FlashingFloor", Seed,
+            (0, 0, PlayerAction.Left), (7, 0, PlayerAction.Stop),
+            (0, 3, PlayerAction.Left), (7, 3, PlayerAction.Stop),
+            (65, 1, PlayerAction.Left), (77, 1, PlayerAction.Stop));
+        Assert.Equal([0, 1, 2], room.Logic.DeadQueue);
+        Assert.Equal([[3], [2], [1], [0]], room.Ranking);
+        Assert.Equal([1L, 2, 3, 5], room.Settlement);
+    }
+
+    [Fact]
+    public void PlayersWhoDieOnVanishingBlocksAndFallAreRecordedOnce()
+    {
+        // Nobody moves: 0 and 3 die in the first cycle and fall through their blocks, 1 and 2 in
+        // the second.
+        using var room = new ScriptedRoom("FlashingFloor", Seed);
+        Assert.Equal([0, 3, 1, 2], room.Logic.DeadQueue);
+        Assert.True(room.Logic.Players.All(p => p.IsDead));
+    }
+}

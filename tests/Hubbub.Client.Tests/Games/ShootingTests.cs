@@ -155,3 +155,44 @@ public sealed class ShootingTests : IDisposable
         Assert.Equal([1, 1], world.Logic.DeadQueue);
     }
 }
+
+/// <summary>
+/// Duels in whole games on the real field: 2 walks off its ledge and the step beyond it to the
+/// low cover, turns, and stands on the ground facing 0, about seven units away; 1 and 3 stay
+/// where they spawn, out of the line of fire. Both open fire in lock frame 60.
+/// </summary>
+[Collection("Statics")]
+public sealed class ShootingRankingTests
+{
+    private const PlayerAction Fire = PlayerAction.Attack;
+
+    private static readonly (int, int, PlayerAction)[] toTheCover =
+        [(1, 2, PlayerAction.Right), (38, 2, PlayerAction.Left), (39, 2, PlayerAction.Stop)];
+
+    public static TheoryData<string, (int LockFrame, int Player, PlayerAction Action)[], int[], List<List<int>>> Duels => new()
+    {
+        { "one shot each: the bullets meet and are both spent",
+            [(60, 0, Fire), (60, 2, Fire)], [], [[0, 1, 2, 3]] },
+        { "two shots a lock frame apart against one: the first trades with 2's, the second flies on",
+            [(60, 0, Fire), (61, 0, Fire), (60, 2, Fire)], [2], [[0, 1, 3], [2]] },
+        { "the same the other way round",
+            [(60, 0, Fire), (60, 2, Fire), (61, 2, Fire)], [0], [[1, 2, 3], [0]] },
+        { "two attacks in one lock frame against one shot: two bullets, one trades, one flies on",
+            [(60, 0, Fire), (60, 0, Fire), (60, 2, Fire)], [2], [[0, 1, 3], [2]] },
+        { "three attacks in one lock frame against three shots in a row: all trade",
+            [(60, 0, Fire), (60, 0, Fire), (60, 0, Fire), (60, 2, Fire), (61, 2, Fire), (62, 2, Fire)], [], [[0, 1, 2, 3]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Duels))]
+    public void EveryShotFliesUntilItMeetsSomethingOtherThanItsShootersShots(string duel,
+        (int LockFrame, int Player, PlayerAction Action)[] shots, int[] dead, List<List<int>> ranking)
+    {
+        using var room = new ScriptedRoom("Shooting", 5, [.. toTheCover, .. shots]);
+        var logic = (ShootGameLogic)room.Logic;
+        Assert.True(shots.Length == logic.Bullets.Count, duel);
+        Assert.All(logic.Bullets, b => Assert.False(b.IsFlying));
+        Assert.Equal(dead, room.Logic.DeadQueue);
+        Assert.Equal(ranking, room.Ranking);
+    }
+}

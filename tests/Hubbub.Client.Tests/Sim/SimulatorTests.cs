@@ -76,8 +76,8 @@ public sealed class SimulatorTests
     [InlineData("BombTag", "{\"ranking\":[[3],[0],[2],[1]],\"settlement\":[3,1,2,5],\"frames\":1798,\"hash\":\"534b643b144ad85f\",\"finished\":true}")]
     [InlineData("CandyRain", "{\"ranking\":[[0],[2,3],[1]],\"settlement\":[5,2,3,3],\"frames\":1800,\"hash\":\"dbab92dd9ef51f38\",\"finished\":true}")]
     [InlineData("PaintMaster", "{\"ranking\":[[0],[2],[1],[3]],\"settlement\":[5,2,3,1],\"frames\":1800,\"hash\":\"8e767a8c706d53ba\",\"finished\":true}")]
-    [InlineData("FlashingFloor", "{\"ranking\":[[2],[1],[0],[3]],\"settlement\":[2,3,5,1],\"frames\":518,\"hash\":\"244a13283f00a236\",\"finished\":true}")]
-    [InlineData("Shooting", "{\"ranking\":[[1],[3],[0],[2]],\"settlement\":[2,5,1,3],\"frames\":794,\"hash\":\"6cfcf60ff1f12613\",\"finished\":true}")]
+    [InlineData("FlashingFloor", "{\"ranking\":[[1],[2],[3],[0]],\"settlement\":[1,5,3,2],\"frames\":661,\"hash\":\"9987e016051e31be\",\"finished\":true}")]
+    [InlineData("Shooting", "{\"ranking\":[[1],[3],[0],[2]],\"settlement\":[2,5,1,3],\"frames\":794,\"hash\":\"a452e9a51de68f36\",\"finished\":true}")]
     [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":459,\"hash\":\"0491068f872f2c29\",\"finished\":true}")]
     public void EveryGoldenGameEndsAsItAlwaysHas(string game, string golden)
     {
@@ -145,6 +145,8 @@ public sealed class SimulatorTests
         var pinned = new Dictionary<int, string>
         {
             [1] = "e210d18355985e0f",
+            // The flashing floor lost the spike pit under its ground; a shooter's bullets pass each other.
+            [2] = "a4dc0ffdd973d30b",
         };
         Assert.True(pinned.ContainsKey(SimulationVersion.Current), $"version {SimulationVersion.Current} has no fingerprint; pin {fingerprint}");
         Assert.True(pinned[SimulationVersion.Current] == fingerprint,

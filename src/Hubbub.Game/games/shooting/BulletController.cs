@@ -8,8 +8,9 @@ using Hubbub.Game.Room;
 namespace Hubbub.Game.Games.Shooting;
 
 /// <summary>
-/// A bullet: flies until its first contact with anything but its shooter, then stops where it is
-/// and shows its hit look. A player it touches, other than the shooter, takes a deadly hit.
+/// A bullet: flies until its first contact with anything but its shooter and the shooter's other
+/// bullets, then stops where it is and shows its hit look. A player it touches, other than the
+/// shooter, takes a deadly hit; another shooter's bullet it meets is spent with it.
 /// </summary>
 public class BulletController : Component, ISyncedTriggerEnter
 {
@@ -44,6 +45,11 @@ public class BulletController : Component, ISyncedTriggerEnter
     public void OnSyncedTriggerEnter(SyncedCollision collision)
     {
         if (spent) return;
+        var other = collision.Collider.Object.GetComponent<BulletController>();
+        // One shooter's bullets pass through each other. A shot fired a lock frame after another
+        // starts inside it (a bullet is about as long as it flies in a lock frame), and the shots
+        // of several attacks in one lock frame start in one place: they all fly on.
+        if (other != null && isFromSameShooter(other)) return;
         Log.Info("子弹触碰到了");
         animator?.SetInteger("state", 1);
         var player = collision.BodyObject.GetComponent<BasePlayerLogic>();
@@ -51,9 +57,8 @@ public class BulletController : Component, ISyncedTriggerEnter
         {
             spend();
             // The world stops reporting a contact once one party has left it, so a bullet that
-            // meets another bullet spends that one too: both are spent, as each would be by its
-            // own report.
-            var other = collision.Collider.Object.GetComponent<BulletController>();
+            // meets another shooter's bullet spends that one too: both are spent, as each would
+            // be by its own report.
             if (other != null && other != this && !other.spent)
             {
                 Log.Info("子弹触碰到了");
@@ -66,6 +71,8 @@ public class BulletController : Component, ISyncedTriggerEnter
         spend();
         SyncMgr.Instance?.gameLogic?.OnAttack(player, damage);
     }
+
+    private bool isFromSameShooter(BulletController other) => owner != null && other.owner == owner;
 
     private void spend()
     {
