@@ -101,7 +101,7 @@ public sealed class ReplayOfferTests
     {
         // the backend's answer, a viewer there -> the toast, the log's warning
         { MatchEndRig.Envelope(3, "回放还没有保存好"), true, "回放还没有保存好", null },
-        { MatchEndRig.Envelope(0, "", ReplayRooms.Recorded("BombTag").ToJson().Replace("\"simulationVersion\":1", "\"simulationVersion\":9")), true, ReplayTexts.Unplayable, "simulation version 9" },
+        { MatchEndRig.Envelope(0, "", ReplayRooms.Recorded("BombTag").ToJson().Replace($"\"simulationVersion\":{Hubbub.Game.Sim.SimulationVersion.Current}", "\"simulationVersion\":9")), true, ReplayTexts.Unplayable, "simulation version 9" },
         { MatchEndRig.Envelope(0, "", "{\"players\":[1]}"), true, ReplayTexts.Unplayable, "names no game" },
         { MatchEndRig.Envelope(0, ""), true, ReplayTexts.Unplayable, "holds no replay" },
         { MatchEndRig.Envelope(0, "", ReplayRooms.Recorded("BombTag").ToJson()), false, ReplayTexts.NoViewer, "没有回放窗口" },
