@@ -424,26 +424,23 @@ public sealed class RoomTests
     [InlineData("{\"seq\":1010}", "Ready")]
     [InlineData("{\"seq\":null,\"data\":{}}", "Invalid no integer seq")]
     [InlineData("\"text\"", "Invalid not a JSON object")]
-    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"actionID\":3}}", "JSON error")]
-    [InlineData("{\"seq\":1006,\"data\":[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]}", "JSON error")]
+    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"actionID\":3}}", "Invalid not JSON")]
+    [InlineData("{\"seq\":1006,\"data\":[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]}", "Invalid not JSON")]
+    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"action\\ud800ID\":3}}}", "Invalid a string holds invalid UTF-8 or a lone surrogate")]
+    [InlineData("{\"seq\":1010,\"skipped\":[\"\\udc00\"]}", "Invalid a string holds invalid UTF-8 or a lone surrogate")]
+    [InlineData("{\"seq\":1010,\"\\ud83d\\ude00\":\"\\u00e9\"}", "Ready")]
+    [InlineData("{\"se\\u0071\":1010}", "Ready")]
     public void RequestsAreReadWhateverTheMemberOrderAndOnlyWhatTheServerUses(string text, string expected)
     {
-        string read;
-        try
+        // Whatever the text, the parser answers: it never throws.
+        var request = RoomRequest.Parse(System.Text.Encoding.UTF8.GetBytes(text));
+        var read = request.Kind switch
         {
-            var request = RoomRequest.Parse(System.Text.Encoding.UTF8.GetBytes(text));
-            read = request.Kind switch
-            {
-                RequestKind.Invalid => $"Invalid {request.Problem}",
-                RequestKind.Action => $"Action {request.ActionId}",
-                RequestKind.Ready => "Ready",
-                _ => $"{request.Kind} {string.Join(",", request.Numbers!)}",
-            };
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            read = "JSON error";
-        }
+            RequestKind.Invalid => $"Invalid {request.Problem}",
+            RequestKind.Action => $"Action {request.ActionId}",
+            RequestKind.Ready => "Ready",
+            _ => $"{request.Kind} {string.Join(",", request.Numbers!)}",
+        };
         Assert.Equal(expected, read);
     }
 
