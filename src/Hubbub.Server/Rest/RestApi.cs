@@ -72,6 +72,7 @@ internal sealed class RestApi
 
     public void Map(WebApplication app)
     {
+        app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(() => WarmUpAsync(app)));
         app.Use(async (context, next) =>
         {
             if (context.Request.Path.StartsWithSegments("/api/act"))
@@ -99,6 +100,40 @@ internal sealed class RestApi
         Post(app, "/api/act/advert/reward", RedeemReward);
         Get(app, "/api/adnet/creative", Creative);
         Post(app, "/api/adnet/reward", CompleteAdvert);
+    }
+
+    /// <summary>
+    /// A few requests to ourselves as soon as we listen: the first burst of players after a start
+    /// would otherwise wait for the request path to be compiled all at once. They are refused
+    /// for want of a valid token, so they change nothing and count against nobody.
+    /// </summary>
+    private async Task WarmUpAsync(WebApplication app)
+    {
+        try
+        {
+            var bound = new Uri(app.Urls.First());
+            var host = System.Net.IPAddress.TryParse(bound.Host.Trim('[', ']'), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any))
+                ? "127.0.0.1"
+                : bound.Host;
+            using var http = new HttpClient { BaseAddress = new Uri($"http://{host}:{bound.Port}"), Timeout = TimeSpan.FromSeconds(5) };
+            for (var i = 0; i < 3; i++)
+            {
+                using var read = new HttpRequestMessage(HttpMethod.Get, "/api/act/user/userInfo");
+                read.Headers.TryAddWithoutValidation("token", "warm-up");
+                using var readAnswer = await http.SendAsync(read).ConfigureAwait(false);
+                // A body is read and checked before the advert network finds the token unknown.
+                using var post = new HttpRequestMessage(HttpMethod.Post, "/api/adnet/reward")
+                {
+                    Content = new StringContent("{\"account\":\"warm-up\",\"password\":\"-\",\"deviceId\":\"-\"}", Encoding.UTF8, "application/json"),
+                };
+                post.Headers.TryAddWithoutValidation("token", "warm-up");
+                using var postAnswer = await http.SendAsync(post).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            logger.LogDebug("REST warm-up did not complete: {Reason}", ex.Message);
+        }
     }
 
     private static long UserOf(HttpContext context) => (long)context.Items[UserKey]!;

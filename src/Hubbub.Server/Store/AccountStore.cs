@@ -74,6 +74,33 @@ internal sealed class AccountStore : IDisposable
             throw;
         }
         logins = new LoginBatcher(this, logger);
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Runs a device login in a transaction that is rolled back, so that the first real logins
+    /// after a start find the statements compiled and prepared instead of waiting for that all
+    /// at once (a fresh server answered its first burst of logins 200 ms late). Nothing is kept.
+    /// Only where the database rolls an insert back whole: a PostgreSQL sequence would keep the
+    /// id it handed out, and the first account would not be number 1.
+    /// </summary>
+    private void WarmUp()
+    {
+        if (!dialect.SerializesWriters) return;
+        try
+        {
+            using var connection = dialect.Open();
+            using var tx = connection.BeginTransaction();
+            using var statements = new LoginStatements(this, connection, tx);
+            var (user, _) = statements.FindOrCreate("\u0001warm-up", "warm-up");
+            statements.PurgeTokens(user.Id, NowMs());
+            statements.InsertToken(Base64Url(RandomNumberGenerator.GetBytes(32)), user.Id, NowMs());
+            tx.Rollback();
+        }
+        catch (DbException ex)
+        {
+            logger.LogWarning("Database warm-up failed: {Reason}", ex.Message);
+        }
     }
 
     /// <summary>The schema version this code reads and writes.</summary>
