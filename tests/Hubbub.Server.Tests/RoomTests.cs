@@ -114,6 +114,21 @@ public sealed class RoomTests
         Assert.Equal(rig.Peers[1].Frames().Count, rig.Peers[2].Frames().Count);
     }
 
+    /// <summary>Unreadable messages spend the sender's message budget: a flood of them cannot come on top of a full rate of actions.</summary>
+    [Fact]
+    public void MalformedMessagesCountAgainstTheSendersActionRate()
+    {
+        var rig = Started([11, 22], o => o.MaxActionsPerSecond = 3);
+        rig.SendAll(RoomRig.Ready);
+        rig.Tick(); // frame 0
+        foreach (var text in new[] { "{{", "{\"seq\":1006,\"\\ud800\":1}", "[1]" }) rig.Send(11, text);
+        rig.Send(11, RoomRig.Action(11, 1));
+        rig.Send(22, RoomRig.Action(22, 2));
+        rig.Tick(); // frame 1
+        Assert.Equal("{\"frameID\":1,\"inputDatas\":[{\"playerID\":22,\"actionID\":2}]}", rig.Peers[11].Frames()[1].GetRawText());
+        Assert.True(rig.Logs.Contains("action rate above the limit"));
+    }
+
     [Fact]
     public void FramesCarryTheSendersIdInArrivalOrderAndStopAfterTheLastFrame()
     {
@@ -430,6 +445,9 @@ public sealed class RoomTests
     [InlineData("{\"seq\":1010,\"skipped\":[\"\\udc00\"]}", "Invalid a string holds invalid UTF-8 or a lone surrogate")]
     [InlineData("{\"seq\":1010,\"\\ud83d\\ude00\":\"\\u00e9\"}", "Ready")]
     [InlineData("{\"se\\u0071\":1010}", "Ready")]
+    [InlineData("{\"seq\":1010}q\":1010}", "Invalid not JSON")]
+    [InlineData("{\"seq\":1010} {}", "Invalid not JSON")]
+    [InlineData("{\"seq\":1010} \r\n", "Ready")]
     public void RequestsAreReadWhateverTheMemberOrderAndOnlyWhatTheServerUses(string text, string expected)
     {
         // Whatever the text, the parser answers: it never throws.

@@ -73,6 +73,8 @@ internal readonly record struct RoomRequest(RequestKind Kind, long[]? Numbers, i
             }
         }
 
+        // Text after the message makes it no message at all: the reader throws on anything but space.
+        reader.Read();
         if (!seqSeen || seq is null) return Invalid("no integer seq");
         switch (seq.Value)
         {
