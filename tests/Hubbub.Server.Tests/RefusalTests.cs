@@ -150,18 +150,22 @@ public sealed class RefusalTests
         ("truncated", Bytes("{\"seq\":1014,\"data\":{\"gameIDs\":[4,5")),
     ];
 
+    /// <summary>Matches two signed-in players into one room; answers the room's assignment.</summary>
+    private static async Task<JsonElement> MatchedAsync(Player a, Player b)
+    {
+        Assert.Equal(0, (await a.MatchAsync()).GetProperty("result").GetInt32());
+        Assert.Equal(0, (await b.MatchAsync()).GetProperty("result").GetInt32());
+        await b.AssignmentAsync();
+        return await a.AssignmentAsync();
+    }
+
     [Fact]
     public async Task EveryMalformedRoomMessageIsDroppedWithoutAFaultAndTheRoomGoesOn()
     {
         await using var backend = await TestBackend.StartAsync();
-        var a = await backend.SignInAsync("room-bad-a");
-        var b = await backend.SignInAsync("room-bad-b");
-        await using var _a = a;
-        await using var _b = b;
-        await a.MatchAsync();
-        await b.MatchAsync();
-        var assignment = await a.AssignmentAsync();
-        await b.AssignmentAsync();
+        await using var a = await backend.SignInAsync("room-bad-a");
+        await using var b = await backend.SignInAsync("room-bad-b");
+        var assignment = await MatchedAsync(a, b);
         var ra = await a.JoinAsync(assignment);
         var rb = await b.JoinAsync(assignment);
         var roomId = assignment.GetProperty("roomInfo").GetProperty("roomId").GetInt64();
@@ -186,5 +190,28 @@ public sealed class RefusalTests
         Assert.Equal([4L, 5, 6], info.GetProperty("games").EnumerateArray().Select(e => e.GetInt64()));
         AssertNoFaultLogged(backend);
         Assert.True(backend.Logs.Contains("a string holds invalid UTF-8 or a lone surrogate"));
+    }
+
+    /// <summary>
+    /// The lobby takes no requests: whatever a client sends there is dropped unread, with a
+    /// throttled line, and the connection keeps carrying the server's pushes.
+    /// </summary>
+    [Fact]
+    public async Task AnythingSentToTheLobbyIsDroppedUnreadAndItKeepsPushing()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var a = await backend.SignInAsync("lobby-bad-a");
+        await using var b = await backend.SignInAsync("lobby-bad-b");
+        // Text frames only as the socket protocol allows them: bytes that are not UTF-8 end any socket, this one too.
+        var sent = UnreadableRoomMessages.Concat(Unreadable).Select(u => u.Item2).Where(t => System.Text.Unicode.Utf8.IsValid(t));
+        foreach (var text in sent) await a.Lobby.SendAsync(text);
+        await a.Lobby.SendAsync(Bytes("{\"seq\":1014,\"data\":{\"gameIDs\":[1,2,3]}}"));
+        await a.Lobby.SendAsync(new byte[] { 1, 2 }, WebSocketMessageType.Binary);
+
+        var assignment = await MatchedAsync(a, b);
+        Assert.True(assignment.GetProperty("roomInfo").GetProperty("roomId").GetInt64() > 0);
+        Assert.Equal(WebSocketState.Open, a.Lobby.State);
+        Assert.True(backend.Logs.Contains("the lobby takes no requests"));
+        AssertNoFaultLogged(backend);
     }
 }
