@@ -3,8 +3,9 @@ namespace Hubbub.Server.Rest;
 /// <summary>
 /// Lets one warning per source (a remote address) through per interval, so that a client sending
 /// bad input in a loop costs the log one line every interval instead of one per request. The line
-/// that opens the next interval says how many were held back. Sources are forgotten once their
-/// interval is over; past <see cref="MaxSources"/> at once, the newest share one line per interval.
+/// that opens the next interval says how many were held back. Sources are forgotten an interval
+/// after their last line (two when lines were held back); past <see cref="MaxSources"/> at once,
+/// the newest share one line per interval.
 /// </summary>
 internal sealed class SourceLogThrottle
 {
@@ -34,7 +35,9 @@ internal sealed class SourceLogThrottle
             if (now - lastSweep > interval && windows.Count > 0)
             {
                 lastSweep = now;
-                foreach (var key in windows.Where(kv => now - kv.Value.Start > interval && kv.Value.Held == 0).Select(kv => kv.Key).ToList())
+                // A source that held lines back keeps its count for one more interval, to report it if it comes back.
+                foreach (var key in windows.Where(kv => now - kv.Value.Start > (kv.Value.Held == 0 ? interval : 2 * interval))
+                             .Select(kv => kv.Key).ToList())
                 {
                     windows.Remove(key);
                 }
