@@ -82,7 +82,8 @@ internal sealed class LoadRun(Settings settings)
         var runId = Guid.NewGuid().ToString("N")[..8];
         Console.WriteLine($"load test: {settings.Rooms} rooms, {users} players, {settings.Seconds} s window, {settings.Rate} frames/s, server {settings.Host}");
 
-        // Device logins, then token logins.
+        // Device logins, then token logins, on connections opened before the clock starts: the generator's own connects and first compiles are not the server's latency.
+        await Measure(64, 64, async _ => (await http.GetAsync("/api/sys/adviseConfig")).Dispose());
         var tokens = new string[users];
         var deviceLat = await Measure(users, 64, async i =>
         {

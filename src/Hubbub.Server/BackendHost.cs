@@ -124,7 +124,7 @@ public sealed class BackendHost : IAsyncDisposable
         rooms.Released += room => matchmaker.Release(room.Id, room.HumanIds);
         lobby.Bound += user => rooms.ResendAssignment(user, matchmaker.RoomOf(user));
         lobby.Lost += ForgetQueuedIfGone;
-        var adverts = new AdvertNetwork(options, store, loggerFactory.CreateLogger<AdvertNetwork>());
+        var adverts = AdvertSides.Create(options, store, time, loggerFactory);
         var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time);
 
         var restApp = BuildApp(options.RestPort);

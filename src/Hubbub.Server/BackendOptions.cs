@@ -77,7 +77,7 @@ public sealed class BackendOptions
     public bool AdvertsEnabled { get; set; }
     public string AdvertAppId { get; set; } = "hubbub-app";
 
-    /// <summary>Secret shared with the advert SDK; never logged.</summary>
+    /// <summary>The app's key as the advert SDK knows it: every client gets it, so it names the app and signs nothing.</summary>
     public string AdvertAppKey { get; set; } = "hubbub-advert-key";
 
     public string AdvertPlacementId { get; set; } = "match-reward";
@@ -183,9 +183,32 @@ public sealed class BackendOptions
                 "AdvertAppId, AdvertAppKey and AdvertPlacementId must be set when adverts are enabled");
         }
         Check(ReplayRetentionDays >= 1, "ReplayRetentionDays must be at least 1");
+        ValidateOwnBlock(problems);
         return problems;
     }
 
     /// <summary>Days a played game stays in the archive, so that its members can fetch the replay; at least 1.</summary>
     public int ReplayRetentionDays { get; set; } = 7;
+
+    // Advert receipts and bad input.
+
+    /// <summary>
+    /// The key that signs advert reward receipts, at least 16 characters; it never leaves the
+    /// server and is never logged. Empty: 32 random bytes kept in "advert-receipt.key" in the data
+    /// folder, made on first start (the servers of one cluster must share one key: set it here).
+    /// </summary>
+    public string AdvertReceiptSecret { get; set; } = "";
+
+    /// <summary>Seconds a reward receipt stays good after the advert network gave it out.</summary>
+    public int AdvertReceiptSeconds { get; set; } = 600;
+
+    /// <summary>Seconds between two warnings about one address's bad requests; the lines in between are counted, not written.</summary>
+    public double BadInputLogSeconds { get; set; } = 10;
+
+    private void ValidateOwnBlock(List<string> problems)
+    {
+        if (AdvertReceiptSecret.Length is > 0 and < 16) problems.Add("AdvertReceiptSecret must be empty or at least 16 characters");
+        if (AdvertReceiptSeconds is < 10 or > 86_400) problems.Add("AdvertReceiptSeconds must be 10..86400");
+        if (!(BadInputLogSeconds > 0)) problems.Add("BadInputLogSeconds must be positive");
+    }
 }

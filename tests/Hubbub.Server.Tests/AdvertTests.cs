@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Hubbub.Server.Adverts;
 
@@ -5,37 +6,41 @@ namespace Hubbub.Server.Tests;
 
 public sealed class AdvertTests
 {
+    private const string Secret = "receipt-secret-only-the-server-knows";
+
     private static int Result(JsonElement answer) => answer.GetProperty("result").GetInt32();
 
-    private static Task<TestBackend> StartAsync(bool required = true) => TestBackend.StartAsync(o =>
+    private static Task<TestBackend> StartAsync(ManualClock? clock = null) => TestBackend.StartAsync(o =>
     {
         o.AdvertsEnabled = true;
-        o.RequireAdvertBeforeMatch = required;
+        o.RequireAdvertBeforeMatch = true;
         o.AdvertAppId = "app-1";
-        o.AdvertAppKey = "secret-key";
+        o.AdvertAppKey = "app-key-1";
         o.AdvertPlacementId = "place-1";
+        o.AdvertReceiptSecret = Secret;
         o.MatchWaitSeconds = 30;
-    });
+    }, time: clock);
 
-    private static string RewardBody(string adId, long userId, string key = "secret-key", string ts = "1700000000000") =>
-        JsonSerializer.Serialize(new
-        {
-            appId = "app-1",
-            placementId = "place-1",
-            adId,
-            userId,
-            ts,
-            sign = AdvertNetwork.Sign(key, "app-1", "place-1", adId, userId.ToString(), ts),
-        });
-
-    private static async Task<string> CreativeAsync(TestBackend backend)
+    private static async Task<string> CreativeAsync(TestBackend backend, string token)
     {
-        var answer = await backend.GetAsync("/api/adnet/creative?appId=app-1&placementId=place-1");
+        var answer = await backend.GetAsync("/api/adnet/creative?appId=app-1&placementId=place-1", token);
         Assert.Equal(0, Result(answer));
         var data = answer.GetProperty("data");
         Assert.Equal(5, data.GetProperty("seconds").GetInt32());
         Assert.False(string.IsNullOrEmpty(data.GetProperty("title").GetString()));
         return data.GetProperty("adId").GetString()!;
+    }
+
+    private static Task<JsonElement> CompleteAsync(TestBackend backend, string token, string adId) =>
+        backend.PostAsync("/api/adnet/reward", JsonSerializer.Serialize(new { appId = "app-1", placementId = "place-1", adId }), token);
+
+    private static Task<JsonElement> RedeemAsync(TestBackend backend, string token, string receipt) =>
+        backend.PostAsync("/api/act/advert/reward", JsonSerializer.Serialize(new { receipt }), token);
+
+    private static string ReceiptOf(JsonElement answer)
+    {
+        Assert.Equal(0, Result(answer));
+        return answer.GetProperty("data").GetProperty("receipt").GetString()!;
     }
 
     [Fact]
@@ -45,54 +50,115 @@ public sealed class AdvertTests
         var config = await backend.GetAsync("/api/sys/adviseConfig");
         Assert.NotEqual(0, Result(config));
         Assert.Equal("广告未开启", config.GetProperty("desc").GetString());
-        Assert.NotEqual(0, Result(await backend.GetAsync("/api/adnet/creative?appId=hubbub-app&placementId=match-reward")));
         var token = await backend.LoginAsync("ad-off");
+        Assert.NotEqual(0, Result(await backend.GetAsync("/api/adnet/creative?appId=hubbub-app&placementId=match-reward", token)));
         Assert.Equal(0, Result(await backend.MatchAsync(token)));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(backend.DatabasePath)!, ReceiptSecret.FileName)));
     }
 
+    /// <summary>
+    /// The configuration hands every client the app key, so that key signs nothing: a receipt made
+    /// with it, the way the old client-side signature was made, is a forgery like any other.
+    /// </summary>
     [Fact]
-    public async Task TheConfigurationNamesTheAppAndThePlacement()
+    public async Task TheConfigurationNamesTheAppAndItsKeySignsNoReceipt()
     {
-        await using var backend = await StartAsync();
+        var clock = new ManualClock();
+        await using var backend = await StartAsync(clock);
         var config = await backend.GetAsync("/api/sys/adviseConfig");
         Assert.Equal(0, Result(config));
-        Assert.Equal("{\"isOpen\":true,\"appId\":\"app-1\",\"appKey\":\"secret-key\",\"matchAdvId\":\"place-1\"}",
+        Assert.Equal("{\"isOpen\":true,\"appId\":\"app-1\",\"appKey\":\"app-key-1\",\"matchAdvId\":\"place-1\"}",
             config.GetProperty("data").GetRawText());
-        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains("secret-key"));
-    }
 
-    [Fact]
-    public async Task AMatchNeedsOneSignedRewardEach()
-    {
-        await using var backend = await StartAsync();
-        var token = await backend.LoginAsync("ad-user");
+        var token = await backend.LoginAsync("ad-key");
         var userId = await backend.UserIdAsync(token);
-
-        var refused = await backend.MatchAsync(token);
-        Assert.Equal(45, Result(refused));
-        Assert.False(string.IsNullOrEmpty(refused.GetProperty("desc").GetString()));
-
-        var adId = await CreativeAsync(backend);
-        Assert.NotEqual(adId, await CreativeAsync(backend));
-        Assert.NotEqual(0, Result(await backend.PostAsync("/api/adnet/reward", RewardBody(adId, userId, key: "wrong-key"))));
-        Assert.NotEqual(0, Result(await backend.PostAsync("/api/adnet/reward", RewardBody("never-issued", userId))));
-        Assert.NotEqual(0, Result(await backend.PostAsync("/api/adnet/reward", RewardBody(adId, 987654))));
-        Assert.Equal(0, Result(await backend.PostAsync("/api/adnet/reward", RewardBody(adId, userId))));
-        Assert.NotEqual(0, Result(await backend.PostAsync("/api/adnet/reward", RewardBody(adId, userId))));
-
-        Assert.Equal(0, Result(await backend.MatchAsync(token)));
-        Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, token)));
+        var adId = await CreativeAsync(backend, token);
+        var expires = clock.GetUtcNow().AddMinutes(5).ToUnixTimeMilliseconds();
+        var withAppKey = new RewardReceipt(userId, "place-1", adId, expires).Write(Encoding.UTF8.GetBytes("app-key-1"));
+        Assert.Equal("签名错误", (await RedeemAsync(backend, token, withAppKey)).GetProperty("desc").GetString());
         Assert.Equal(45, Result(await backend.MatchAsync(token)));
+
+        clock.Advance(TimeSpan.FromSeconds(5));
+        var honest = ReceiptOf(await CompleteAsync(backend, token, adId));
+        Assert.Equal(0, Result(await RedeemAsync(backend, token, honest)));
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("{}")]
-    [InlineData("{\"appId\":\"app-1\", \"placementId\":\"place-1\", \"adId\":[1], \"userId\":1, \"ts\":1, \"sign\":\"00\"}")]
-    [InlineData("not json")]
-    public async Task MalformedRewardsAreRefused(string body)
+    /// <summary>
+    /// The whole path with the match gate on, every way a receipt can be wrong, and the honest
+    /// one: a reward only for an advert served to that user, once its length has passed on the
+    /// server's clock, taken once, before it expires, by that user only.
+    /// </summary>
+    [Fact]
+    public async Task OnlyAnHonestReceiptOfTheUsersOwnWatchedAdvertLetsOneMatchThrough()
     {
-        await using var backend = await StartAsync();
-        Assert.NotEqual(0, Result(await backend.PostAsync("/api/adnet/reward", body)));
-        Assert.NotEqual(0, Result(await backend.GetAsync("/api/adnet/creative?appId=other&placementId=place-1")));
+        var clock = new ManualClock();
+        await using var backend = await StartAsync(clock);
+        var alice = await backend.LoginAsync("ad-alice");
+        var bob = await backend.LoginAsync("ad-bob");
+        var aliceId = await backend.UserIdAsync(alice);
+        var bobId = await backend.UserIdAsync(bob);
+
+        // No receipt: no match, and neither an empty claim nor a stranger's request for a creative gets anywhere.
+        Assert.Equal(45, Result(await backend.MatchAsync(alice)));
+        Assert.Equal(1, Result(await backend.PostAsync("/api/act/advert/reward", "{}", alice)));
+        Assert.Equal(4, Result(await backend.GetAsync("/api/adnet/creative?appId=app-1&placementId=place-1")));
+        Assert.Equal(4, Result(await CompleteAsync(backend, "not-a-token", "ad")));
+
+        var first = await CreativeAsync(backend, alice);
+        var second = await CreativeAsync(backend, alice);
+        Assert.NotEqual(first, second);
+
+        // Before its length has passed the advert earns nothing; another user cannot claim it at all.
+        clock.Advance(TimeSpan.FromSeconds(4.9));
+        Assert.Equal("广告尚未播放完毕", (await CompleteAsync(backend, alice, first)).GetProperty("desc").GetString());
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal("广告不存在或已过期", (await CompleteAsync(backend, bob, first)).GetProperty("desc").GetString());
+        Assert.Equal("广告不存在或已过期", (await CompleteAsync(backend, alice, "never-served")).GetProperty("desc").GetString());
+        var receipt = ReceiptOf(await CompleteAsync(backend, alice, first));
+        Assert.Equal(8, Result(await CompleteAsync(backend, alice, first)));
+
+        // Forged: the payload made out to Bob under Alice's mac, a made-up mac, text that is no receipt.
+        var parts = receipt.Split('.');
+        var fields = Encoding.UTF8.GetString(System.Buffers.Text.Base64Url.DecodeFromChars(parts[1])).Split('\n');
+        Assert.Equal(aliceId.ToString(System.Globalization.CultureInfo.InvariantCulture), fields[0]);
+        fields[0] = bobId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var forged = $"v1.{System.Buffers.Text.Base64Url.EncodeToString(Encoding.UTF8.GetBytes(string.Join('\n', fields)))}.{parts[2]}";
+        Assert.Equal("签名错误", (await RedeemAsync(backend, bob, forged)).GetProperty("desc").GetString());
+        Assert.Equal("签名错误", (await RedeemAsync(backend, alice, $"{parts[0]}.{parts[1]}.{new string('A', 43)}")).GetProperty("desc").GetString());
+        Assert.Equal(1, Result(await RedeemAsync(backend, alice, "v1.garbage")));
+        // Another user's receipt stays theirs.
+        Assert.Equal("奖励凭证不属于该用户", (await RedeemAsync(backend, bob, receipt)).GetProperty("desc").GetString());
+        Assert.Equal(45, Result(await backend.MatchAsync(bob)));
+
+        // Honest: one reward, one match; the same receipt again is refused.
+        Assert.Equal(0, Result(await RedeemAsync(backend, alice, receipt)));
+        Assert.Equal("该广告奖励已发放", (await RedeemAsync(backend, alice, receipt)).GetProperty("desc").GetString());
+        Assert.Equal(0, Result(await backend.MatchAsync(alice)));
+        Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, alice)));
+        Assert.Equal(45, Result(await backend.MatchAsync(alice)));
+
+        // Expired: a receipt held past its lifetime is worth nothing.
+        var late = ReceiptOf(await CompleteAsync(backend, alice, second));
+        clock.Advance(TimeSpan.FromSeconds(backend.Options.AdvertReceiptSeconds + 1));
+        Assert.Equal("奖励凭证已过期", (await RedeemAsync(backend, alice, late)).GetProperty("desc").GetString());
+        Assert.Equal(45, Result(await backend.MatchAsync(alice)));
+        Assert.Equal(1, backend.Host.Store.CountAdRewards(aliceId));
+        Assert.Equal(0, backend.Host.Store.CountAdRewards(bobId));
+    }
+
+    /// <summary>Without a configured key the backend makes one per data folder, keeps it across restarts, and shows it to nobody.</summary>
+    [Fact]
+    public async Task AReceiptKeyIsMadeOncePerDataFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hubbub-tests", Guid.NewGuid().ToString("N"));
+        var logs = new LogSink();
+        var path = Path.Combine(folder, ReceiptSecret.FileName);
+        var first = ReceiptSecret.LoadOrCreate(path, logs.Factory.CreateLogger("adverts"));
+        Assert.Equal(first, ReceiptSecret.LoadOrCreate(path, logs.Factory.CreateLogger("adverts")));
+        Assert.Equal(32, first.Length);
+        Assert.Single(logs.Lines, l => l.Contains(path, StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, l => l.Contains(Convert.ToHexStringLower(first), StringComparison.Ordinal));
+        Directory.Delete(folder, recursive: true);
     }
 }

@@ -114,6 +114,21 @@ public sealed class RoomTests
         Assert.Equal(rig.Peers[1].Frames().Count, rig.Peers[2].Frames().Count);
     }
 
+    /// <summary>Unreadable messages spend the sender's message budget: a flood of them cannot come on top of a full rate of actions.</summary>
+    [Fact]
+    public void MalformedMessagesCountAgainstTheSendersActionRate()
+    {
+        var rig = Started([11, 22], o => o.MaxActionsPerSecond = 3);
+        rig.SendAll(RoomRig.Ready);
+        rig.Tick(); // frame 0
+        foreach (var text in new[] { "{{", "{\"seq\":1006,\"\\ud800\":1}", "[1]" }) rig.Send(11, text);
+        rig.Send(11, RoomRig.Action(11, 1));
+        rig.Send(22, RoomRig.Action(22, 2));
+        rig.Tick(); // frame 1
+        Assert.Equal("{\"frameID\":1,\"inputDatas\":[{\"playerID\":22,\"actionID\":2}]}", rig.Peers[11].Frames()[1].GetRawText());
+        Assert.True(rig.Logs.Contains("action rate above the limit"));
+    }
+
     [Fact]
     public void FramesCarryTheSendersIdInArrivalOrderAndStopAfterTheLastFrame()
     {
@@ -424,26 +439,26 @@ public sealed class RoomTests
     [InlineData("{\"seq\":1010}", "Ready")]
     [InlineData("{\"seq\":null,\"data\":{}}", "Invalid no integer seq")]
     [InlineData("\"text\"", "Invalid not a JSON object")]
-    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"actionID\":3}}", "JSON error")]
-    [InlineData("{\"seq\":1006,\"data\":[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]}", "JSON error")]
+    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"actionID\":3}}", "Invalid not JSON")]
+    [InlineData("{\"seq\":1006,\"data\":[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]}", "Invalid not JSON")]
+    [InlineData("{\"seq\":1006,\"data\":{\"inputData\":{\"action\\ud800ID\":3}}}", "Invalid a string holds invalid UTF-8 or a lone surrogate")]
+    [InlineData("{\"seq\":1010,\"skipped\":[\"\\udc00\"]}", "Invalid a string holds invalid UTF-8 or a lone surrogate")]
+    [InlineData("{\"seq\":1010,\"\\ud83d\\ude00\":\"\\u00e9\"}", "Ready")]
+    [InlineData("{\"se\\u0071\":1010}", "Ready")]
+    [InlineData("{\"seq\":1010}q\":1010}", "Invalid not JSON")]
+    [InlineData("{\"seq\":1010} {}", "Invalid not JSON")]
+    [InlineData("{\"seq\":1010} \r\n", "Ready")]
     public void RequestsAreReadWhateverTheMemberOrderAndOnlyWhatTheServerUses(string text, string expected)
     {
-        string read;
-        try
+        // Whatever the text, the parser answers: it never throws.
+        var request = RoomRequest.Parse(System.Text.Encoding.UTF8.GetBytes(text));
+        var read = request.Kind switch
         {
-            var request = RoomRequest.Parse(System.Text.Encoding.UTF8.GetBytes(text));
-            read = request.Kind switch
-            {
-                RequestKind.Invalid => $"Invalid {request.Problem}",
-                RequestKind.Action => $"Action {request.ActionId}",
-                RequestKind.Ready => "Ready",
-                _ => $"{request.Kind} {string.Join(",", request.Numbers!)}",
-            };
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            read = "JSON error";
-        }
+            RequestKind.Invalid => $"Invalid {request.Problem}",
+            RequestKind.Action => $"Action {request.ActionId}",
+            RequestKind.Ready => "Ready",
+            _ => $"{request.Kind} {string.Join(",", request.Numbers!)}",
+        };
         Assert.Equal(expected, read);
     }
 

@@ -127,6 +127,35 @@ public sealed class StoreTests : IDisposable
         Assert.All(rooms, r => Assert.True(r > room));
     }
 
+    /// <summary>
+    /// Device logins that share a write transaction keep every guarantee of one on its own: one
+    /// account per device however many sign in at once, a token each, and none for a banned user.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task LoginsWrittenTogetherKeepOneAccountPerDeviceAndTokenEach(string provider)
+    {
+        var database = Database(provider);
+        var store = Open(database);
+        var logins = await Task.WhenAll(Enumerable.Range(0, 400)
+            .Select(i => Task.Run(() => store.LoginDeviceAsync($"device-{i % 25}", "d", TimeSpan.FromHours(1)))));
+        Assert.Equal(25, logins.Count(l => l.Created));
+        Assert.Equal(25, logins.Select(l => l.User.Id).Distinct().Count());
+        Assert.All(logins.GroupBy(l => l.User.Id), g => Assert.Single(g.Select(l => l.User).Distinct()));
+        Assert.All(logins, l => Assert.Equal(l.User.Id, store.ValidateToken(l.Token)));
+        Assert.Equal(400, logins.Select(l => l.Token).Distinct().Count());
+
+        var banned = logins[0].User.Id;
+        using (var connection = database.Connect())
+        using (var ban = connection.CreateCommand())
+        {
+            ban.CommandText = $"UPDATE users SET ban_time = {long.MaxValue} WHERE id = {banned}";
+            ban.ExecuteNonQuery();
+        }
+        var again = await store.LoginDeviceAsync("device-0", "d", TimeSpan.FromHours(1));
+        Assert.Equal((banned, false, (string?)null), (again.User.Id, again.Created, again.Token));
+    }
+
     private static void RunAtOnce(int count, Action<int> work)
     {
         using var start = new Barrier(count);

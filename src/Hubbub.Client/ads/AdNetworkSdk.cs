@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Hubbub.Client.App;
@@ -26,12 +25,15 @@ public interface IAdViewing
 }
 
 /// <summary>
-/// Our rewarded-video SDK. It talks to the backend's advert network: a load fetches a creative
-/// ("/api/adnet/creative"), a show plays it as a full-screen overlay over the canvas, and a viewing
-/// watched to the end is reported to the network ("/api/adnet/reward", signed with the app key), the
-/// way a real advert network calls the game's server, before the listener hears that the viewing
-/// was rewarded. Like a real SDK it answers on a thread of its own; only the overlay is made on
-/// the frame thread, through the scene's dispatcher.
+/// Our rewarded-video SDK. It talks to the backend's advert network as the signed-in user (the
+/// token provider's token goes with every request; the app key only names the app and signs
+/// nothing): a load fetches a creative ("/api/adnet/creative"), a show plays it as a full-screen
+/// overlay over the canvas, and a viewing watched to the end is reported to the network
+/// ("/api/adnet/reward"), which answers a reward receipt once the advert's length has passed on
+/// its own clock. The receipt goes to the game's server ("/api/act/advert/reward"), which checks
+/// it with a key only the servers hold, before the listener hears that the viewing was rewarded.
+/// Like a real SDK it answers on a thread of its own; only the overlay is made on the frame
+/// thread, through the scene's dispatcher.
 /// </summary>
 public sealed class AdNetworkSdk : IRewardedVideoSdk
 {
@@ -39,6 +41,7 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
     private readonly object gate = new();
     private readonly Dictionary<string, AdCreative> ready = new(StringComparer.Ordinal);
     private readonly Func<string> baseUrl;
+    private readonly Func<string?> token;
     private readonly Scene scene;
     private readonly HttpClient http;
     private Thread? thread;
@@ -46,14 +49,18 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
     private volatile bool initialised;
     private volatile IRewardedVideoListener? listener;
     private string appId = "";
-    private string appKey = "";
     private bool showing;
     private bool disposed;
 
-    /// <summary>An SDK reaching the advert network under <paramref name="baseUrl"/>, showing adverts in <paramref name="scene"/>.</summary>
-    public AdNetworkSdk(Func<string> baseUrl, Scene scene, HttpMessageHandler? handler = null)
+    /// <summary>
+    /// An SDK reaching the advert network under <paramref name="baseUrl"/> as the user whose token
+    /// <paramref name="token"/> gives (read on the caller's thread when an advert is loaded or
+    /// closed), showing adverts in <paramref name="scene"/>.
+    /// </summary>
+    public AdNetworkSdk(Func<string> baseUrl, Func<string?> token, Scene scene, HttpMessageHandler? handler = null)
     {
         this.baseUrl = baseUrl;
+        this.token = token;
         this.scene = scene;
         http = handler == null ? new HttpClient() : new HttpClient(handler);
         http.Timeout = TimeSpan.FromSeconds(10);
@@ -75,11 +82,7 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
                 initListener.initFail("app id or app key missing");
                 return;
             }
-            lock (gate)
-            {
-                this.appId = appId;
-                this.appKey = appKey;
-            }
+            lock (gate) this.appId = appId;
             initialised = true;
             Trace($"init ok for app {appId} at {url}");
             initListener.initSuccess();
@@ -91,8 +94,9 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
     public void LoadVideoAd(string placementId, IReadOnlyDictionary<string, string> extras)
     {
         var url = baseUrl();
+        var signedIn = token();
         var userId = extras.TryGetValue("UserId", out var id) ? id : "";
-        Post(() => load(url, placementId, userId));
+        Post(() => load(url, signedIn, placementId, userId));
     }
 
     public bool HasAdReady(string placementId)
@@ -125,7 +129,7 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
         });
     }
 
-    private void load(string url, string placementId, string userId)
+    private void load(string url, string? signedIn, string placementId, string userId)
     {
         string id;
         AdCreative? held;
@@ -147,7 +151,7 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
             return;
         }
         var address = $"{url}/api/adnet/creative?appId={Uri.EscapeDataString(id)}&placementId={Uri.EscapeDataString(placementId)}";
-        var answer = request(HttpMethod.Get, address, null);
+        var answer = request(HttpMethod.Get, address, signedIn, null);
         if (answer.error != null)
         {
             listener?.onRewardedVideoAdLoadFail(placementId, answer.code, answer.error);
@@ -168,31 +172,31 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
         listener?.onRewardedVideoAdLoaded(placementId);
     }
 
-    private bool reportReward(string url, AdCreative creative)
+    private bool reportReward(string url, string? signedIn, AdCreative creative)
     {
         if (string.IsNullOrEmpty(creative.UserId))
         {
             Trace("no user id with the advert; no reward reported");
             return false;
         }
-        string id, key;
-        lock (gate)
-        {
-            id = appId;
-            key = appKey;
-        }
-        var ts = CommonUtil.TimeStamp.ToString(CultureInfo.InvariantCulture);
-        var sign = Sign(key, id, creative.PlacementId, creative.AdId, creative.UserId, ts);
+        string id;
+        lock (gate) id = appId;
         var body = JsonSerializer.Serialize(new Dictionary<string, string>
         {
             ["appId"] = id,
             ["placementId"] = creative.PlacementId,
             ["adId"] = creative.AdId,
-            ["userId"] = creative.UserId,
-            ["ts"] = ts,
-            ["sign"] = sign,
         });
-        var answer = request(HttpMethod.Post, url + "/api/adnet/reward", body);
+        var answer = request(HttpMethod.Post, url + "/api/adnet/reward", signedIn, body);
+        if (answer.error == null)
+        {
+            var receipt = answer.data.ValueKind == JsonValueKind.Object && answer.data.TryGetProperty("receipt", out var r)
+                && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
+            answer = string.IsNullOrEmpty(receipt)
+                ? (default, "-4", "malformed receipt")
+                : request(HttpMethod.Post, url + "/api/act/advert/reward", signedIn,
+                    JsonSerializer.Serialize(new Dictionary<string, string> { ["receipt"] = receipt }));
+        }
         if (answer.error != null)
         {
             Log.Warning($"advert reward not recorded: {answer.code} {answer.error}");
@@ -201,18 +205,12 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
         return true;
     }
 
-    /// <summary>The reward signature: lower-case hex HMAC-SHA256 with the app key over the fields joined by '|'.</summary>
-    public static string Sign(string appKey, string appId, string placementId, string adId, string userId, string ts)
-    {
-        var payload = Encoding.UTF8.GetBytes($"{appId}|{placementId}|{adId}|{userId}|{ts}");
-        return Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(appKey), payload));
-    }
-
-    private (JsonElement data, string code, string? error) request(HttpMethod method, string address, string? body)
+    private (JsonElement data, string code, string? error) request(HttpMethod method, string address, string? signedIn, string? body)
     {
         try
         {
             using var message = new HttpRequestMessage(method, address);
+            if (!string.IsNullOrEmpty(signedIn)) message.Headers.TryAddWithoutValidation("token", signedIn);
             if (body != null)
             {
                 message.Content = new StringContent(body, Encoding.UTF8);
@@ -296,9 +294,10 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
         public void Closed(bool watchedToEnd)
         {
             lock (sdk.gate) sdk.showing = false;
+            var signedIn = sdk.token();
             sdk.Post(() =>
             {
-                var rewarded = watchedToEnd && sdk.reportReward(url, creative);
+                var rewarded = watchedToEnd && sdk.reportReward(url, signedIn, creative);
                 if (rewarded) sdk.listener?.onReward(creative.PlacementId, Info);
                 sdk.listener?.onRewardedVideoAdPlayClosed(creative.PlacementId, rewarded, Info);
             });

@@ -43,7 +43,7 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
     /// <summary>Makes the advert SDK for a scene; tests put a recording one in its place.</summary>
     public static Func<Scene, IRewardedVideoSdk> AdSdkFactory { get; set; } = DefaultAdSdk;
 
-    public static IRewardedVideoSdk DefaultAdSdk(Scene scene) => new AdNetworkSdk(HttpUtil.initBaseUrl, scene);
+    public static IRewardedVideoSdk DefaultAdSdk(Scene scene) => new AdNetworkSdk(HttpUtil.initBaseUrl, () => GameShell.SessionOf(scene)?.Token, scene);
 
     /// <summary>The application manager of the current scene.</summary>
     public static GlobalManager? Instance() => Scene.Current?.GetSingle<GlobalManager>();

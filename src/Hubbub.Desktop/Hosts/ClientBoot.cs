@@ -17,7 +17,7 @@ public static class ClientBoot
     public static void Prepare(ClientOptions options, Scene scene, string serverHost, bool isDebug = false)
     {
         var profile = options.Profile ?? Preferences.DefaultProfileDirectory();
-        Directory.CreateDirectory(profile);
+        OwnerOnly.CreateOwnFolder(profile);
         PlatformServices.Preferences = Preferences.ForProfile(profile);
         PlatformServices.DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(options.DeviceId) ? DeviceIdentity.Get(profile) : options.DeviceId;
         // Settings first: the lobby channel takes its address when the application manager is made.

@@ -117,7 +117,7 @@ public static class EmbeddedPlay
         {
             var options = EmbeddedOptions(address, profile, botCount);
             if (!portsFree(address, options)) continue;
-            Directory.CreateDirectory(dataFolder(profile, address));
+            OwnerOnly.CreateFolder(dataFolder(profile, address));
             try
             {
                 return BackendHost.StartAsync(options, logs).GetAwaiter().GetResult();

@@ -38,17 +38,19 @@ public static class DeviceIdentity
         return null;
     }
 
-    private static string ProfileSeed(string profileDirectory)
+    internal static string ProfileSeed(string profileDirectory)
     {
         var path = Path.Combine(profileDirectory, "device-seed");
         try
         {
             if (File.Exists(path)) return File.ReadAllText(path).Trim();
-            Directory.CreateDirectory(profileDirectory);
+            OwnerOnly.CreateFolder(profileDirectory);
 #pragma warning disable RS0030 // a per-profile device seed for sign-in; it never reaches the simulation
             var seed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 #pragma warning restore RS0030
-            File.WriteAllText(path, seed);
+            // The seed is who this device is to the server: nobody else may read it.
+            using (var stream = OwnerOnly.CreateNew(path))
+                stream.Write(Encoding.UTF8.GetBytes(seed));
             return seed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

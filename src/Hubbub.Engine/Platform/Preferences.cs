@@ -44,19 +44,17 @@ public sealed class Preferences
     /// <summary>Removes a key (kept in memory until <see cref="Save"/>).</summary>
     public void DeleteKey(string key) => values.Remove(key);
 
-    /// <summary>Writes the store to its file, owner-only, replacing the old file atomically.</summary>
+    /// <summary>Writes the store to its file, owner-only from its first byte, replacing the old file atomically.</summary>
     public void Save()
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-            Directory.CreateDirectory(dir);
+            OwnerOnly.CreateFolder(dir);
+            // Owner-only from the first byte; a temporary file left by a crash is restricted before it is reused.
             var tmp = FilePath + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(tmp, options))
+            using (var stream = OwnerOnly.Create(tmp))
                 JsonSerializer.Serialize(stream, values);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(tmp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -40,8 +40,9 @@ public static class JsonDict
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth });
             return TryConvert(doc.RootElement, out value);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Invalid text throws only when a string is read: an escaped lone surrogate or bytes that are not UTF-8.
             Log.Warning($"JSON not readable: {e.Message}");
             return false;
         }

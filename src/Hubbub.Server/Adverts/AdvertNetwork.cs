@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Security.Cryptography;
-using System.Text;
-using Hubbub.Server.Store;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Adverts;
@@ -14,82 +10,57 @@ internal enum RewardOutcome
     BadSignature,
     UnknownAdvert,
     AlreadyRewarded,
-    UnknownUser,
+    NotWatched,
+    Expired,
+    OtherUser,
 }
 
 /// <summary>
-/// The small rewarded-video network the backend hosts: it hands out creatives with fresh advert
-/// ids and accepts one signed reward per advert id. The signature is an HMAC-SHA256 with the
-/// app key over "{appId}|{placementId}|{adId}|{userId}|{ts}".
+/// The small rewarded-video network the backend hosts, as an advert network works: the app key
+/// the client holds only names the app; the network serves a signed-in user a creative under a
+/// fresh advert id, and once that advert's whole length has passed on the server's clock it
+/// answers that user a single-use reward receipt, signed with a secret that never leaves the
+/// server (<see cref="RewardReceipt"/>). The game's side (<see cref="AdvertRewards"/>) takes the
+/// receipt. Nothing the client says about time, users or signatures is believed.
 /// </summary>
-internal sealed class AdvertNetwork
+internal sealed class AdvertNetwork(BackendOptions options, IServedAdverts served, byte[] secret, TimeProvider time,
+    ILogger<AdvertNetwork> logger)
 {
-    private const int MaxOutstanding = 100_000;
-    private static readonly TimeSpan CreativeLifetime = TimeSpan.FromMinutes(30);
-
-    private readonly BackendOptions options;
-    private readonly AccountStore store;
-    private readonly ILogger logger;
-    private readonly ConcurrentDictionary<string, long> outstanding = new(StringComparer.Ordinal); // adId -> expiry timestamp
-
-    public AdvertNetwork(BackendOptions options, AccountStore store, ILogger<AdvertNetwork> logger)
-    {
-        this.options = options;
-        this.store = store;
-        this.logger = logger;
-    }
+    /// <summary>How long a receipt may wait before the game takes it.</summary>
+    public TimeSpan ReceiptLifetime => TimeSpan.FromSeconds(options.AdvertReceiptSeconds);
 
     public bool Matches(string? appId, string? placementId) =>
         string.Equals(appId, options.AdvertAppId, StringComparison.Ordinal)
         && string.Equals(placementId, options.AdvertPlacementId, StringComparison.Ordinal);
 
-    /// <summary>A fresh advert id for one viewing; null when too many are outstanding.</summary>
-    public string? IssueCreative()
+    private long NowMs() => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>A fresh advert served to <paramref name="userId"/>; null when no more can be kept now.</summary>
+    public ServedAdvert? Serve(long userId, string placementId)
     {
-        var now = Stopwatch.GetTimestamp();
-        if (outstanding.Count >= MaxOutstanding)
-        {
-            foreach (var (id, expiry) in outstanding)
-            {
-                if (expiry < now) outstanding.TryRemove(id, out _);
-            }
-            if (outstanding.Count >= MaxOutstanding)
-            {
-                logger.LogWarning("Adverts: {Count} creatives outstanding; refusing more", outstanding.Count);
-                return null;
-            }
-        }
-        var adId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        outstanding[adId] = now + (long)(CreativeLifetime.TotalSeconds * Stopwatch.Frequency);
-        return adId;
+        var advert = new ServedAdvert(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), userId, placementId, NowMs(),
+            options.AdvertSeconds);
+        if (served.Add(advert, advert.ServedAtMs)) return advert;
+        logger.LogWarning("Adverts: too many creatives outstanding; refusing more");
+        return null;
     }
 
-    public static string Sign(string appKey, string appId, string placementId, string adId, string userId, string ts)
+    /// <summary>
+    /// The receipt for an advert this network served to <paramref name="userId"/> for that
+    /// placement, once its length has passed; the advert is then used up.
+    /// </summary>
+    public RewardOutcome Complete(long userId, string placementId, string adId, out string? receipt)
     {
-        var payload = Encoding.UTF8.GetBytes($"{appId}|{placementId}|{adId}|{userId}|{ts}");
-        return Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(appKey), payload));
-    }
-
-    public RewardOutcome Reward(string appId, string placementId, string adId, string userIdText, string ts, string sign)
-    {
-        if (!Matches(appId, placementId) || adId.Length is 0 or > 64 || sign.Length != 64 || ts.Length is 0 or > 32
-            || !long.TryParse(userIdText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var userId))
+        receipt = null;
+        var now = NowMs();
+        // Another user's advert is as unknown to this user as one never served.
+        if (served.Find(adId, now) is not { } advert || advert.UserId != userId || advert.PlacementId != placementId)
         {
-            return RewardOutcome.BadRequest;
+            return RewardOutcome.UnknownAdvert;
         }
-        var expected = Encoding.ASCII.GetBytes(Sign(options.AdvertAppKey, appId, placementId, adId, userIdText, ts));
-        var given = Encoding.ASCII.GetBytes(sign.ToLowerInvariant());
-        if (!CryptographicOperations.FixedTimeEquals(expected, given)) return RewardOutcome.BadSignature;
-
-        if (!outstanding.TryGetValue(adId, out var expiry) || expiry < Stopwatch.GetTimestamp())
-        {
-            outstanding.TryRemove(adId, out _);
-            return store.AdRewardExists(adId) ? RewardOutcome.AlreadyRewarded : RewardOutcome.UnknownAdvert;
-        }
-        if (!store.UserExists(userId)) return RewardOutcome.UnknownUser;
-        if (!store.RecordAdReward(adId, userId, placementId)) return RewardOutcome.AlreadyRewarded;
-        outstanding.TryRemove(adId, out _);
-        logger.LogInformation("Adverts: advert {AdId} rewarded for user {UserId}", adId, userId);
+        if (now < advert.WatchedAtMs) return RewardOutcome.NotWatched;
+        if (!served.Take(advert)) return RewardOutcome.UnknownAdvert;
+        receipt = new RewardReceipt(userId, placementId, adId, now + (long)ReceiptLifetime.TotalMilliseconds).Write(secret);
         return RewardOutcome.Rewarded;
     }
 }

@@ -48,13 +48,14 @@ internal sealed class RestApi
     private readonly AccountStore store;
     private readonly LobbyHub lobby;
     private readonly Matchmaker matchmaker;
-    private readonly AdvertNetwork adverts;
+    private readonly AdvertSides adverts;
     private readonly LoginRateLimiter limiter;
+    private readonly SourceLogThrottle badInputLog;
     private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly byte[] passwordHash;
 
-    public RestApi(BackendOptions options, AccountStore store, LobbyHub lobby, Matchmaker matchmaker, AdvertNetwork adverts,
+    public RestApi(BackendOptions options, AccountStore store, LobbyHub lobby, Matchmaker matchmaker, AdvertSides adverts,
         ILogger<RestApi> logger, TimeProvider? time = null)
     {
         this.options = options;
@@ -65,11 +66,13 @@ internal sealed class RestApi
         this.logger = logger;
         this.time = time ?? TimeProvider.System;
         limiter = new LoginRateLimiter(options.LoginAttemptsPerMinute, this.time);
+        badInputLog = new SourceLogThrottle(TimeSpan.FromSeconds(options.BadInputLogSeconds), this.time);
         passwordHash = SHA256.HashData(Encoding.UTF8.GetBytes(options.LoginPassword));
     }
 
     public void Map(WebApplication app)
     {
+        app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(() => WarmUpAsync(app)));
         app.Use(async (context, next) =>
         {
             if (context.Request.Path.StartsWithSegments("/api/act"))
@@ -85,7 +88,7 @@ internal sealed class RestApi
             await next(context).ConfigureAwait(false);
         });
 
-        Post(app, "/api/sys/accountLogin", AccountLogin);
+        PostAsync(app, "/api/sys/accountLogin", AccountLogin);
         Post(app, "/api/sys/tokenLogin", TokenLogin);
         Get(app, "/api/sys/adviseConfig", (_, _) => AdviseConfigAnswer());
         Get(app, "/api/act/user/userInfo", (c, _) => UserInfo(UserOf(c)));
@@ -94,8 +97,43 @@ internal sealed class RestApi
         Post(app, "/api/act/match/cancelMatch", (c, _) => CancelMatch(UserOf(c)));
         Get(app, "/api/act/game/list", (c, _) => GameListAnswer(c.Request.Query));
         Post(app, "/api/act/game/replay", (c, body) => Replay(UserOf(c), body));
-        Get(app, "/api/adnet/creative", (c, _) => Creative(c.Request.Query));
-        Post(app, "/api/adnet/reward", Reward);
+        Post(app, "/api/act/advert/reward", RedeemReward);
+        Get(app, "/api/adnet/creative", Creative);
+        Post(app, "/api/adnet/reward", CompleteAdvert);
+    }
+
+    /// <summary>
+    /// A few requests to ourselves as soon as we listen: the first burst of players after a start
+    /// would otherwise wait for the request path to be compiled all at once. They are refused
+    /// for want of a valid token, so they change nothing and count against nobody.
+    /// </summary>
+    private async Task WarmUpAsync(WebApplication app)
+    {
+        try
+        {
+            var bound = new Uri(app.Urls.First());
+            var host = System.Net.IPAddress.TryParse(bound.Host.Trim('[', ']'), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any))
+                ? "127.0.0.1"
+                : bound.Host;
+            using var http = new HttpClient { BaseAddress = new Uri($"http://{host}:{bound.Port}"), Timeout = TimeSpan.FromSeconds(5) };
+            for (var i = 0; i < 3; i++)
+            {
+                using var read = new HttpRequestMessage(HttpMethod.Get, "/api/act/user/userInfo");
+                read.Headers.TryAddWithoutValidation("token", "warm-up");
+                using var readAnswer = await http.SendAsync(read).ConfigureAwait(false);
+                // A body is read and checked before the advert network finds the token unknown.
+                using var post = new HttpRequestMessage(HttpMethod.Post, "/api/adnet/reward")
+                {
+                    Content = new StringContent("{\"account\":\"warm-up\",\"password\":\"-\",\"deviceId\":\"-\"}", Encoding.UTF8, "application/json"),
+                };
+                post.Headers.TryAddWithoutValidation("token", "warm-up");
+                using var postAnswer = await http.SendAsync(post).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            logger.LogDebug("REST warm-up did not complete: {Reason}", ex.Message);
+        }
     }
 
     private static long UserOf(HttpContext context) => (long)context.Items[UserKey]!;
@@ -107,12 +145,18 @@ internal sealed class RestApi
     }
 
     private void Post(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
+        app.MapPost(path, context => Handle(context, Answered(handler), readBody: true));
+
+    private void PostAsync(WebApplication app, string path, Func<HttpContext, JsonElement, Task<ResponseData<object>>> handler) =>
         app.MapPost(path, context => Handle(context, handler, readBody: true));
 
     private void Get(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
-        app.MapGet(path, context => Handle(context, handler, readBody: false));
+        app.MapGet(path, context => Handle(context, Answered(handler), readBody: false));
 
-    private async Task Handle(HttpContext context, Func<HttpContext, JsonElement, ResponseData<object>> handler, bool readBody)
+    private static Func<HttpContext, JsonElement, Task<ResponseData<object>>> Answered(Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
+        (context, body) => Task.FromResult(handler(context, body));
+
+    private async Task Handle(HttpContext context, Func<HttpContext, JsonElement, Task<ResponseData<object>>> handler, bool readBody)
     {
         ResponseData<object> answer;
         try
@@ -124,8 +168,15 @@ internal sealed class RestApi
                 (document, var problem) = await ReadBody(context).ConfigureAwait(false);
                 if (problem is not null)
                 {
-                    logger.LogWarning("REST {Path}: refused a request body from {Address}: {Problem}", context.Request.Path,
-                        RemoteAddress(context), problem);
+                    // Bad input counts against the sender's login attempts like a wrong password:
+                    // a client that sends nothing but malformed bodies is soon refused outright.
+                    var address = RemoteAddress(context);
+                    limiter.RecordFailure(address);
+                    if (badInputLog.Allow(address, out var held))
+                    {
+                        logger.LogWarning("REST {Path}: refused a request body from {Address}: {Problem}{Held}", context.Request.Path,
+                            address, problem, SourceLogThrottle.Suffix(held));
+                    }
                     // The rest of an unread body would be taken for the next request: end this connection.
                     context.Response.Headers.Connection = "close";
                     await Write(context, Refuse(ResultCode.BadRequest, "请求格式错误")).ConfigureAwait(false);
@@ -135,8 +186,13 @@ internal sealed class RestApi
             }
             using (document)
             {
-                answer = handler(context, body);
+                answer = await handler(context, body).ConfigureAwait(false);
             }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
+        {
+            // The caller hung up: nobody is left to answer.
+            return;
         }
         catch (Exception ex)
         {
@@ -165,14 +221,23 @@ internal sealed class RestApi
         {
             return (null, ex.Message);
         }
+        return Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+    }
 
-        if (buffer.Length == 0 || buffer.ToArray().All(b => b is (byte)' ' or (byte)'\r' or (byte)'\n' or (byte)'\t'))
+    /// <summary>
+    /// A request body as the handlers read it: a JSON object (an empty body is an empty object)
+    /// whose every string reads as text, or why it is refused. Nothing in a body can make it throw.
+    /// </summary>
+    internal static (JsonDocument? Document, string? Problem) Parse(ReadOnlyMemory<byte> bytes)
+    {
+        if (bytes.Span.IndexOfAnyExcept(" \r\n\t"u8) < 0) return (JsonDocument.Parse("{}"), null);
+        if (JsonText.Problem(bytes.Span, WireJson.ReadOptions.MaxDepth) is { } problem)
         {
-            return (JsonDocument.Parse("{}"), null);
+            return (null, problem == JsonText.NotJson ? "body is not JSON" : problem);
         }
         try
         {
-            var document = JsonDocument.Parse(buffer.ToArray(), WireJson.ReadOptions);
+            var document = JsonDocument.Parse(bytes, WireJson.ReadOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 document.Dispose();
@@ -211,12 +276,21 @@ internal sealed class RestApi
         return string.IsNullOrEmpty(text) || text.Length > maxLength ? null : text;
     }
 
-    private ResponseData<object> AccountLogin(HttpContext context, JsonElement body)
+    /// <summary>Writes a warning about bad input from <paramref name="address"/>, at most one per address per interval.</summary>
+    private void WarnAbout(string address, string message, params object?[] args)
+    {
+        if (!badInputLog.Allow(address, out var held)) return;
+#pragma warning disable CA2254 // the templates are this class's own constants
+        logger.LogWarning(message + SourceLogThrottle.Suffix(held).Replace("{", "{{", StringComparison.Ordinal), args);
+#pragma warning restore CA2254
+    }
+
+    private async Task<ResponseData<object>> AccountLogin(HttpContext context, JsonElement body)
     {
         var address = RemoteAddress(context);
         if (limiter.IsBlocked(address))
         {
-            logger.LogWarning("Login: too many failed attempts from {Address}", address);
+            WarnAbout(address, "Login: too many failed attempts from {Address}", address);
             return Refuse(ResultCode.TooManyAttempts, "登录尝试过于频繁，请稍后再试");
         }
         var account = StringMember(body, "account", 128);
@@ -225,7 +299,7 @@ internal sealed class RestApi
         if (account is null || password is null || account.Any(char.IsControl))
         {
             limiter.RecordFailure(address);
-            logger.LogWarning("Login: malformed device login from {Address}", address);
+            WarnAbout(address, "Login: malformed device login from {Address}", address);
             return Refuse(ResultCode.BadRequest, "请求格式错误");
         }
         // Compare digests so that the comparison takes the same time whatever the length or content.
@@ -233,18 +307,18 @@ internal sealed class RestApi
         if (!CryptographicOperations.FixedTimeEquals(given, passwordHash))
         {
             limiter.RecordFailure(address);
-            logger.LogWarning("Login: wrong password for a device login from {Address}", address);
+            WarnAbout(address, "Login: wrong password for a device login from {Address}", address);
             return Refuse(ResultCode.BadLogin, "账号或密码错误");
         }
 
-        var (user, created) = store.LoginDevice(account, deviceId!);
-        if (user.BanTime > time.GetUtcNow().ToUnixTimeMilliseconds())
+        var login = await store.LoginDeviceAsync(account, deviceId!, TimeSpan.FromHours(options.TokenLifetimeHours)).ConfigureAwait(false);
+        var user = login.User;
+        if (login.Token is not { } token)
         {
             logger.LogWarning("Login: user {UserId} is banned", user.Id);
             return Refuse(ResultCode.Banned, "账号已被封禁");
         }
-        var token = store.IssueToken(user.Id, TimeSpan.FromHours(options.TokenLifetimeHours));
-        logger.LogInformation("Login: user {UserId} signed in by device{Created}", user.Id, created ? " (new account)" : "");
+        logger.LogInformation("Login: user {UserId} signed in by device{Created}", user.Id, login.Created ? " (new account)" : "");
         return Ok(new LoginData { token = token });
     }
 
@@ -253,7 +327,7 @@ internal sealed class RestApi
         var address = RemoteAddress(context);
         if (limiter.IsBlocked(address))
         {
-            logger.LogWarning("Login: too many failed attempts from {Address}", address);
+            WarnAbout(address, "Login: too many failed attempts from {Address}", address);
             return Refuse(ResultCode.TooManyAttempts, "登录尝试过于频繁，请稍后再试");
         }
         var userId = Authenticate(context);
@@ -387,54 +461,70 @@ internal sealed class RestApi
         });
     }
 
-    private ResponseData<object> Creative(IQueryCollection query)
+    /// <summary>
+    /// The advert network serves a creative to the signed-in user only: it must know whom it
+    /// served, to reward that user and nobody else.
+    /// </summary>
+    private ResponseData<object> Creative(HttpContext context, JsonElement body)
     {
         if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
-        if (!adverts.Matches(query["appId"].ToString(), query["placementId"].ToString()))
+        if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
+        var query = context.Request.Query;
+        var placementId = query["placementId"].ToString();
+        if (!adverts.Network.Matches(query["appId"].ToString(), placementId))
         {
             return Refuse(ResultCode.AdvertRefused, "广告位不存在");
         }
-        var adId = adverts.IssueCreative();
-        if (adId is null) return Refuse(ResultCode.AdvertRefused, "暂无广告");
-        return Ok(new AdCreative { adId = adId, title = "欢乐派对 新游戏上线", seconds = options.AdvertSeconds });
+        var advert = adverts.Network.Serve(userId, placementId);
+        if (advert is null) return Refuse(ResultCode.AdvertRefused, "暂无广告");
+        return Ok(new AdCreative { adId = advert.AdId, title = "欢乐派对 新游戏上线", seconds = advert.Seconds });
     }
 
-    private ResponseData<object> Reward(HttpContext context, JsonElement body)
+    /// <summary>The advert network's answer to a viewing watched to its end: the reward receipt.</summary>
+    private ResponseData<object> CompleteAdvert(HttpContext context, JsonElement body)
     {
         if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
-        string? Text(string name)
+        if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
+        var appId = StringMember(body, "appId", 128);
+        var placementId = StringMember(body, "placementId", 128);
+        var adId = StringMember(body, "adId", 64);
+        if (adId is null || !adverts.Network.Matches(appId, placementId))
         {
-            if (!body.TryGetProperty(name, out var value)) return null;
-            return value.ValueKind switch
-            {
-                JsonValueKind.String => value.GetString(),
-                JsonValueKind.Number => value.GetRawText(),
-                _ => null,
-            };
-        }
-        var appId = Text("appId");
-        var placementId = Text("placementId");
-        var adId = Text("adId");
-        var userId = Text("userId");
-        var ts = Text("ts");
-        var sign = Text("sign");
-        if (appId is null || placementId is null || adId is null || userId is null || ts is null || sign is null)
-        {
+            WarnAbout(RemoteAddress(context), "Adverts: user {UserId} reported a viewing without a known app, placement and advert id", userId);
             return Refuse(ResultCode.BadRequest, "请求格式错误");
         }
-        var outcome = adverts.Reward(appId, placementId, adId, userId, ts, sign);
+        var outcome = adverts.Network.Complete(userId, placementId!, adId, out var receipt);
         if (outcome != RewardOutcome.Rewarded)
         {
-            logger.LogWarning("Adverts: reward for advert {AdId} refused: {Outcome}", adId.Length > 64 ? adId[..64] : adId, outcome);
+            WarnAbout(RemoteAddress(context), "Adverts: reward for advert {AdId} refused: {Outcome}", adId, outcome);
+            return RefuseReward(outcome);
         }
-        return outcome switch
-        {
-            RewardOutcome.Rewarded => Ok(new EmptyData()),
-            RewardOutcome.AlreadyRewarded => Refuse(ResultCode.AdvertRefused, "该广告奖励已发放"),
-            RewardOutcome.BadSignature => Refuse(ResultCode.AdvertRefused, "签名错误"),
-            RewardOutcome.UnknownAdvert => Refuse(ResultCode.AdvertRefused, "广告不存在或已过期"),
-            RewardOutcome.UnknownUser => Refuse(ResultCode.AdvertRefused, "用户不存在"),
-            _ => Refuse(ResultCode.BadRequest, "请求格式错误"),
-        };
+        return Ok(new RewardReceiptData { receipt = receipt! });
     }
+
+    /// <summary>The game's side: a receipt of the advert network becomes one reward of the user who holds it.</summary>
+    private ResponseData<object> RedeemReward(HttpContext context, JsonElement body)
+    {
+        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        var userId = UserOf(context);
+        var receipt = StringMember(body, "receipt", RewardReceipt.MaxLength);
+        var outcome = receipt is null ? RewardOutcome.BadRequest : adverts.Rewards.Redeem(userId, receipt);
+        if (outcome != RewardOutcome.Rewarded)
+        {
+            WarnAbout(RemoteAddress(context), "Adverts: receipt of user {UserId} refused: {Outcome}", userId, outcome);
+            return RefuseReward(outcome);
+        }
+        return Ok(new EmptyData());
+    }
+
+    private static ResponseData<object> RefuseReward(RewardOutcome outcome) => outcome switch
+    {
+        RewardOutcome.AlreadyRewarded => Refuse(ResultCode.AdvertRefused, "该广告奖励已发放"),
+        RewardOutcome.BadSignature => Refuse(ResultCode.AdvertRefused, "签名错误"),
+        RewardOutcome.UnknownAdvert => Refuse(ResultCode.AdvertRefused, "广告不存在或已过期"),
+        RewardOutcome.NotWatched => Refuse(ResultCode.AdvertRefused, "广告尚未播放完毕"),
+        RewardOutcome.Expired => Refuse(ResultCode.AdvertRefused, "奖励凭证已过期"),
+        RewardOutcome.OtherUser => Refuse(ResultCode.AdvertRefused, "奖励凭证不属于该用户"),
+        _ => Refuse(ResultCode.BadRequest, "请求格式错误"),
+    };
 }

@@ -231,6 +231,7 @@ internal sealed class Room
                     OnSettle(member, request.Numbers!, connection);
                     break;
                 default:
+                    member.Actions.TryTake(now); // bad input spends the sender's message budget
                     Drop(connection, request.Problem ?? "unreadable message");
                     break;
             }

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using Hubbub.Game.Net;
-using Hubbub.Server.Wire;
+using Hubbub.Server.Rest;
 
 namespace Hubbub.Server.Rooms;
 
@@ -15,10 +16,31 @@ internal readonly record struct RoomRequest(RequestKind Kind, long[]? Numbers, i
 
     public static RoomRequest Invalid(string problem) => new(RequestKind.Invalid, null, 0, problem);
 
-    /// <summary>Reads one request; malformed JSON throws <see cref="JsonException"/>.</summary>
+    private const int MaxDepth = 16;
+
+    /// <summary>
+    /// Reads one request. Whatever the text, this answers: malformed JSON, invalid UTF-8 and
+    /// escaped lone surrogates are invalid requests, never an exception.
+    /// </summary>
     public static RoomRequest Parse(ReadOnlySpan<byte> text)
     {
-        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 16 });
+        // Checked whole before reading: comparing a member name that holds a lone surrogate
+        // throws, and a player's actions carry no escapes, so only a rare message pays the check.
+        if (!Utf8.IsValid(text)) return Invalid("not UTF-8 text");
+        if (text.IndexOf("\\u"u8) >= 0 && JsonText.Problem(text, MaxDepth) is { } problem) return Invalid(problem);
+        try
+        {
+            return Read(text);
+        }
+        catch (JsonException)
+        {
+            return Invalid("not JSON");
+        }
+    }
+
+    private static RoomRequest Read(ReadOnlySpan<byte> text)
+    {
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
         if (!reader.Read()) throw new JsonException("empty message");
         if (reader.TokenType != JsonTokenType.StartObject)
         {
@@ -51,6 +73,8 @@ internal readonly record struct RoomRequest(RequestKind Kind, long[]? Numbers, i
             }
         }
 
+        // Text after the message makes it no message at all: the reader throws on anything but space.
+        reader.Read();
         if (!seqSeen || seq is null) return Invalid("no integer seq");
         switch (seq.Value)
         {

@@ -8,6 +8,9 @@ namespace Hubbub.Server.Store;
 
 internal sealed record UserRecord(long Id, string Nickname, int Integral, long Score, long BanTime);
 
+/// <summary>A device login's outcome: the user, whether the account was made now, and its new token (null when the user is banned).</summary>
+internal sealed record DeviceLogin(UserRecord User, bool Created, string? Token);
+
 /// <summary>One member's share of a finished room: points to add to the balance and score to add.</summary>
 internal readonly record struct AwardLine(long UserId, long Integral, long Score);
 
@@ -24,6 +27,7 @@ internal sealed class AccountStore : IDisposable
     private readonly Lock? writeGate;
     private readonly ILogger logger;
     private readonly TimeProvider time;
+    private readonly LoginBatcher logins;
 
     /// <summary>An SQLite store: a file path or a "Data Source=..." connection string.</summary>
     public AccountStore(string database, ILogger<AccountStore> logger) : this(DatabaseProvider.Sqlite, database, logger)
@@ -68,6 +72,34 @@ internal sealed class AccountStore : IDisposable
         {
             dialect.Dispose();
             throw;
+        }
+        logins = new LoginBatcher(this, logger);
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Runs a device login in a transaction that is rolled back, so that the first real logins
+    /// after a start find the statements compiled and prepared instead of waiting for that all
+    /// at once (a fresh server answered its first burst of logins 200 ms late). Nothing is kept.
+    /// Only where the database rolls an insert back whole: a PostgreSQL sequence would keep the
+    /// id it handed out, and the first account would not be number 1.
+    /// </summary>
+    private void WarmUp()
+    {
+        if (!dialect.SerializesWriters) return;
+        try
+        {
+            using var connection = dialect.Open();
+            using var tx = connection.BeginTransaction();
+            using var statements = new LoginStatements(this, connection, tx);
+            var (user, _) = statements.FindOrCreate("\u0001warm-up", "warm-up");
+            statements.PurgeTokens(user.Id, NowMs());
+            statements.InsertToken(Base64Url(RandomNumberGenerator.GetBytes(32)), user.Id, NowMs());
+            tx.Rollback();
+        }
+        catch (DbException ex)
+        {
+            logger.LogWarning("Database warm-up failed: {Reason}", ex.Message);
         }
     }
 
@@ -127,7 +159,12 @@ internal sealed class AccountStore : IDisposable
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     });
 
-    public void Dispose() => dialect.Dispose();
+    public void Dispose()
+    {
+        // Logins still waiting are written first: their callers are owed an answer.
+        logins.Dispose();
+        dialect.Dispose();
+    }
 
     private long NowMs() => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -176,34 +213,116 @@ internal sealed class AccountStore : IDisposable
     /// <summary>Finds or creates the user of a device account. Answers the user and whether it was created.</summary>
     public (UserRecord User, bool Created) LoginDevice(string account, string deviceId) => Write((connection, tx) =>
     {
-        var existing = FindByAccount(connection, tx, account);
-        if (existing is not null) return (existing, false);
-
-        // Where writers run concurrently, another login of the same account may have created it
-        // since the look-up: then nothing is inserted and that user is the answer.
-        object? id;
-        using (var insert = Command(connection, tx, """
-            INSERT INTO users (account, device_id, nickname, created_at) VALUES (@account, @device, '', @now)
-            ON CONFLICT (account) DO NOTHING RETURNING id
-            """, ("@account", account), ("@device", deviceId), ("@now", NowMs())))
-        {
-            id = insert.ExecuteScalar();
-        }
-        if (id is null or DBNull) return (FindByAccount(connection, tx, account)!, false);
-
-        using (var name = Command(connection, tx, "UPDATE users SET nickname = @nickname WHERE id = @id",
-            ("@nickname", $"玩家{id}"), ("@id", id)))
-        {
-            name.ExecuteNonQuery();
-        }
-        return (FindByAccount(connection, tx, account)!, true);
+        using var statements = new LoginStatements(this, connection, tx);
+        return statements.FindOrCreate(account, deviceId);
     });
 
-    private UserRecord? FindByAccount(DbConnection connection, DbTransaction? tx, string account)
+    /// <summary>
+    /// Finds or creates the user of a device account and, unless the user is banned, issues a
+    /// token. Logins that wait at the same time share one write transaction (see
+    /// <see cref="LoginBatcher"/>), so a burst of new accounts costs a few commits instead of one
+    /// each; every guarantee of <see cref="LoginDevice"/> holds for each of them.
+    /// </summary>
+    public Task<DeviceLogin> LoginDeviceAsync(string account, string deviceId, TimeSpan tokenLifetime) =>
+        logins.Enqueue(new PendingLogin(account, deviceId, Base64Url(RandomNumberGenerator.GetBytes(32)), tokenLifetime));
+
+    /// <summary>Runs a batch of device logins in one transaction, each in account order; answers each outcome in the batch's order.</summary>
+    internal DeviceLogin[] WriteLogins(IReadOnlyList<PendingLogin> batch) => Write((connection, tx) =>
     {
-        using var command = Command(connection, tx, "SELECT id, nickname, integral, score, ban_time FROM users WHERE account = @account",
-            ("@account", account));
-        return ReadUser(command);
+        using var statements = new LoginStatements(this, connection, tx);
+        var results = new DeviceLogin[batch.Count];
+        // Account order: two transactions that create overlapping accounts (two servers on one
+        // PostgreSQL database) take their rows' locks in the same order and never wait in a circle.
+        foreach (var i in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Account, StringComparer.Ordinal))
+        {
+            var login = batch[i];
+            var (user, created) = statements.FindOrCreate(login.Account, login.DeviceId);
+            var now = NowMs();
+            string? token = null;
+            if (user.BanTime <= now)
+            {
+                if (!created) statements.PurgeTokens(user.Id, now);
+                statements.InsertToken(login.Token, user.Id, now + (long)login.TokenLifetime.TotalMilliseconds);
+                token = login.Token;
+            }
+            results[i] = new DeviceLogin(user, created, token);
+        }
+        return results;
+    });
+
+    /// <summary>
+    /// The statements of a device login, each made once per transaction and run again with new
+    /// values, so that a batch of logins prepares each statement once.
+    /// </summary>
+    private sealed class LoginStatements(AccountStore store, DbConnection connection, DbTransaction tx) : IDisposable
+    {
+        private DbCommand? find;
+        private DbCommand? insert;
+        private DbCommand? name;
+        private DbCommand? purge;
+        private DbCommand? token;
+
+        public (UserRecord User, bool Created) FindOrCreate(string account, string deviceId)
+        {
+            var existing = Find(account);
+            if (existing is not null) return (existing, false);
+
+            // Where writers run concurrently, another login of the same account may have created it
+            // since the look-up: then nothing is inserted and that user is the answer.
+            insert ??= store.Command(connection, tx, """
+                INSERT INTO users (account, device_id, nickname, created_at) VALUES (@account, @device, '', @now)
+                ON CONFLICT (account) DO NOTHING RETURNING id
+                """, ("@account", ""), ("@device", ""), ("@now", 0L));
+            store.Set(insert, ("@account", account), ("@device", deviceId), ("@now", store.NowMs()));
+            var id = insert.ExecuteScalar();
+            if (id is null or DBNull) return (Find(account)!, false);
+
+            var userId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+            var nickname = $"玩家{userId}";
+            name ??= store.Command(connection, tx, "UPDATE users SET nickname = @nickname WHERE id = @id", ("@nickname", ""), ("@id", 0L));
+            store.Set(name, ("@nickname", nickname), ("@id", userId));
+            name.ExecuteNonQuery();
+            // A new account has the columns' defaults: nothing to read back.
+            return (new UserRecord(userId, nickname, 0, 0, 0), true);
+        }
+
+        public void PurgeTokens(long userId, long now)
+        {
+            purge ??= store.Command(connection, tx, "DELETE FROM tokens WHERE user_id = @user AND expires_at < @now", ("@user", 0L), ("@now", 0L));
+            store.Set(purge, ("@user", userId), ("@now", now));
+            purge.ExecuteNonQuery();
+        }
+
+        public void InsertToken(string value, long userId, long expires)
+        {
+            token ??= store.Command(connection, tx, "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires)",
+                ("@hash", Array.Empty<byte>()), ("@user", 0L), ("@expires", 0L));
+            store.Set(token, ("@hash", HashToken(value)), ("@user", userId), ("@expires", expires));
+            token.ExecuteNonQuery();
+        }
+
+        private UserRecord? Find(string account)
+        {
+            find ??= store.Command(connection, tx, "SELECT id, nickname, integral, score, ban_time FROM users WHERE account = @account",
+                ("@account", ""));
+            store.Set(find, ("@account", account));
+            return ReadUser(find);
+        }
+
+        public void Dispose()
+        {
+            find?.Dispose();
+            insert?.Dispose();
+            name?.Dispose();
+            purge?.Dispose();
+            token?.Dispose();
+        }
+    }
+
+    /// <summary>Gives a command's parameters new values, as <see cref="Command"/> gives them first.</summary>
+    private void Set(DbCommand command, params ReadOnlySpan<(string Name, object Value)> parameters)
+    {
+        foreach (var (name, value) in parameters) command.Parameters[name].Value = value is string text ? dialect.Text(text) : value;
     }
 
     private static UserRecord? ReadUser(DbCommand command)
@@ -315,6 +434,13 @@ internal sealed class AccountStore : IDisposable
             ON CONFLICT (ad_id) DO NOTHING
             """, ("@ad", adId), ("@user", userId), ("@placement", placementId), ("@now", NowMs()));
         return command.ExecuteNonQuery() == 1;
+    });
+
+    /// <summary>How many advert rewards the user has been given, used or not.</summary>
+    public int CountAdRewards(long userId) => Read(connection =>
+    {
+        using var command = Command(connection, null, "SELECT COUNT(*) FROM ad_rewards WHERE user_id = @user", ("@user", userId));
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     });
 
     public bool AdRewardExists(string adId) => Read(connection =>

@@ -1,13 +1,20 @@
 using System.Data.Common;
+using Hubbub.Engine.Platform;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
 
-/// <summary>The embedded default: one SQLite file, in WAL mode, readable by the server's own user only.</summary>
+/// <summary>
+/// The embedded default: one SQLite file, in WAL mode, readable by the server's own user only.
+/// The file is made owner-only before SQLite first opens it, and SQLite gives the write-ahead log
+/// and the shared-memory file it makes beside it the database file's own mode, so no byte of an
+/// account is ever readable by anyone else, whatever the umask.
+/// </summary>
 internal sealed class SqliteDialect : StoreDialect
 {
     private readonly string path;
+    private readonly string? problem;
 
     public SqliteDialect(string database) : this(new SqliteConnectionStringBuilder(BuildConnectionString(database)))
     {
@@ -16,6 +23,7 @@ internal sealed class SqliteDialect : StoreDialect
     private SqliteDialect(SqliteConnectionStringBuilder builder) : base(SqliteFactory.Instance.CreateDataSource(builder.ToString()))
     {
         path = builder.DataSource;
+        if (FolderOf(builder) is not null) problem = PrepareFiles(path);
     }
 
     public override bool SerializesWriters => true;
@@ -46,16 +54,62 @@ internal sealed class SqliteDialect : StoreDialect
             builder = new SqliteConnectionStringBuilder { DataSource = database };
         }
 
-        if (builder.Mode != SqliteOpenMode.Memory && !string.IsNullOrEmpty(builder.DataSource) && builder.DataSource != ":memory:")
+        if (FolderOf(builder) is { } dir)
         {
             var full = Path.GetFullPath(builder.DataSource);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            OwnerOnly.CreateFolder(dir);
             builder.DataSource = full;
         }
         builder.Pooling = true;
         builder.DefaultTimeout = 10;
         return builder.ToString();
+    }
+
+    /// <summary>The folder of the database file; null for an in-memory database.</summary>
+    public static string? FolderOf(string database) => FolderOf(database.Contains('=', StringComparison.Ordinal)
+        ? new SqliteConnectionStringBuilder(database)
+        : new SqliteConnectionStringBuilder { DataSource = database });
+
+    private static string? FolderOf(SqliteConnectionStringBuilder builder)
+    {
+        if (builder.Mode == SqliteOpenMode.Memory || string.IsNullOrEmpty(builder.DataSource) || builder.DataSource == ":memory:") return null;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
+        return string.IsNullOrEmpty(dir) ? null : dir;
+    }
+
+    /// <summary>
+    /// An empty owner-only file where the database is still to be made (SQLite takes an empty file
+    /// as an empty database), and the access of group and others taken from the files of an
+    /// existing one, journals left by a crash included.
+    /// </summary>
+    private static string? PrepareFiles(string path)
+    {
+        if (!File.Exists(path))
+        {
+            try
+            {
+                OwnerOnly.CreateNew(path).Dispose();
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process made it at the same moment.
+            }
+        }
+        try
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) OwnerOnly.Restrict(path + suffix);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Someone else's file: SQLite says whether it can be used at all.
+            return ex.Message;
+        }
+    }
+
+    public override void SchemaReady(ILogger logger)
+    {
+        if (problem is not null) logger.LogWarning("Database file mode could not be restricted: {Reason}", problem);
     }
 
     public override DbConnection Open()
@@ -74,20 +128,6 @@ internal sealed class SqliteDialect : StoreDialect
         {
             connection.Dispose();
             throw;
-        }
-    }
-
-    /// <summary>The file holds account data: only the server's own user may read it (SQLite gives its journal files the same mode).</summary>
-    public override void SchemaReady(ILogger logger)
-    {
-        if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
-        try
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            logger.LogWarning("Database file mode could not be restricted: {Reason}", ex.Message);
         }
     }
 }

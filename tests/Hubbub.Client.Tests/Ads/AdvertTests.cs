@@ -93,6 +93,8 @@ public sealed class AdvertTests
         await using var backend = await BackendFor(requireAdvert: true);
         using var client = SignedIn(backend.Address);
         Assert.True(client.WaitFor(() => client.Global.isReadAd()));
+        // The network rewards an advert only once its length has passed on the server's own clock.
+        var loaded = System.Diagnostics.Stopwatch.StartNew();
 
         // No reward yet: the backend refuses the match, and the ready advert is shown.
         client.Click(client.Screen("UIHome")!.Object, "btnMatch");
@@ -102,6 +104,7 @@ public sealed class AdvertTests
         client.Seconds(2.1);
         Assert.True(overlay.GetComponent<AdOverlay>()!.IsFinished);
         Assert.Equal("关闭", overlay.FindPath("panel/btnClose/text")!.GetComponent<Text>()!.Content);
+        client.Settle((int)Math.Max(0, 2100 - loaded.ElapsedMilliseconds));
         client.Click(overlay, "panel/btnClose");
         Assert.True(client.WaitFor(() => client.Log.Messages().Contains("Developer onRewardedVideoAdPlayClosed------isReward:True")));
         Assert.Contains("Developer onReward------", client.Log.Messages());
@@ -173,7 +176,7 @@ public sealed class AdNetworkSdkTests
         server.Answer("/api/adnet/creative", ScriptedServer.Envelope(8, "广告位不存在"));
         using var engine = new Hubbub.Engine.Runtime.HeadlessEngine();
         var url = $"http://{server.Host}:8081";
-        using var sdk = new AdNetworkSdk(() => url, engine.Scene);
+        using var sdk = new AdNetworkSdk(() => url, () => "tok", engine.Scene);
         var recorder = new Recorder();
         sdk.SetListener(recorder);
         sdk.LoadVideoAd("p", new Dictionary<string, string> { ["UserId"] = "5" });
@@ -187,5 +190,6 @@ public sealed class AdNetworkSdkTests
         Assert.NotEqual(Environment.CurrentManagedThreadId, sdk.ThreadId);
         Assert.False(sdk.HasAdReady("p"));
         Assert.Equal("/api/adnet/creative?appId=app&placementId=p", server.RequestsTo("/api/adnet/creative")[0].PathAndQuery);
+        Assert.Equal("tok", server.RequestsTo("/api/adnet/creative")[0].Token);
     }
 }

@@ -1,0 +1,105 @@
+namespace Hubbub.Server.Adverts;
+
+/// <summary>One advert the network served: to whom, for which placement, when (server time, ms) and how long it plays.</summary>
+internal sealed record ServedAdvert(string AdId, long UserId, string PlacementId, long ServedAtMs, int Seconds)
+{
+    /// <summary>The server time from which the advert has been shown for its whole length.</summary>
+    public long WatchedAtMs => ServedAtMs + Seconds * 1000L;
+}
+
+/// <summary>
+/// The adverts served and not yet rewarded. The network answers a reward only for an advert it
+/// finds here, and takes it out as it does, so that one viewing earns one receipt.
+/// </summary>
+internal interface IServedAdverts
+{
+    /// <summary>Keeps a served advert; false when no more can be kept now.</summary>
+    bool Add(ServedAdvert advert, long nowMs);
+
+    /// <summary>The advert served under that id and not taken or expired, null otherwise.</summary>
+    ServedAdvert? Find(string adId, long nowMs);
+
+    /// <summary>Takes the advert out; false when another request took it first.</summary>
+    bool Take(ServedAdvert advert);
+}
+
+/// <summary>
+/// Served adverts in this process's memory: each kept for <see cref="Lifetime"/>, at most
+/// <see cref="PerUser"/> per user (a user's oldest gives way to the newest, so nobody can fill
+/// the table for everyone else) and <see cref="Capacity"/> in all.
+/// </summary>
+internal sealed class ServedAdverts : IServedAdverts
+{
+    public const int Capacity = 100_000;
+    public const int PerUser = 8;
+    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(30);
+
+    private readonly Dictionary<string, ServedAdvert> byId = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, Queue<string>> byUser = [];
+    private readonly Lock gate = new();
+
+    public int Count
+    {
+        get
+        {
+            lock (gate) return byId.Count;
+        }
+    }
+
+    public bool Add(ServedAdvert advert, long nowMs)
+    {
+        lock (gate)
+        {
+            if (byId.Count >= Capacity) Sweep(nowMs);
+            if (byId.Count >= Capacity) return false;
+            if (!byUser.TryGetValue(advert.UserId, out var mine))
+            {
+                mine = new Queue<string>();
+                byUser[advert.UserId] = mine;
+            }
+            while (mine.Count >= PerUser) byId.Remove(mine.Dequeue());
+            mine.Enqueue(advert.AdId);
+            byId[advert.AdId] = advert;
+            return true;
+        }
+    }
+
+    public ServedAdvert? Find(string adId, long nowMs)
+    {
+        lock (gate)
+        {
+            return byId.TryGetValue(adId, out var advert) && !Expired(advert, nowMs) ? advert : null;
+        }
+    }
+
+    public bool Take(ServedAdvert advert)
+    {
+        lock (gate)
+        {
+            if (!byId.TryGetValue(advert.AdId, out var kept) || !ReferenceEquals(kept, advert)) return false;
+            Forget(advert);
+            return true;
+        }
+    }
+
+    private static bool Expired(ServedAdvert advert, long nowMs) => nowMs - advert.ServedAtMs > (long)Lifetime.TotalMilliseconds;
+
+    private void Sweep(long nowMs)
+    {
+        foreach (var advert in byId.Values.Where(a => Expired(a, nowMs)).ToList()) Forget(advert);
+    }
+
+    private void Forget(ServedAdvert advert)
+    {
+        byId.Remove(advert.AdId);
+        if (!byUser.TryGetValue(advert.UserId, out var mine)) return;
+        var rest = mine.Where(id => id != advert.AdId).ToList();
+        if (rest.Count == 0)
+        {
+            byUser.Remove(advert.UserId);
+            return;
+        }
+        mine.Clear();
+        foreach (var id in rest) mine.Enqueue(id);
+    }
+}
