@@ -22,7 +22,7 @@ public sealed class DesktopTests
         { null, ["/f/DejaVuSans.ttf"], ["/f/NotoSansCJK-Regular.ttc"], ["/f/DejaVuSans.ttf"], false, 0 },
         { null, ["/f/gone.ttf", "/f/DroidSansFallbackFull.ttf"], ["/f/DroidSansFallbackFull.ttf"], ["/f/DroidSansFallbackFull.ttf"], true, 0 },
         { "/f/mine.ttf", ["/f/DejaVuSans.ttf"], ["/f/DroidSansFallbackFull.ttf"], ["/f/mine.ttf", "/f/DejaVuSans.ttf", "/f/DroidSansFallbackFull.ttf"], true, 0 },
-        { "/f/mine.ttc", ["/f/DejaVuSans.ttf"], [], ["/f/DejaVuSans.ttf"], false, 1 },
+        { "/f/mine.ttc", ["/f/DejaVuSans.ttf"], [], ["/f/mine.ttc", "/f/DejaVuSans.ttf"], false, 0 },
         { "/f/nowhere.ttf", [], [], [], false, 1 },
     };
 

@@ -213,8 +213,10 @@ internal sealed class BotProcess
         var file = Path.GetFileNameWithoutExtension(exe);
         if (string.Equals(file, "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            var entry = Assembly.GetEntryAssembly()?.Location;
-            if (!string.IsNullOrEmpty(entry)) info.ArgumentList.Add(entry);
+            // Found by name beside the program rather than by Assembly.Location, which a
+            // single-file build leaves empty (such a build never runs through `dotnet` anyway).
+            var entry = Assembly.GetEntryAssembly()?.GetName().Name;
+            if (!string.IsNullOrEmpty(entry)) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, entry + ".dll"));
         }
         foreach (var a in arguments) info.ArgumentList.Add(a);
         return info;
