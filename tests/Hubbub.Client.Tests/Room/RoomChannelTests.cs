@@ -31,7 +31,11 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     public Task InitializeAsync()
     {
         PlatformServices.Reachability = reachability;
-        server = LoopbackServer.Start((app, _) => app.Map("/room", serve));
+        server = LoopbackServer.Start((app, _) =>
+        {
+            app.Map("/room", serve);
+            app.Map("/late", serveLate);
+        });
         world = new TestWorld();
         var global = new SceneObject("GlobalManager");
         // Disabled: it holds the token and the user, but its own lobby channel and network watch
@@ -103,6 +107,25 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         catch (WebSocketException) { }
         done.Cancel();
         await sender;
+    }
+
+    private int lateAccepted;
+
+    // A room server slow to answer the upgrade, that pushes a frame of its own the moment it does.
+    private async Task serveLate(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest) return;
+        await Task.Delay(300);
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        Interlocked.Increment(ref lateAccepted);
+        var frame = "{\"seq\":2000,\"data\":{\"frameDatas\":[{\"frameID\":99,\"inputDatas\":[]}]}}";
+        try
+        {
+            await socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
+            var buffer = new byte[1024];
+            while ((await socket.ReceiveAsync(buffer, CancellationToken.None)).MessageType != WebSocketMessageType.Close) { }
+        }
+        catch (WebSocketException) { }
     }
 
     private bool pump(Func<bool> condition) => Pump.Until(world.Engine, condition);
@@ -184,7 +207,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void ConnectWithoutARoomClosesTheOldChannelAndOpensNone()
+    public void ConnectWithoutARoomStopsTheOldChannelAndOpensNone()
     {
         var m = world.Manager;
         m.Connect();
@@ -192,9 +215,30 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         var old = m.WsUtil!;
         m.RoomInfo = null;
         m.Connect();
-        Assert.Same(old, m.WsUtil);
+        Assert.Null(m.WsUtil);
         Assert.True(old.IsForceClose);
-        Assert.True(pump(() => old.isConnect()));
+        Assert.True(old.isConnect());
+    }
+
+    // The room channel is replaced while its socket is still opening (a new assignment came):
+    // the old one neither reconnects nor brings its room's frames into the new room's buffer.
+    [Fact]
+    public void AChannelReplacedWhileOpeningNeverDeliversItsRoomsFrames()
+    {
+        var m = world.Manager;
+        m.RoomInfo!.serverUrl = server.WsBase + "/late";
+        m.Connect();
+        var old = m.WsUtil!;
+        world.SetRoom(1, 41, 42);
+        m.RoomInfo!.serverUrl = server.WsBase + "/room";
+        m.Connect();
+        Assert.NotSame(old, m.WsUtil);
+        Assert.True(pump(() => opened() == 1 && connections == 1));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 1000) world.Engine.Frames(1);
+        Assert.DoesNotContain(m.Frames, f => f.frameID == 99);
+        Assert.True(lateAccepted <= 1);
+        Assert.Equal(1, log.Messages().Count(t => t.StartsWith("[websocket]连接成功", StringComparison.Ordinal)));
     }
 
     [Fact]
