@@ -88,6 +88,9 @@ public class WebsocketUtil
     /// <summary>The status of the refusal that stopped the channel; null while none did.</summary>
     public int? RefusedStatus { get; private set; }
 
+    /// <summary>Sockets the channel has opened or tried to open so far.</summary>
+    public int Attempts { get; private set; }
+
     /// <summary>The retry schedule (its failure count is the current streak).</summary>
     public ReconnectBackoff Backoff => backoff;
 
@@ -157,6 +160,7 @@ public class WebsocketUtil
 
     private void open()
     {
+        Attempts++;
         init();
         webSocket!.Open(dispatcher);
     }
