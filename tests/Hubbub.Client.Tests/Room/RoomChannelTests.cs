@@ -25,6 +25,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     private readonly ConcurrentQueue<string> toSend = new();
     private int connections;
     private volatile bool dropNext;
+    private volatile int refuseWith;
     private LoopbackServer server = null!;
     private TestWorld world = null!;
 
@@ -63,6 +64,11 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = 400;
+            return;
+        }
+        if (refuseWith != 0)
+        {
+            context.Response.StatusCode = refuseWith;
             return;
         }
         tokens.Enqueue(context.Request.Query["token"].ToString());
@@ -239,6 +245,29 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         Assert.DoesNotContain(m.Frames, f => f.frameID == 99);
         Assert.True(lateAccepted <= 1);
         Assert.Equal(1, log.Messages().Count(t => t.StartsWith("[websocket]连接成功", StringComparison.Ordinal)));
+    }
+
+    // A refusal while the room runs is the application's to act on; once the room's last result
+    // has come it only ends the channel, and the result stays on screen.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARefusalIsReportedOnlyWhileTheRoomRuns(bool afterTheLastResult)
+    {
+        var m = world.Manager;
+        var refusals = new List<int>();
+        m.RoomRefused += refusals.Add;
+        m.Connect();
+        Assert.True(pump(() => opened() == 1));
+        var over = afterTheLastResult ? "true" : "false";
+        toSend.Enqueue("{\"seq\":2005,\"data\":{\"roomID\":7,\"originScores\":[1,2],\"scores\":[1,2],\"isOver\":" + over + ",\"gameID\":3,\"awradIntegrals\":[0,0]}}");
+        Assert.True(pump(() => m.GameScores != null));
+        Assert.Equal(afterTheLastResult, m.RoomOver);
+        refuseWith = 404;
+        dropNext = true;
+        Assert.True(pump(() => m.WsUtil!.RefusedStatus == 404));
+        Assert.Equal(afterTheLastResult ? [] : [404], refusals);
+        Assert.Equal(0, m.ChannelDownSeconds);
     }
 
     [Fact]
