@@ -100,7 +100,11 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
         StartCoroutine(networkWatch());
     }
 
-    public override void Update() => watchRoomChannel();
+    public override void Update()
+    {
+        _wsUtil.Tick();
+        watchRoomChannel();
+    }
 
     public override void OnDestroy()
     {

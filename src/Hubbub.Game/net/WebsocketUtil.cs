@@ -10,8 +10,8 @@ namespace Hubbub.Game.Net;
 /// One WebSocket to one fixed address, kept open for as long as the game wants it, with a new
 /// socket for every attempt. The first attempt after a loss goes at once; while attempts keep
 /// failing they are spaced out (<see cref="ReconnectBackoff"/>, on the engine clock of the scene
-/// that connected the channel), and a connection that holds for a few seconds starts the count
-/// again. An upgrade the server refuses with 401, 403 or 404 is an answer, not a fault: the
+/// that connected the channel, whose owner calls <see cref="Tick"/> once a frame), and a
+/// connection that holds for a few seconds starts the count again. An upgrade the server refuses with 401, 403 or 404 is an answer, not a fault: the
 /// channel stops and tells <see cref="onRefused"/>. <see cref="Close"/> stops the channel at
 /// once, whatever its socket is doing: nothing is delivered after it and nothing reconnects
 /// until <see cref="Connect"/> is called again. Subscribers hear every text message and every
@@ -52,7 +52,6 @@ public class WebsocketUtil
     private readonly ReconnectBackoff backoff;
     private readonly RepeatedLine failureLog = new(FailureLogIntervalUnits);
     private bool retryPending;
-    private bool retryCheckPosted;
     private long retryAtUnits;
     private int retryGeneration;
     private long downSinceUnits = -1;
@@ -61,7 +60,6 @@ public class WebsocketUtil
     private readonly Action<string> textHandler;
     private readonly Action<int, string> closedHandler;
     private readonly Action<WebSocketFailure> errorHandler;
-    private readonly Action retryCheck;
 
     public WebsocketUtil(string? url, ReconnectBackoff? backoff = null)
     {
@@ -71,7 +69,6 @@ public class WebsocketUtil
         textHandler = onText;
         closedHandler = onClosed;
         errorHandler = onError;
-        retryCheck = checkRetry;
     }
 
     public string Url => url;
@@ -131,6 +128,16 @@ public class WebsocketUtil
         if (socket.IsOpen) downSinceUnits = now();
         antiInit();
         socket.Close();
+    }
+
+    /// <summary>
+    /// Once a frame, from the channel's owner on the frame thread: makes the next attempt once a
+    /// retry's wait is over. Waits are counted on the engine clock, not by queued work, so that a
+    /// waiting channel leaves the frame's queue empty.
+    /// </summary>
+    public void Tick()
+    {
+        if (retryPending && dispatcher != null && now() >= retryAtUnits) fireRetry();
     }
 
     /// <summary>The same as <see cref="Close"/>: the channel is released for good.</summary>
@@ -264,32 +271,12 @@ public class WebsocketUtil
         retryPending = true;
         retryAtUnits = now() + delay;
         var generation = ++retryGeneration;
-        if (dispatcher == null)
+        if (dispatcher != null) return;
+        // No frame thread to wait on: a plain delay, for a channel made outside any scene.
+        _ = Task.Delay(TimeSpan.FromSeconds(EngineTime.ToSeconds(delay))).ContinueWith(_ =>
         {
-            // No frame thread to wait on: a plain delay, for a channel made outside any scene.
-            _ = Task.Delay(TimeSpan.FromSeconds(EngineTime.ToSeconds(delay))).ContinueWith(_ =>
-            {
-                if (retryPending && generation == retryGeneration) fireRetry();
-            }, TaskScheduler.Default);
-            return;
-        }
-        if (retryCheckPosted) return;
-        retryCheckPosted = true;
-        dispatcher.Post(retryCheck);
-    }
-
-    // Looked at once a frame while a retry waits: one queued check at most, whatever the state.
-    private void checkRetry()
-    {
-        retryCheckPosted = false;
-        if (!retryPending) return;
-        if (now() < retryAtUnits)
-        {
-            retryCheckPosted = true;
-            dispatcher!.Post(retryCheck);
-            return;
-        }
-        fireRetry();
+            if (retryPending && generation == retryGeneration) fireRetry();
+        }, TaskScheduler.Default);
     }
 
     private void fireRetry()

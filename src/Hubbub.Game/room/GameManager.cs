@@ -117,6 +117,8 @@ public class GameManager : Component
 
     public override void Update()
     {
+        websocketUtil?.Tick();
+        leaving?.Tick();
         if (leaving != null && Scene != null && Scene.TimeUnits >= leaveGiveUpAtUnits)
         {
             Log.Warning($"离开房间的请求未能送达，放弃: 房间 {leavingRoomId}");

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;
@@ -19,7 +20,29 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     public Task InitializeAsync()
     {
         server = new ScriptedWebSocketServer(Reply);
+        var owner = new SceneObject("channel owner");
+        ticker = owner.AddComponent<ChannelOwner>();
+        engine.Scene.Add(owner);
         return Task.CompletedTask;
+    }
+
+    private ChannelOwner ticker = null!;
+
+    /// <summary>Ticks the channels once a frame, as the managers that own them do.</summary>
+    private sealed class ChannelOwner : Component
+    {
+        public List<WebsocketUtil> Channels { get; } = [];
+
+        public override void Update()
+        {
+            foreach (var channel in Channels) channel.Tick();
+        }
+    }
+
+    private WebsocketUtil Owned(WebsocketUtil channel)
+    {
+        ticker.Channels.Add(channel);
+        return channel;
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
@@ -64,7 +87,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
 
     private (WebsocketUtil Channel, List<string> Events) Channel(string path)
     {
-        var channel = new WebsocketUtil(server.Ws + path);
+        var channel = Owned(new WebsocketUtil(server.Ws + path));
         var events = new List<string>();
         channel.onConnect += () => events.Add("connect-1");
         channel.onConnect += () => events.Add("connect-2");
@@ -127,7 +150,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     public void AnUnreachableServerIsRetriedAtOnceThenSpacedOutWithTheErrorsLoggedOnceInAWhile()
     {
         var url = $"ws://127.0.0.1:{LoopbackPort.Free()}/ws?token=abc123";
-        var channel = new WebsocketUtil(url, new ReconnectBackoff(jitter: () => 0));
+        var channel = Owned(new WebsocketUtil(url, new ReconnectBackoff(jitter: () => 0)));
         var attempts = new List<double>();
         var seen = 0;
         void note()
@@ -240,7 +263,7 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
             context.Response.StatusCode = status;
             return Task.CompletedTask;
         }));
-        var channel = new WebsocketUtil(refusing.WsBase + "/answer");
+        var channel = Owned(new WebsocketUtil(refusing.WsBase + "/answer"));
         var refusals = new List<int>();
         channel.onRefused += refusals.Add;
         channel.Connect();
