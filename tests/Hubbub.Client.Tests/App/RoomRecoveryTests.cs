@@ -236,6 +236,21 @@ public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task ARoomChannelDownForHalfAMinuteSendsThePlayerHome()
+    {
+        await StartBackendAsync();
+        var client = NewClient("gone-" + Guid.NewGuid().ToString("N")[..8]);
+        IntoARoom(client);
+        client.Reachability.IsReachable = false;
+        client.Seconds(GlobalManager.RoomGiveUpSeconds - 1);
+        Assert.NotNull(client.Screen(UIReconnectingTemplate.Name));
+        Assert.NotNull(Rooms(client).RoomInfo);
+        client.Seconds(1.5);
+        Assert.True(Run(() => AtHomeWith(client, RoomExit.ConnectionLost), 5, client), "stack " + string.Join(",", client.Stack));
+        Assert.Null(client.Screen(UIReconnectingTemplate.Name));
+    }
+
     /// <summary>Runs an action of the test on the client's scene, as a frame of it would.</summary>
     private static void Act(ClientHarness client, Action action)
     {
