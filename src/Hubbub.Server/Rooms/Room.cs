@@ -350,8 +350,8 @@ internal sealed class Room
         member.Left = true;
         member.Connection = null;
         member.Missed.Clear();
-        connection.Close();
         logger.LogInformation("Room {RoomId}: player {UserId} left the room", Id, member.UserId);
+        connection.Close();
     }
 
     /// <summary>Advances the room to <paramref name="now"/>. Answers false once the room is finished.</summary>
