@@ -67,7 +67,7 @@ public sealed class ContractNamesTests
     public void TemplatesLoadedByNameAreRegistered()
     {
         var registry = ClientContent.RegisterAll();
-        string[] screens = ["UILogin", "UIHome", "UIMatch", "UISelectGame", "UILoadingGame", "UIGameInfo", "UIPlayerController", "UIGameOver", "UIGameRate", "UINoIntegral", "UISwitchServer", "toast"];
+        string[] screens = ["UILogin", "UIHome", "UIMatch", "UISelectGame", "UILoadingGame", "UIGameInfo", "UIPlayerController", "UIGameOver", "UIGameRate", "UINoIntegral", "UISwitchServer", "UIReconnecting", "toast"];
         string[] games = ["BombTag", "CandyRain", "PaintMaster", "FlashingFloor", "Shooting", "Collapse"];
         Assert.All(screens, name => Assert.True(registry.Contains(name), name));
         Assert.All(games, name => Assert.True(registry.Contains($"Prefabs/{name}/{name}"), name));
@@ -78,7 +78,7 @@ public sealed class ContractNamesTests
     public void MessageNumbersAreTheOnesBothEndsSpeak()
     {
         Assert.Equal(
-            [1004, 1006, 1010, 1014, 2000, 2002, 2003, 2004, 2005, 2006, 2007, 2008],
-            new[] { Seq.SetGameResultReq, Seq.GamePlayerActionReq, Seq.SetGameReadyReq, Seq.SetGamesReq, Seq.FrameDatas, Seq.GameStateChangeNotify, Seq.RoomAssignment, Seq.GameInfoNotify, Seq.GameScoresNotify, Seq.StartGameNotify, Seq.EndGameNotify, Seq.MatchAwardNotify });
+            [1004, 1006, 1010, 1014, 1016, 2000, 2002, 2003, 2004, 2005, 2006, 2007, 2008],
+            new[] { Seq.SetGameResultReq, Seq.GamePlayerActionReq, Seq.SetGameReadyReq, Seq.SetGamesReq, Seq.LeaveRoomReq, Seq.FrameDatas, Seq.GameStateChangeNotify, Seq.RoomAssignment, Seq.GameInfoNotify, Seq.GameScoresNotify, Seq.StartGameNotify, Seq.EndGameNotify, Seq.MatchAwardNotify });
     }
 }

@@ -47,9 +47,13 @@ public sealed class MatchTests
             Assert.Equal($"ws://127.0.0.1:{backend.Host.RoomPort}/room/{info.GetProperty("roomId").GetInt64()}", url);
             Assert.StartsWith("{\"roomInfo\":{\"roomId\":", texts[0]);
 
+            // Asking again from the room (a client that lost it) gets the seat back: an accepted
+            // match and the same assignment once more on the lobby.
             var again = await players[0].MatchAsync();
-            Assert.Equal(48, Result(again));
-            Assert.Equal("正在匹配中", again.GetProperty("desc").GetString());
+            Assert.Equal(0, Result(again));
+            var offered = await players[0].Lobby.NextJsonAsync(m => m.TryGetProperty("seq", out _));
+            Assert.Equal(2003, offered.GetProperty("seq").GetInt32());
+            Assert.Equal(texts[0], offered.GetProperty("data").GetString());
         }
         finally
         {

@@ -14,7 +14,8 @@ public sealed class RoomSocketTests
 
     private static long[] Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetInt64()).ToArray();
 
-    private static async Task<(Player A, Player B, JsonElement Assignment)> MatchedPairAsync(TestBackend backend, string prefix)
+    /// <summary>Two signed-in players matched into one room, with its assignment.</summary>
+    internal static async Task<(Player A, Player B, JsonElement Assignment)> MatchedPairAsync(TestBackend backend, string prefix)
     {
         var a = await backend.SignInAsync(prefix + "-a");
         var b = await backend.SignInAsync(prefix + "-b");

@@ -40,6 +40,18 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
 
     private IRewardedVideoSdk? adSdk;
 
+    private GameManager? watchedRooms;
+
+    private bool overlayShown;
+
+    private bool rematchAfterLeave;
+
+    /// <summary>Seconds the room channel may be down before the reconnecting overlay shows.</summary>
+    public const double OverlayAfterSeconds = 2;
+
+    /// <summary>Seconds the room channel may be down before the player is sent home.</summary>
+    public const double RoomGiveUpSeconds = 30;
+
     /// <summary>Makes the advert SDK for a scene; tests put a recording one in its place.</summary>
     public static Func<Scene, IRewardedVideoSdk> AdSdkFactory { get; set; } = DefaultAdSdk;
 
@@ -78,15 +90,31 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
     public override void Start()
     {
         _wsUtil.onMessage += onWsMessage;
+        watchedRooms = Scene!.GetSingle<GameManager>();
+        if (watchedRooms != null)
+        {
+            watchedRooms.RoomRefused += onRoomRefused;
+            watchedRooms.LeaveSent += onLeaveSent;
+        }
         reqAdviseConfig();
         StartCoroutine(networkWatch());
+    }
+
+    public override void Update()
+    {
+        _wsUtil.Tick();
+        watchRoomChannel();
     }
 
     public override void OnDestroy()
     {
         _wsUtil.onMessage -= onWsMessage;
-        // Released first, so no late event of the socket can reopen it; then marked closed.
-        _wsUtil.Destroy();
+        if (watchedRooms != null)
+        {
+            watchedRooms.RoomRefused -= onRoomRefused;
+            watchedRooms.LeaveSent -= onLeaveSent;
+        }
+        // Stopped for good: no late event of the socket reaches the manager or reopens it.
         _wsUtil.Close();
         adSdk?.Dispose();
         Scene?.ClearSingle(this);
@@ -161,11 +189,82 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
         // Without "data" the previous room stays; a "data" that holds no room is no assignment.
         if (!LobbyMessages.TryReadData<WsRoom>(obj, out var room)) return;
         var rooms = GameManager.Instance;
+        if (room != null && rooms != null)
+        {
+            var id = room.roomInfo.roomId;
+            if (id == rooms.LeavingRoomId)
+            {
+                // The room still keeps the seat that was left: the leave has not arrived yet.
+                // The server is there now, so try to deliver it, then match again.
+                Log.Info(string.Format("忽略已离开的房间的分配: {0}", id));
+                rematchAfterLeave = true;
+                rooms.RetryLeave();
+                return;
+            }
+            if (rooms.RoomInfo?.roomInfo.roomId == id && rooms.WsUtil != null)
+            {
+                // The room offers the seat again (the lobby reconnected); this client is in it.
+                Log.Info(string.Format("已在房间中，忽略重复的分配: {0}", id));
+                return;
+            }
+        }
         if (room != null && rooms != null) rooms.RoomInfo = room;
         UIManagerTa.HideAllUI();
         UIManagerTa.CloseUI("UIMatch");
         UIManagerTa.OpenUI("UISelectGame");
         rooms?.Connect();
+    }
+
+    /// <summary>
+    /// Once a frame: the reconnecting overlay while the room channel is down for more than a
+    /// moment, and the way home once it has been down too long.
+    /// </summary>
+    private void watchRoomChannel()
+    {
+        var rooms = watchedRooms;
+        if (rooms == null) return;
+        var down = rooms.ChannelDownSeconds;
+        if (down >= RoomGiveUpSeconds)
+        {
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "房间连接断开超过{0}秒，返回大厅", RoomGiveUpSeconds));
+            overlayShown = false;
+            RoomExit.ToHome(RoomExit.ConnectionLost);
+            return;
+        }
+        if (down >= OverlayAfterSeconds && !overlayShown)
+        {
+            overlayShown = true;
+            UIManagerTa.OpenUI(UIReconnectingTemplate.Name);
+        }
+        else if (down < OverlayAfterSeconds && overlayShown)
+        {
+            overlayShown = false;
+            UIManagerTa.CloseUI(UIReconnectingTemplate.Name);
+        }
+    }
+
+    private void onRoomRefused(int status)
+    {
+        overlayShown = false;
+        switch (status)
+        {
+            case 401:
+                RoomExit.ToLogin(RoomExit.SignInAgain);
+                break;
+            case 403:
+                RoomExit.ToHome(RoomExit.NotMember);
+                break;
+            default:
+                RoomExit.ToHome(RoomExit.RoomGone);
+                break;
+        }
+    }
+
+    private void onLeaveSent(long roomId)
+    {
+        if (!rematchAfterLeave) return;
+        rematchAfterLeave = false;
+        UIManagerTa.GetUI("UIMatch")?.Object.GetComponent<UIMatchLogic>()?.Match();
     }
 
     public void reqSetClientId()

@@ -1,13 +1,19 @@
 namespace Hubbub.Game.Net;
 
 /// <summary>
-/// The four requests of the room channel, built exactly as the room server reads them: ready
-/// as its fixed text, selection and settlement in dictionary form, the action in record form.
+/// The requests of the room channel, built exactly as the room server reads them: ready and
+/// leave as their fixed texts, selection and settlement in dictionary form, the action in record form.
 /// </summary>
 public static class RoomRequests
 {
     /// <summary>SetGameReadyReq (seq 1010), always this exact text.</summary>
     public const string Ready = "{\"name\": \"SetGameReadyReq\", \"seq\": 1010, \"data\": { }}";
+
+    /// <summary>
+    /// LeaveRoomReq (seq 1016), always this exact text: the player gives up the seat for good.
+    /// The room goes on without them and no later socket of theirs is let in.
+    /// </summary>
+    public const string Leave = "{\"name\": \"LeaveRoomReq\", \"seq\": 1016, \"data\": { }}";
 
     /// <summary>SetGamesReq (seq 1014): the selected catalogue ids in selection order.</summary>
     public static string SelectGames(IEnumerable<long> gameIds) => WithList(Seq.SetGamesReq, "gameIDs", gameIds);

@@ -10,6 +10,7 @@ public static class Seq
     public const int GamePlayerActionReq = 1006;
     public const int SetGameReadyReq = 1010;
     public const int SetGamesReq = 1014;
+    public const int LeaveRoomReq = 1016;
     public const int FrameDatas = 2000;
     public const int GameStateChangeNotify = 2002;
     public const int RoomAssignment = 2003;

@@ -7,10 +7,17 @@ using Hubbub.Game.Platform;
 namespace Hubbub.Game.Net;
 
 /// <summary>
-/// One WebSocket to one fixed address, kept open for as long as the game wants it: every close
-/// that was not asked for and every failure reopens it at once, with a new socket each time.
-/// Subscribers hear every text message and every opening, in the order they were attached; the
-/// lists are never cleared. Addresses and texts reach the log with any token masked.
+/// One WebSocket to one fixed address, kept open for as long as the game wants it, with a new
+/// socket for every attempt. The first attempt after a loss goes at once; while attempts keep
+/// failing they are spaced out (<see cref="ReconnectBackoff"/>, on the engine clock of the scene
+/// that connected the channel, whose owner calls <see cref="Tick"/> once a frame), and a
+/// connection that holds for a few seconds starts the count again. An upgrade the server refuses with 401, 403 or 404 is an answer, not a fault: the
+/// channel stops and tells <see cref="onRefused"/>. <see cref="Close"/> stops the channel at
+/// once, whatever its socket is doing: nothing is delivered after it and nothing reconnects
+/// until <see cref="Connect"/> is called again. Subscribers hear every text message and every
+/// opening, in the order they were attached; the lists are never cleared. Addresses and texts
+/// reach the log with any token masked, and a failure that repeats is logged once in a while
+/// with a count.
 /// </summary>
 public class WebsocketUtil
 {
@@ -18,26 +25,46 @@ public class WebsocketUtil
 
     public delegate void OnConnect();
 
+    public delegate void OnRefused(int status);
+
+    /// <summary>How often a failure that keeps repeating reaches the log.</summary>
+    public static readonly long FailureLogIntervalUnits = 10 * EngineTime.UnitsPerSecond;
+
+    private static readonly RealClock realClock = new();
+
     private readonly string url;
 
     private WebSocketConnection? webSocket;
 
     private FrameDispatcher? dispatcher;
 
+    private Scene? scene;
+
     public OnMessage? onMessage;
 
     public OnConnect? onConnect;
 
+    /// <summary>Told the status of an upgrade the server refused for good (401, 403, 404); the channel has stopped.</summary>
+    public OnRefused? onRefused;
+
     private bool isForceClose;
+
+    private readonly ReconnectBackoff backoff;
+    private readonly RepeatedLine failureLog = new(FailureLogIntervalUnits);
+    private bool retryPending;
+    private long retryAtUnits;
+    private int retryGeneration;
+    private long downSinceUnits = -1;
 
     private readonly Action openedHandler;
     private readonly Action<string> textHandler;
     private readonly Action<int, string> closedHandler;
     private readonly Action<WebSocketFailure> errorHandler;
 
-    public WebsocketUtil(string? url)
+    public WebsocketUtil(string? url, ReconnectBackoff? backoff = null)
     {
         this.url = url ?? string.Format(CultureInfo.InvariantCulture, "ws://{0}:7000/ws?systemId=123", ClientSettings.Current.ServerHostForUrl);
+        this.backoff = backoff ?? new ReconnectBackoff();
         openedHandler = onOpened;
         textHandler = onText;
         closedHandler = onClosed;
@@ -46,33 +73,75 @@ public class WebsocketUtil
 
     public string Url => url;
 
-    /// <summary>True while a close asked for by <see cref="Close"/> is in force.</summary>
+    /// <summary>True while a close asked for by <see cref="Close"/>, or a refusal, is in force.</summary>
     public bool IsForceClose => isForceClose;
 
+    /// <summary>True while the channel's socket is open.</summary>
+    public bool IsOpen => webSocket?.IsOpen == true;
+
+    /// <summary>True while the channel waits before its next attempt.</summary>
+    public bool IsWaitingToRetry => retryPending;
+
+    /// <summary>The status of the refusal that stopped the channel; null while none did.</summary>
+    public int? RefusedStatus { get; private set; }
+
+    /// <summary>Sockets the channel has opened or tried to open so far.</summary>
+    public int Attempts { get; private set; }
+
+    /// <summary>The retry schedule (its failure count is the current streak).</summary>
+    public ReconnectBackoff Backoff => backoff;
+
+    /// <summary>
+    /// Engine seconds since the channel was last open (or first asked to connect); 0 while it is
+    /// open or was never connected.
+    /// </summary>
+    public double DownSeconds => downSinceUnits < 0 ? 0 : EngineTime.ToSeconds(System.Math.Max(0, now() - downSinceUnits));
+
+    /// <summary>Opens the channel; nothing happens while it already has a socket or waits to retry.</summary>
     public void Connect()
     {
-        if (webSocket != null) return;
+        if (webSocket != null || retryPending) return;
         isForceClose = false;
+        RefusedStatus = null;
         // The channel belongs to the scene that first connects it (on its frame thread); every
-        // later socket of the channel delivers its events there too.
-        dispatcher ??= Scene.Current?.Dispatcher;
-        init();
-        webSocket!.Open(dispatcher);
+        // later socket of the channel delivers its events there, and waits on its clock.
+        if (scene == null && dispatcher == null)
+        {
+            scene = Scene.Current;
+            dispatcher = scene?.Dispatcher;
+        }
+        if (downSinceUnits < 0) downSinceUnits = now();
+        open();
     }
 
+    /// <summary>
+    /// Stops the channel: an open socket is closed with the handshake (after what was already
+    /// given to send), an opening one is aborted, a pending retry is dropped. None of them
+    /// delivers anything any more.
+    /// </summary>
     public void Close()
     {
         isForceClose = true;
-        webSocket?.Close();
-    }
-
-    public void Destroy()
-    {
-        if (webSocket == null || !webSocket.IsOpen) return;
+        cancelRetry();
         var socket = webSocket;
+        if (socket == null) return;
+        if (socket.IsOpen) downSinceUnits = now();
         antiInit();
         socket.Close();
     }
+
+    /// <summary>
+    /// Once a frame, from the channel's owner on the frame thread: makes the next attempt once a
+    /// retry's wait is over. Waits are counted on the engine clock, not by queued work, so that a
+    /// waiting channel leaves the frame's queue empty.
+    /// </summary>
+    public void Tick()
+    {
+        if (retryPending && dispatcher != null && now() >= retryAtUnits) fireRetry();
+    }
+
+    /// <summary>The same as <see cref="Close"/>: the channel is released for good.</summary>
+    public void Destroy() => Close();
 
     public void Send(string str)
     {
@@ -93,6 +162,15 @@ public class WebsocketUtil
 
     /// <summary>True when the channel holds no socket (not: when it is connected).</summary>
     public bool isConnect() => webSocket == null;
+
+    private long now() => scene?.TimeUnits ?? realClock.NowUnits;
+
+    private void open()
+    {
+        Attempts++;
+        init();
+        webSocket!.Open(dispatcher);
+    }
 
     private void init()
     {
@@ -118,6 +196,11 @@ public class WebsocketUtil
     private void onOpened()
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[websocket]连接成功: {0}", LogMask.Url(url)));
+        backoff.Opened(now());
+        downSinceUnits = -1;
+        if (failureLog.Held > 0)
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[websocket] 连接恢复前另有{0}次失败未逐条记录, url:{1}", failureLog.Held, LogMask.Url(url)));
+        failureLog.Reset();
         if (onConnect == null) return;
         foreach (var subscriber in onConnect.GetInvocationList())
             callSafely(() => ((OnConnect)subscriber)());
@@ -140,16 +223,72 @@ public class WebsocketUtil
     private void onClosed(int code, string reason)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[websocket]关闭了:{0}", reason));
+        downSinceUnits = now();
         antiInit();
-        if (!isForceClose) Connect();
+        if (!isForceClose) retry();
     }
 
     private void onError(WebSocketFailure failure)
     {
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "[websocket] 错误: {0}, url:{1}", LogMask.Text(failure.Reason), LogMask.Url(url)));
-        if (failure.HttpStatusCode is int status)
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Status Code from Server: {0} and Message: {1}", status, failure.HttpStatusMessage));
+        if (downSinceUnits < 0) downSinceUnits = now();
+        if (failureLog.Allow(now(), out var heldBack))
+        {
+            var line = string.Format(CultureInfo.InvariantCulture, "[websocket] 错误: {0}, url:{1}", LogMask.Text(failure.Reason), LogMask.Url(url));
+            if (heldBack > 0) line += string.Format(CultureInfo.InvariantCulture, " (此前另有{0}次失败未逐条记录)", heldBack);
+            Log.Error(line);
+            if (failure.HttpStatusCode is int code)
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Status Code from Server: {0} and Message: {1}", code, failure.HttpStatusMessage));
+        }
         antiInit();
-        Connect();
+        if (failure.HttpStatusCode is int status && IsFinalRefusal(status))
+        {
+            // The server has said why: the room is gone, the seat is not ours, or the token is
+            // not valid. Asking again would get the same answer.
+            isForceClose = true;
+            RefusedStatus = status;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[websocket] 服务器拒绝了连接({0})，不再重连, url:{1}", status, LogMask.Url(url)));
+            var refused = onRefused;
+            if (refused == null) return;
+            foreach (var subscriber in refused.GetInvocationList())
+                callSafely(() => ((OnRefused)subscriber)(status));
+            return;
+        }
+        if (!isForceClose) retry();
+    }
+
+    /// <summary>Whether an upgrade refused with this status is final: 401, 403 and 404 are.</summary>
+    public static bool IsFinalRefusal(int status) => status is 401 or 403 or 404;
+
+    private void retry()
+    {
+        var delay = backoff.NextDelay(now());
+        if (delay == 0)
+        {
+            // A blip costs nothing: the next socket is on its way in the same event.
+            open();
+            return;
+        }
+        retryPending = true;
+        retryAtUnits = now() + delay;
+        var generation = ++retryGeneration;
+        if (dispatcher != null) return;
+        // No frame thread to wait on: a plain delay, for a channel made outside any scene.
+        _ = Task.Delay(TimeSpan.FromSeconds(EngineTime.ToSeconds(delay))).ContinueWith(_ =>
+        {
+            if (retryPending && generation == retryGeneration) fireRetry();
+        }, TaskScheduler.Default);
+    }
+
+    private void fireRetry()
+    {
+        retryPending = false;
+        if (isForceClose || webSocket != null) return;
+        open();
+    }
+
+    private void cancelRetry()
+    {
+        retryPending = false;
+        retryGeneration++;
     }
 }

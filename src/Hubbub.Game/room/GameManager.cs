@@ -31,6 +31,11 @@ public class GameManager : Component
     private GameStateChangeNotify? gameState;
     private GameScoresNotify? gameScores;
     private bool hasNetwork;
+    private bool roomOver;
+    private long pendingStartGameId = -1;
+    private WebsocketUtil? leaving;
+    private long leavingRoomId = -1;
+    private long leaveGiveUpAtUnits;
 
     /// <summary>The room manager of the current scene's simulation.</summary>
     public static GameManager? Instance => Scene.Current?.GetSingle<GameManager>();
@@ -73,9 +78,53 @@ public class GameManager : Component
     /// <summary>How many settlements were handed over since the manager was made.</summary>
     public int SettlementCount { get; private set; }
 
+    /// <summary>How long a leave that could not go out at once keeps trying, in seconds.</summary>
+    public const double LeaveTrySeconds = 60;
+
+    /// <summary>
+    /// Raised with the status when the room server refuses the room socket for good (401 the
+    /// token is not valid, 403 the seat is not ours, 404 the room is gone) before the room's end;
+    /// the channel has stopped. After the end a refusal only closes the channel.
+    /// </summary>
+    public event Action<int>? RoomRefused;
+
+    /// <summary>Raised with the room's id once a leave request has gone out on its channel.</summary>
+    public event Action<long>? LeaveSent;
+
+    /// <summary>True once the room's last result or its end (seq 2007) came: nothing the channel does changes the screen any more.</summary>
+    public bool RoomOver => roomOver;
+
+    /// <summary>
+    /// Engine seconds the room channel has been down while the room runs; 0 while it is open,
+    /// when there is no room, after the room's end and after a refusal.
+    /// </summary>
+    public double ChannelDownSeconds
+    {
+        get
+        {
+            var channel = websocketUtil;
+            if (RoomInfo == null || channel == null || roomOver || channel.RefusedStatus != null) return 0;
+            return channel.DownSeconds;
+        }
+    }
+
+    /// <summary>The room a leave request is still trying to reach; -1 when none is.</summary>
+    public long LeavingRoomId => leaving == null ? -1 : leavingRoomId;
+
     public override void Awake() => Scene!.SetSingle(this);
 
     public override void Start() => StartCoroutine(networkWatch());
+
+    public override void Update()
+    {
+        websocketUtil?.Tick();
+        leaving?.Tick();
+        if (leaving != null && Scene != null && Scene.TimeUnits >= leaveGiveUpAtUnits)
+        {
+            Log.Warning($"离开房间的请求未能送达，放弃: 房间 {leavingRoomId}");
+            stopLeaving();
+        }
+    }
 
     public override void OnDestroy()
     {
@@ -90,6 +139,13 @@ public class GameManager : Component
         {
             if (response.result != 0 || response.data == null) return;
             games = response.data.list ?? new List<GameData>();
+            if (pendingStartGameId >= 0 && RoomInfo != null)
+            {
+                // A client that came back into a running room may hear the start before its catalogue.
+                var gameId = pendingStartGameId;
+                pendingStartGameId = -1;
+                startGame(gameId);
+            }
         });
     }
 
@@ -125,21 +181,111 @@ public class GameManager : Component
         websocketUtil?.Send(RoomRequests.Result(scores));
     }
 
-    /// <summary>Opens the room channel for <see cref="RoomInfo"/>, closing the previous one.</summary>
+    /// <summary>
+    /// Opens the room channel for <see cref="RoomInfo"/>. The previous channel stops for good
+    /// first, whatever it was doing: a dead room's frames must never reach this room's buffer.
+    /// </summary>
     public void Connect()
     {
-        websocketUtil?.Close();
+        dropChannel();
         if (RoomInfo == null) return;
+        roomOver = false;
         var token = GameShell.SessionOf(Scene)?.Token ?? "";
         var channel = new WebsocketUtil(RoomInfo.serverUrl + "?token=" + token);
         websocketUtil = channel;
-        channel.onConnect += onConnectWs;
-        channel.onMessage += onMessageWs;
+        // Each handler answers only while its channel is the current one.
+        channel.onConnect += () =>
+        {
+            if (ReferenceEquals(channel, websocketUtil)) onConnectWs();
+        };
+        channel.onMessage += message =>
+        {
+            if (ReferenceEquals(channel, websocketUtil)) onMessageWs(message);
+        };
+        channel.onRefused += status =>
+        {
+            if (ReferenceEquals(channel, websocketUtil)) onRefusedWs(status);
+        };
         channel.Connect();
     }
 
     /// <summary>Closes the room channel for good (no automatic reconnect).</summary>
     public void Disconnect() => websocketUtil?.Close();
+
+    /// <summary>
+    /// Leaves the room for good: tells the room server (at once when the channel is open, else
+    /// as soon as a socket opens, for at most <see cref="LeaveTrySeconds"/>), so that the seat
+    /// is freed and the next match is accepted, then forgets the room and removes its game.
+    /// </summary>
+    public void LeaveRoom()
+    {
+        var channel = websocketUtil;
+        var room = RoomInfo?.roomInfo.roomId ?? -1;
+        websocketUtil = null;
+        if (channel != null && room >= 0 && !roomOver && channel.RefusedStatus == null)
+        {
+            Log.Info($"离开房间: {room}");
+            if (channel.IsOpen)
+            {
+                sendLeave(channel, room);
+            }
+            else
+            {
+                // The seat stays the player's until the server hears of the leave: keep trying.
+                stopLeaving();
+                leaving = channel;
+                leavingRoomId = room;
+                leaveGiveUpAtUnits = (Scene?.TimeUnits ?? 0) + EngineTime.FromSeconds(LeaveTrySeconds);
+                channel.onConnect += () =>
+                {
+                    if (ReferenceEquals(channel, leaving)) sendLeave(channel, room);
+                };
+                channel.onRefused += _ =>
+                {
+                    if (ReferenceEquals(channel, leaving)) stopLeaving();
+                };
+                channel.Connect();
+            }
+        }
+        else
+        {
+            channel?.Close();
+        }
+        CleanChild();
+        Clean4Game();
+        Clean();
+    }
+
+    /// <summary>Makes the channel of a room being left try again now (the server was heard from).</summary>
+    public void RetryLeave()
+    {
+        if (leaving == null) return;
+        leaving.Close();
+        leaving.Connect();
+    }
+
+    private void sendLeave(WebsocketUtil channel, long room)
+    {
+        channel.Send(RoomRequests.Leave);
+        channel.Close();
+        if (ReferenceEquals(channel, leaving)) leaving = null;
+        Log.Info($"已发送离开房间请求: {room}");
+        LeaveSent?.Invoke(room);
+    }
+
+    private void stopLeaving()
+    {
+        leaving?.Close();
+        leaving = null;
+        leavingRoomId = -1;
+    }
+
+    private void dropChannel()
+    {
+        var old = websocketUtil;
+        websocketUtil = null;
+        old?.Close();
+    }
 
     /// <summary>Forgets the room: frames, room record, current game and counters.</summary>
     public void Clean()
@@ -150,6 +296,7 @@ public class GameManager : Component
         curFrameIndex = 0;
         lockFrameIndex = 0;
         runMaxCount = 0;
+        pendingStartGameId = -1;
     }
 
     /// <summary>Resets what one game used: frames, counters, state and result.</summary>
@@ -213,6 +360,17 @@ public class GameManager : Component
         if (gameState != null && gameState.state == 1) ReqReady();
     }
 
+    private void onRefusedWs(int status)
+    {
+        if (roomOver)
+        {
+            Log.Info($"房间已结束，忽略拒绝: {status}");
+            return;
+        }
+        Log.Warning($"房间拒绝了连接: {status}");
+        RoomRefused?.Invoke(status);
+    }
+
     internal void onMessageWs(string message)
     {
         // Unreadable texts are logged by the reader and change nothing.
@@ -249,6 +407,7 @@ public class GameManager : Component
                 Clean4Game();
                 if (RoomInfo != null) RoomInfo.roomInfo.scores = record.originScores ?? new List<long>();
                 gameScores = record;
+                if (record.isOver) roomOver = true;
                 curGame = null;
                 GameShell.OpenUI(Scene, "UIGameOver");
                 break;
@@ -257,18 +416,15 @@ public class GameManager : Component
             {
                 var record = read<StartGameNotify>(message);
                 if (record == null) break;
-                CleanChild();
-                Log.Info($"开始小游戏: {message}");
-                GameShell.CloseUI(Scene, "UIGameOver");
-                GameShell.CloseUI(Scene, "UISelectGame");
-                var game = GetGame(record.gameID);
-                if (game == null)
+                if (curGame != null && curGame.id == record.gameID)
                 {
-                    Log.Warning("开始一局游戏，但是没有游戏数据");
+                    // The room sends the start again to a seat it thinks came back fresh; this
+                    // client is already in that game and plays on with the frames it has.
+                    Log.Info($"已在这局游戏中，忽略重复的开始: {message}");
                     break;
                 }
-                curGame = game;
-                GameShell.OpenUI(Scene, "UILoadingGame");
+                Log.Info($"开始小游戏: {message}");
+                startGame(record.gameID);
                 break;
             }
             case Seq.EndGameNotify:
@@ -278,10 +434,31 @@ public class GameManager : Component
                 CleanChild();
                 Log.Info($"游戏结束: {message}");
                 if (RoomInfo != null) RoomInfo.roomInfo.scores = record.scores ?? new List<long>();
+                roomOver = true;
                 websocketUtil?.Close();
                 break;
             }
         }
+    }
+
+    private void startGame(long gameId)
+    {
+        CleanChild();
+        GameShell.CloseUI(Scene, "UIGameOver");
+        GameShell.CloseUI(Scene, "UISelectGame");
+        var game = GetGame(gameId);
+        if (game == null)
+        {
+            Log.Warning("开始一局游戏，但是没有游戏数据");
+            if (games.Count == 0)
+            {
+                pendingStartGameId = gameId;
+                RequestGames();
+            }
+            return;
+        }
+        curGame = game;
+        GameShell.OpenUI(Scene, "UILoadingGame");
     }
 
     private static T? read<T>(string message) where T : class => RoomMessages.ReadData<T>(message);

@@ -21,13 +21,14 @@ internal enum CancelOutcome
 /// <summary>
 /// The match queue. A full room forms as soon as enough players wait; once the oldest has waited
 /// the configured time a smaller room forms (topped up with idle seats when bot fill is on).
-/// Every user is in at most one of: the queue, a room.
+/// Every user is in at most one of: the queue, a room. A seat given up (the player left the
+/// room) no longer counts as being in the room.
 /// </summary>
 internal sealed class Matchmaker : IDisposable
 {
     private readonly object gate = new();
     private readonly List<(long UserId, long Since)> queue = [];
-    private readonly Dictionary<long, long> inRoom = []; // user -> room id (0 while the room is being made)
+    private readonly Dictionary<long, Room?> inRoom = []; // user -> room (null while the room is being made)
     private readonly BackendOptions options;
     private readonly Func<IReadOnlyList<long>, Room?> createRoom;
     private readonly ILogger logger;
@@ -58,7 +59,8 @@ internal sealed class Matchmaker : IDisposable
         lock (gate)
         {
             estimateSeconds = 0;
-            if (inRoom.ContainsKey(userId) || queue.Any(q => q.UserId == userId)) return MatchOutcome.AlreadyMatching;
+            if (HoldsSeat(userId) || queue.Any(q => q.UserId == userId)) return MatchOutcome.AlreadyMatching;
+            inRoom.Remove(userId);
             queue.Add((userId, Stopwatch.GetTimestamp()));
             estimateSeconds = queue.Count >= options.RoomSize ? 1 : (int)Math.Ceiling(options.MatchWaitSeconds);
         }
@@ -71,7 +73,7 @@ internal sealed class Matchmaker : IDisposable
     {
         lock (gate)
         {
-            if (inRoom.ContainsKey(userId)) return CancelOutcome.InRoom;
+            if (HoldsSeat(userId)) return CancelOutcome.InRoom;
             var at = queue.FindIndex(q => q.UserId == userId);
             if (at < 0) return CancelOutcome.NotQueued;
             queue.RemoveAt(at);
@@ -85,9 +87,27 @@ internal sealed class Matchmaker : IDisposable
         lock (gate) return queue.Any(q => q.UserId == userId);
     }
 
+    /// <summary>The id of the room whose seat the user holds (0 while it is being made); null when none.</summary>
     public long? RoomOf(long userId)
     {
-        lock (gate) return inRoom.TryGetValue(userId, out var room) ? room : null;
+        lock (gate) return HoldsSeat(userId) ? inRoom[userId]?.Id ?? 0 : null;
+    }
+
+    /// <summary>
+    /// A user who asks for a match while their room still runs is a client that lost it (one
+    /// restarted, say): the room offers them the seat again on the lobby. Answers whether it did.
+    /// </summary>
+    public bool Rejoin(long userId)
+    {
+        Room? room;
+        lock (gate)
+        {
+            if (!inRoom.TryGetValue(userId, out room) || room is null) return false;
+        }
+        // Outside the queue's lock: the room takes its own, and calls back into this one when it ends.
+        if (!room.Rejoin(userId)) return false;
+        logger.LogInformation("Match: user {UserId} asked for a match while in room {RoomId}; offered the seat again", userId, room.Id);
+        return true;
     }
 
     /// <summary>The room's members may match again.</summary>
@@ -97,10 +117,14 @@ internal sealed class Matchmaker : IDisposable
         {
             foreach (var user in userIds)
             {
-                if (inRoom.TryGetValue(user, out var room) && room == roomId) inRoom.Remove(user);
+                if (inRoom.TryGetValue(user, out var room) && (room?.Id ?? 0) == roomId) inRoom.Remove(user);
             }
         }
     }
+
+    // Under the lock. A seat given up is read without the room's lock, which may be held by a
+    // room that is calling into this matchmaker.
+    private bool HoldsSeat(long userId) => inRoom.TryGetValue(userId, out var room) && !(room?.HasLeft(userId) ?? false);
 
     private async Task RunAsync()
     {
@@ -150,7 +174,7 @@ internal sealed class Matchmaker : IDisposable
             }
             picked = queue.Take(take).Select(q => q.UserId).ToList();
             queue.RemoveRange(0, take);
-            foreach (var user in picked) inRoom[user] = 0;
+            foreach (var user in picked) inRoom[user] = null;
         }
 
         var seats = new List<long>(picked);
@@ -178,7 +202,7 @@ internal sealed class Matchmaker : IDisposable
                 queue.InsertRange(0, picked.Select(u => (u, Stopwatch.GetTimestamp() - waitTicks)));
                 return false;
             }
-            foreach (var user in picked) inRoom[user] = room.Id;
+            foreach (var user in picked) inRoom[user] = room;
         }
         return true;
     }

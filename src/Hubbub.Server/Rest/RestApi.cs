@@ -374,6 +374,8 @@ internal sealed class RestApi
                 version.Length == 0 ? "(none)" : version.Length > 16 ? version[..16] : version, SimulationVersion.Current);
             return Refuse(ResultCode.OtherSimulationVersion, "游戏版本与服务器不一致，请更新游戏");
         }
+        // A user whose room still runs gets the seat back: the assignment comes on the lobby.
+        if (matchmaker.Rejoin(userId)) return Ok(new MatchData { time = 0 });
         if (matchmaker.RoomOf(userId) is not null || matchmaker.IsQueued(userId))
         {
             return Refuse(ResultCode.AlreadyMatching, "正在匹配中");

@@ -7,4 +7,5 @@ internal enum RequestKind
     Ready,
     Action,
     Settle,
+    Leave,
 }

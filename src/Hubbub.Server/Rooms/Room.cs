@@ -118,14 +118,43 @@ internal sealed class Room
         }
     }
 
-    public bool IsMember(long userId) => members.Any(m => m.UserId == userId && !m.IsBot);
+    /// <summary>True while the user holds a seat of the room (a seat given up is no longer theirs).</summary>
+    public bool IsMember(long userId) => members.Any(m => m.Holds(userId));
+
+    /// <summary>True once the user gave up their seat here; safe to ask under any other lock.</summary>
+    public bool HasLeft(long userId) => members.Any(m => m.UserId == userId && !m.IsBot && m.Left);
 
     /// <summary>True while the user has never opened the room socket (their assignment may have been lost).</summary>
     public bool AwaitsJoin(long userId)
     {
         lock (gate)
         {
-            return phase < RoomPhase.Ending && members.Any(m => m.UserId == userId && !m.EverJoined);
+            return phase < RoomPhase.Ending && members.Any(m => m.Holds(userId) && !m.EverJoined);
+        }
+    }
+
+    /// <summary>
+    /// Offers the seat to the user again, as to a client that starts from nothing (one that was
+    /// restarted, or lost its assignment): the room assignment goes out on the lobby once more and
+    /// the seat is marked fresh, so that the next socket gets the chosen games, the running game's
+    /// start, its frames and whatever results it missed. Answers false, sending nothing, when
+    /// the user holds no seat here or the room no longer takes anyone back: once it is paying its
+    /// awards, a seat that has been taken is done with (one never taken may still come for its
+    /// last results).
+    /// </summary>
+    public bool Rejoin(long userId)
+    {
+        lock (gate)
+        {
+            var member = members.FirstOrDefault(m => m.Holds(userId));
+            if (member is null) return false;
+            var running = phase < RoomPhase.Awarding;
+            if (!running && !(phase < RoomPhase.Ending && !member.EverJoined)) return false;
+            member.GotGameInfo = false;
+            member.AnnouncedGame = -1;
+            logger.LogInformation("Room {RoomId}: offering user {UserId} their seat again", Id, userId);
+            host.SendLobby(userId, AssignmentMessage);
+            return true;
         }
     }
 
@@ -138,7 +167,7 @@ internal sealed class Room
     {
         lock (gate)
         {
-            var member = members.FirstOrDefault(m => m.UserId == userId && !m.IsBot);
+            var member = members.FirstOrDefault(m => m.Holds(userId));
             if (member is null) return false;
             // A room that has ended still seats a member who missed its last scores or its end,
             // until it closes; anyone else is too late.
@@ -210,7 +239,7 @@ internal sealed class Room
 
         lock (gate)
         {
-            var member = members.FirstOrDefault(m => m.UserId == userId && !m.IsBot);
+            var member = members.FirstOrDefault(m => m.Holds(userId));
             if (member is null || !ReferenceEquals(member.Connection, connection)) return;
 
             switch (request.Kind)
@@ -229,6 +258,9 @@ internal sealed class Room
                     break;
                 case RequestKind.Settle:
                     OnSettle(member, request.Numbers!, connection);
+                    break;
+                case RequestKind.Leave:
+                    OnLeave(member, connection);
                     break;
                 default:
                     member.Actions.TryTake(now); // bad input spends the sender's message budget
@@ -307,6 +339,20 @@ internal sealed class Room
         member.Settlement = points;
         member.SettledAtFrame = nextFrameId;
         settlementOrder.Add(Array.IndexOf(members, member));
+    }
+
+    /// <summary>
+    /// The member gives up the seat: the room goes on for the others without waiting on it (it
+    /// has no connection any more), the player's settlements are not looked for, and no later
+    /// socket of theirs is let in. The matchmaker sees the seat gone and takes a new match.
+    /// </summary>
+    private void OnLeave(RoomMember member, IPeer connection)
+    {
+        member.Left = true;
+        member.Connection = null;
+        member.Missed.Clear();
+        logger.LogInformation("Room {RoomId}: player {UserId} left the room", Id, member.UserId);
+        connection.Close();
     }
 
     /// <summary>Advances the room to <paramref name="now"/>. Answers false once the room is finished.</summary>

@@ -13,6 +13,10 @@ namespace Hubbub.Server.Rooms;
 /// The rooms that are open and the room WebSocket (/room/{roomId}): forms a room for the seats
 /// the matchmaker hands it, tells its members through the lobby, puts it on the room clock, and
 /// seats each member's authenticated socket in it. A room leaves the registry once it has closed.
+/// A refused upgrade says why: 401 the token is not valid, 404 the room is gone, 403 the seat is
+/// not the caller's. Refusals are cheap, since a crowd of stranded clients may knock at once:
+/// a token once checked is taken from a short-lived cache instead of the store, and the refusal
+/// lines are throttled, with a count of those held back.
 /// </summary>
 internal sealed class RoomHub : IRoomHost
 {
@@ -28,6 +32,9 @@ internal sealed class RoomHub : IRoomHost
     private readonly OriginPolicy origins;
     private readonly ILoggerFactory loggerFactory;
     private readonly ILogger logger;
+    private readonly TokenCache tokens;
+    private readonly LogThrottle refusalLog = new(perWindow: 10, windowSeconds: 10);
+    private long refusalsHeld;
 
     public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyHub lobby, RoomScheduler scheduler,
         IVerification verification, OriginPolicy origins, ILoggerFactory loggerFactory, ILogger logger)
@@ -41,6 +48,7 @@ internal sealed class RoomHub : IRoomHost
         this.origins = origins;
         this.loggerFactory = loggerFactory;
         this.logger = logger;
+        tokens = new TokenCache(store.ValidateToken, Stopwatch.Frequency * 10);
     }
 
     /// <summary>Raised when a room has ended for its members (or was abandoned): they may match again.</summary>
@@ -56,6 +64,9 @@ internal sealed class RoomHub : IRoomHost
 
     /// <summary>Settlements that differed from the server's result.</summary>
     public long Desyncs => Interlocked.Read(ref desyncs);
+
+    /// <summary>How many times a room socket's token had to be looked up in the store.</summary>
+    public long TokenQueries => tokens.StoreQueries;
 
     public Room? Find(long id) => rooms.TryGetValue(id, out var room) ? room : null;
 
@@ -77,15 +88,15 @@ internal sealed class RoomHub : IRoomHost
     }
 
     /// <summary>
-    /// A user bound a new lobby connection: if their room (as the matchmaker knows it) still waits
-    /// for them to join, the assignment may have gone to the old connection and goes out again.
+    /// A user bound a new lobby connection: if their room (as the matchmaker knows it) still runs
+    /// and keeps their seat, the client may have missed the assignment or been restarted, and the
+    /// room offers the seat again (<see cref="Room.Rejoin"/>).
     /// </summary>
     public void ResendAssignment(long userId, long? roomId)
     {
-        if (roomId is { } id && rooms.TryGetValue(id, out var room) && room.AwaitsJoin(userId))
+        if (roomId is { } id && rooms.TryGetValue(id, out var room) && room.Rejoin(userId))
         {
-            logger.LogInformation("Room {RoomId}: re-sending the assignment to user {UserId} on its new lobby connection", id, userId);
-            lobby.Send(userId, room.AssignmentMessage);
+            logger.LogInformation("Room {RoomId}: re-sent the assignment to user {UserId} on its new lobby connection", id, userId);
         }
     }
 
@@ -102,22 +113,23 @@ internal sealed class RoomHub : IRoomHost
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
-        var userId = store.ValidateToken(context.Request.Query["token"].ToString());
+        var userId = tokens.Validate(context.Request.Query["token"].ToString(), Stopwatch.GetTimestamp());
         if (userId is null)
         {
-            logger.LogWarning("Rooms: refused a connection without a valid token from {Address}", context.Connection.RemoteIpAddress);
+            if (AllowRefusalLine())
+                logger.LogWarning("Rooms: refused a connection without a valid token from {Address}", context.Connection.RemoteIpAddress);
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
         if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
         {
-            logger.LogWarning("Rooms: user {UserId} asked for a room that does not exist", userId);
+            if (AllowRefusalLine()) logger.LogWarning("Rooms: user {UserId} asked for a room that does not exist", userId);
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
         if (!room.IsMember(userId.Value))
         {
-            logger.LogWarning("Rooms: user {UserId} is not a member of room {RoomId}; refused", userId, roomId);
+            if (AllowRefusalLine()) logger.LogWarning("Rooms: user {UserId} is not a member of room {RoomId}; refused", userId, roomId);
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -142,6 +154,19 @@ internal sealed class RoomHub : IRoomHost
         {
             room.Detach(user, connection);
         }
+    }
+
+    /// <summary>Whether a refusal gets its log line; the first that does after some were held back says how many.</summary>
+    private bool AllowRefusalLine()
+    {
+        if (!refusalLog.Allow())
+        {
+            Interlocked.Increment(ref refusalsHeld);
+            return false;
+        }
+        var held = Interlocked.Exchange(ref refusalsHeld, 0);
+        if (held > 0) logger.LogWarning("Rooms: {Count} more refused room connections were not logged one by one", held);
+        return true;
     }
 
     void IRoomHost.SendLobby(long userId, byte[] message) => lobby.Send(userId, message);

@@ -26,6 +26,21 @@ internal sealed class RoomMember
     public int SettledAtFrame { get; set; }
     public int AnnouncedGame { get; set; } = -1;
 
+    private volatile bool left;
+
+    /// <summary>
+    /// True once the member gave up the seat: the room waits on it no more and lets no socket of
+    /// theirs in again. Read without the room's lock (the matchmaker asks), written under it.
+    /// </summary>
+    public bool Left
+    {
+        get => left;
+        set => left = value;
+    }
+
+    /// <summary>A human member who still holds the seat.</summary>
+    public bool Holds(long userId) => UserId == userId && !IsBot && !Left;
+
     /// <summary>Results that went out while the member was away (at most the last scores and the end).</summary>
     public List<byte[]> Missed { get; } = [];
 }

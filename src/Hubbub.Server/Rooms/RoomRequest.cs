@@ -80,6 +80,8 @@ internal readonly record struct RoomRequest(RequestKind Kind, long[]? Numbers, i
         {
             case Seq.SetGameReadyReq:
                 return new RoomRequest(RequestKind.Ready, null, 0, null);
+            case Seq.LeaveRoomReq:
+                return new RoomRequest(RequestKind.Leave, null, 0, null);
             case Seq.SetGamesReq:
                 return ListRequest(data.GameIds, "gameIDs", RequestKind.Select);
             case Seq.SetGameResultReq:

@@ -1,9 +1,11 @@
 using System.Net.WebSockets;
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;
 using Hubbub.Game.Platform;
 using Hubbub.TestSupport;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Client.Tests.Net;
@@ -18,7 +20,29 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     public Task InitializeAsync()
     {
         server = new ScriptedWebSocketServer(Reply);
+        var owner = new SceneObject("channel owner");
+        ticker = owner.AddComponent<ChannelOwner>();
+        engine.Scene.Add(owner);
         return Task.CompletedTask;
+    }
+
+    private ChannelOwner ticker = null!;
+
+    /// <summary>Ticks the channels once a frame, as the managers that own them do.</summary>
+    private sealed class ChannelOwner : Component
+    {
+        public List<WebsocketUtil> Channels { get; } = [];
+
+        public override void Update()
+        {
+            foreach (var channel in Channels) channel.Tick();
+        }
+    }
+
+    private WebsocketUtil Owned(WebsocketUtil channel)
+    {
+        ticker.Channels.Add(channel);
+        return channel;
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
@@ -44,11 +68,26 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
 
     private bool Until(Func<bool> condition, int maxFrames = 2000) => Pump.Until(engine, condition, maxFrames);
 
+    /// <summary>
+    /// Runs engine seconds frame by frame against a server that does not let the channel in; an
+    /// attempt in flight is waited for in real time, so engine time passes only while the channel waits.
+    /// </summary>
+    private void Ride(WebsocketUtil channel, double seconds, Action? afterStep = null)
+    {
+        for (var frame = 0; frame < seconds * 60; frame++)
+        {
+            Assert.True(Drain.Until(engine.Scene.Dispatcher, () => channel.IsWaitingToRetry || channel.IsForceClose), "an attempt never ended");
+            afterStep?.Invoke();
+            engine.Frames(1);
+            afterStep?.Invoke();
+        }
+    }
+
     private int Count(string text) => log.Messages().Count(m => m.Contains(text, StringComparison.Ordinal));
 
     private (WebsocketUtil Channel, List<string> Events) Channel(string path)
     {
-        var channel = new WebsocketUtil(server.Ws + path);
+        var channel = Owned(new WebsocketUtil(server.Ws + path));
         var events = new List<string>();
         channel.onConnect += () => events.Add("connect-1");
         channel.onConnect += () => events.Add("connect-2");
@@ -108,59 +147,136 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void UnreachableServerIsRetriedAtOnceEachErrorLoggedWithTheAddress()
+    public void AnUnreachableServerIsRetriedAtOnceThenSpacedOutWithTheErrorsLoggedOnceInAWhile()
     {
         var url = $"ws://127.0.0.1:{LoopbackPort.Free()}/ws?token=abc123";
-        var channel = new WebsocketUtil(url);
+        var channel = Owned(new WebsocketUtil(url, new ReconnectBackoff(jitter: () => 0)));
+        var attempts = new List<double>();
+        var seen = 0;
+        void note()
+        {
+            var now = Count("初始化websocket");
+            for (; seen < now; seen++) attempts.Add(engine.Scene.Time);
+        }
         channel.Connect();
+        note();
+        Ride(channel, 30, note);
+        channel.Close();
 
-        Assert.True(Until(() => Count("[websocket] 错误: ") >= 4, maxFrames: 4000));
-        Assert.False(channel.isConnect());
+        // The failed first attempt was followed by a second in the same event; then the waits grew
+        // to the cap (0.25 s, 0.5 s, ... 4 s before jitter; jitter 0 takes half of each).
+        Assert.Equal(attempts[0], attempts[1]);
+        var gaps = attempts.Zip(attempts.Skip(1), (a, b) => b - a).Skip(1).ToList();
+        double[] least = [0.125, 0.25, 0.5, 1, 2, 2, 2];
+        for (var i = 0; i < least.Length; i++) Assert.InRange(gaps[i], least[i] - 0.02, 4.1);
+        Assert.All(gaps, g => Assert.True(g <= 4.1, $"a wait of {g} s is over the cap"));
+        Assert.InRange(attempts.Count, 16, 22);
+
         var errors = log.Messages(LogLevel.Error).Where(m => m.StartsWith("[websocket] 错误: ", StringComparison.Ordinal)).ToList();
         var masked = url.Replace("abc123", "****", StringComparison.Ordinal);
-        Assert.All(errors, e => Assert.EndsWith(", url:" + masked, e));
-        Assert.True(Count("初始化websocket") >= errors.Count + 1);
+        Assert.All(errors, e => Assert.Contains(", url:" + masked, e));
+        // One line for each ten seconds of failures, the later ones with the count held back.
+        Assert.InRange(errors.Count, 3, 4);
+        Assert.Contains(errors.Skip(1), e => e.Contains("次失败未逐条记录", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Messages(), m => m.Contains("abc123", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Messages(), m => m.StartsWith("Status Code from Server", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void CloseThenConnectWhileTheSocketIsHeldStaysClosed()
+    // A connection that held for the healthy time is lost like a first time: back at once. One
+    // that was lost soon after it opened goes on with the streak and waits.
+    [Theory]
+    [InlineData(3.5, false)]
+    [InlineData(0.0, true)]
+    public void ALossAfterAConnectionThatHeldIsRetriedAtOnce(double heldSeconds, bool waits)
     {
         var (channel, events) = Channel("/ws");
         channel.Connect();
         Assert.True(Until(() => events.Count == 2));
+        channel.Send("close-me");
+        // The first loss of a streak: straight back.
+        Assert.True(Until(() => events.Count == 4));
+        engine.Seconds(heldSeconds);
+        channel.Send("close-me");
+        Assert.True(Drain.Until(engine.Scene.Dispatcher, () => Count("[websocket]关闭了:bye") == 2));
+        Assert.Equal(waits, channel.IsWaitingToRetry);
+        Assert.Equal(!waits, !channel.isConnect());
+        engine.Seconds(0.3);
+        Assert.True(Until(() => events.Count == 6));
+        Assert.Equal(3, server.Accepted);
+        channel.Close();
+    }
+
+    // Stopped on purpose in any state: no event is delivered after it and nothing reconnects,
+    // until the channel is connected again.
+    [Theory]
+    [InlineData("opening")]
+    [InlineData("open")]
+    [InlineData("waiting to retry")]
+    public void AClosedChannelDeliversNothingMoreAndNeverReconnects(string state)
+    {
+        var path = state == "opening" ? "/slow" : "/ws";
+        var (channel, events) = Channel(path);
+        channel.Connect();
+        if (state != "opening") Assert.True(Until(() => events.Count == 2));
+        if (state == "waiting to retry")
+        {
+            // Two losses in a row: the second waits before the next attempt.
+            channel.Send("close-me");
+            Assert.True(Until(() => events.Count == 4));
+            channel.Send("close-me");
+            Assert.True(Drain.Until(engine.Scene.Dispatcher, () => channel.IsWaitingToRetry));
+        }
+        var before = events.Count;
+        var attempts = Count("初始化websocket");
+        if (state == "open") _ = server.SendToAllAsync("late");
 
         channel.Close();
-        channel.Connect();
-        Assert.False(channel.isConnect());
-        Assert.True(channel.IsForceClose);
-        Assert.True(Until(channel.isConnect));
-        Assert.Contains("[websocket]关闭了:see you", log.Messages(LogLevel.Info));
-
-        engine.Frames(30);
         Assert.True(channel.isConnect());
-        Assert.Equal(1, server.Accepted);
-        Assert.Equal(1, server.ClientCloses);
-        Assert.Equal(1, Count("初始化websocket"));
+        Assert.False(channel.IsWaitingToRetry);
+        engine.Seconds(6);
+        Thread.Sleep(100);
+        engine.Frames(5);
+        Assert.Equal(before, events.Count);
+        Assert.Equal(attempts, Count("初始化websocket"));
+        Assert.Equal(0, Count("[websocket] 错误: "));
+        Assert.True(channel.IsForceClose);
 
         channel.Send("after close");
         Assert.Contains("ws空，无法发送消息:after close", log.Messages(LogLevel.Warning));
+        if (state == "opening") return;
+        // Asked again, it opens a fresh socket at once.
+        channel.Connect();
+        Assert.True(Until(() => events.Count == before + 2));
+        channel.Close();
     }
 
-    [Fact]
-    public void CloseWhileOpeningIsAnErrorAndReconnects()
+    // 401, 403 and 404 are the server's answer and stop the channel; anything else is a fault to retry.
+    [Theory]
+    [InlineData(401, true)]
+    [InlineData(403, true)]
+    [InlineData(404, true)]
+    [InlineData(503, false)]
+    public async Task ARefusedUpgradeIsReportedAndStopsTheChannelWhenItIsFinal(int status, bool final)
     {
-        var channel = new WebsocketUtil(server.Ws + "/slow");
+        await using var refusing = LoopbackServer.Start((app, _) => app.Map("/answer", context =>
+        {
+            context.Response.StatusCode = status;
+            return Task.CompletedTask;
+        }));
+        var channel = Owned(new WebsocketUtil(refusing.WsBase + "/answer"));
+        var refusals = new List<int>();
+        channel.onRefused += refusals.Add;
         channel.Connect();
-        channel.Close();
-        Assert.True(channel.IsForceClose);
-
-        Assert.True(Until(() => Count("[websocket] 错误: ") == 1));
-        // The error cleared the forced close and started the next attempt at once.
-        Assert.False(channel.IsForceClose);
-        Assert.False(channel.isConnect());
-        Assert.Equal(2, Count("初始化websocket"));
+        Assert.True(Drain.Until(engine.Scene.Dispatcher, () => refusals.Count > 0 || channel.IsWaitingToRetry));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith($"Status Code from Server: {status} and Message: ", StringComparison.Ordinal));
+        Assert.Equal(final ? [status] : [], refusals);
+        Assert.Equal(final ? status : null, channel.RefusedStatus);
+        Assert.Equal(final, channel.IsForceClose);
+        Ride(channel, 10);
+        // A final refusal is asked once; another answer is asked again, a few times in ten seconds.
+        var attempts = Count("初始化websocket");
+        if (final) Assert.Equal(1, attempts);
+        else Assert.InRange(attempts, 5, 10);
         channel.Close();
     }
 
@@ -180,30 +296,8 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
         Assert.Equal(new[] { "connect-1", "connect-2" }, events);
         Assert.Equal(0, Count("[websocket]关闭了"));
         Assert.Equal(1, server.Accepted);
+        Assert.Equal(new[] { "last words", "close 1000" }, server.Saw);
         Assert.True(channel.isConnect());
-    }
-
-    [Fact]
-    public void DestroyWhileOpeningDoesNothing()
-    {
-        var channel = new WebsocketUtil(server.Ws + "/slow");
-        channel.Connect();
-        channel.Destroy();
-        Assert.False(channel.isConnect());
-        Assert.Equal(0, Count("[websocket]释放了"));
-        channel.Close();
-        Assert.True(Until(() => Count("[websocket] 错误: ") == 1));
-        channel.Close();
-    }
-
-    [Fact]
-    public void RefusedUpgradeLogsTheStatusAndRetries()
-    {
-        var channel = new WebsocketUtil(server.Ws + "/deny");
-        channel.Connect();
-        Assert.True(Until(() => Count("Status Code from Server: 403 and Message: Forbidden") >= 1));
-        Assert.False(channel.isConnect());
-        channel.Close();
     }
 
     [Fact]

@@ -25,13 +25,18 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     private readonly ConcurrentQueue<string> toSend = new();
     private int connections;
     private volatile bool dropNext;
+    private volatile int refuseWith;
     private LoopbackServer server = null!;
     private TestWorld world = null!;
 
     public Task InitializeAsync()
     {
         PlatformServices.Reachability = reachability;
-        server = LoopbackServer.Start((app, _) => app.Map("/room", serve));
+        server = LoopbackServer.Start((app, _) =>
+        {
+            app.Map("/room", serve);
+            app.Map("/late", serveLate);
+        });
         world = new TestWorld();
         var global = new SceneObject("GlobalManager");
         // Disabled: it holds the token and the user, but its own lobby channel and network watch
@@ -59,6 +64,11 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = 400;
+            return;
+        }
+        if (refuseWith != 0)
+        {
+            context.Response.StatusCode = refuseWith;
             return;
         }
         tokens.Enqueue(context.Request.Query["token"].ToString());
@@ -103,6 +113,25 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         catch (WebSocketException) { }
         done.Cancel();
         await sender;
+    }
+
+    private int lateAccepted;
+
+    // A room server slow to answer the upgrade, that pushes a frame of its own the moment it does.
+    private async Task serveLate(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest) return;
+        await Task.Delay(300);
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        Interlocked.Increment(ref lateAccepted);
+        var frame = "{\"seq\":2000,\"data\":{\"frameDatas\":[{\"frameID\":99,\"inputDatas\":[]}]}}";
+        try
+        {
+            await socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
+            var buffer = new byte[1024];
+            while ((await socket.ReceiveAsync(buffer, CancellationToken.None)).MessageType != WebSocketMessageType.Close) { }
+        }
+        catch (WebSocketException) { }
     }
 
     private bool pump(Func<bool> condition) => Pump.Until(world.Engine, condition);
@@ -184,7 +213,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void ConnectWithoutARoomClosesTheOldChannelAndOpensNone()
+    public void ConnectWithoutARoomStopsTheOldChannelAndOpensNone()
     {
         var m = world.Manager;
         m.Connect();
@@ -192,9 +221,53 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         var old = m.WsUtil!;
         m.RoomInfo = null;
         m.Connect();
-        Assert.Same(old, m.WsUtil);
+        Assert.Null(m.WsUtil);
         Assert.True(old.IsForceClose);
-        Assert.True(pump(() => old.isConnect()));
+        Assert.True(old.isConnect());
+    }
+
+    // The room channel is replaced while its socket is still opening (a new assignment came):
+    // the old one neither reconnects nor brings its room's frames into the new room's buffer.
+    [Fact]
+    public void AChannelReplacedWhileOpeningNeverDeliversItsRoomsFrames()
+    {
+        var m = world.Manager;
+        m.RoomInfo!.serverUrl = server.WsBase + "/late";
+        m.Connect();
+        var old = m.WsUtil!;
+        world.SetRoom(1, 41, 42);
+        m.RoomInfo!.serverUrl = server.WsBase + "/room";
+        m.Connect();
+        Assert.NotSame(old, m.WsUtil);
+        Assert.True(pump(() => opened() == 1 && connections == 1));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 1000) world.Engine.Frames(1);
+        Assert.DoesNotContain(m.Frames, f => f.frameID == 99);
+        Assert.True(lateAccepted <= 1);
+        Assert.Equal(1, log.Messages().Count(t => t.StartsWith("[websocket]连接成功", StringComparison.Ordinal)));
+    }
+
+    // A refusal while the room runs is the application's to act on; once the room's last result
+    // has come it only ends the channel, and the result stays on screen.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARefusalIsReportedOnlyWhileTheRoomRuns(bool afterTheLastResult)
+    {
+        var m = world.Manager;
+        var refusals = new List<int>();
+        m.RoomRefused += refusals.Add;
+        m.Connect();
+        Assert.True(pump(() => opened() == 1));
+        var over = afterTheLastResult ? "true" : "false";
+        toSend.Enqueue("{\"seq\":2005,\"data\":{\"roomID\":7,\"originScores\":[1,2],\"scores\":[1,2],\"isOver\":" + over + ",\"gameID\":3,\"awradIntegrals\":[0,0]}}");
+        Assert.True(pump(() => m.GameScores != null));
+        Assert.Equal(afterTheLastResult, m.RoomOver);
+        refuseWith = 404;
+        dropNext = true;
+        Assert.True(pump(() => m.WsUtil!.RefusedStatus == 404));
+        Assert.Equal(afterTheLastResult ? [] : [404], refusals);
+        Assert.Equal(0, m.ChannelDownSeconds);
     }
 
     [Fact]
