@@ -50,20 +50,26 @@ internal static class FaultScenarios
     public static readonly TimeSpan RecoveryBound = TimeSpan.FromSeconds(30);
     public const double Jitter = 0.3;
 
-    private static readonly TimeSpan startBound = TimeSpan.FromSeconds(150);
+    /// <summary>Start, login, matching and selection take seconds, but a room's games may all end early and the next room must come.</summary>
+    private static readonly TimeSpan startBound = TimeSpan.FromSeconds(240);
     private static readonly TimeSpan poll = TimeSpan.FromMilliseconds(50);
 
-    /// <summary>Every link at <paramref name="roundTripMs"/> ± 30 %, for <paramref name="games"/> whole games; the figures are the key-to-frame delays.</summary>
+    /// <summary>
+    /// Every link at <paramref name="roundTripMs"/> ± 30 %, until a game of at least
+    /// <see cref="FaultFrame"/> lock frames and <paramref name="games"/> games in all are settled;
+    /// the figures are the key-to-frame delays.
+    /// </summary>
     public static async Task<ScenarioReport> RoundTripAsync(string name, int roundTripMs, int games = 1)
     {
         await using var rig = await FaultRig.StartAsync(name, TimeSpan.FromMilliseconds(roundTripMs), Jitter);
         var report = new ScenarioReport(name, rig.Directory);
         var probe = new ActionProbe(rig.Proxy);
-        var at = await gameAtFrameAsync(rig, 0, report);
-        if (at is { } game)
+        if (await gameAtFrameAsync(rig, FaultFrame, report) is { } game)
         {
-            var settled = await Eventually.HoldsAsync(() => settledGames(rig, game.Room) >= games, TimeSpan.FromSeconds(60 * games), TimeSpan.FromMilliseconds(250));
-            if (!settled) report.Failure = $"the room did not settle {games} game(s) at {roundTripMs} ms";
+            if (!await finishGameAsync(rig, game))
+                report.Failure = $"game {game.Game} was not settled by every client at {roundTripMs} ms";
+            else if (!await Eventually.HoldsAsync(() => settledGames(rig, game.Room) >= games, TimeSpan.FromSeconds(60 * games), TimeSpan.FromMilliseconds(250)))
+                report.Failure = $"the room did not settle {games} games at {roundTripMs} ms";
             probe.Measure(rig, report);
         }
         compare(rig, report);
@@ -173,7 +179,10 @@ internal static class FaultScenarios
         return report;
     }
 
-    /// <summary>The first game of the first room once every client has simulated <paramref name="frame"/> of it.</summary>
+    /// <summary>
+    /// The game that every client has simulated to <paramref name="frame"/>: the first one that
+    /// lasts so long (a game may end early, when one player is left).
+    /// </summary>
     private static async Task<(long Room, long Game)?> gameAtFrameAsync(FaultRig rig, int frame, ScenarioReport report)
     {
         (long Room, long Game)? found = null;
@@ -181,9 +190,9 @@ internal static class FaultScenarios
         {
             var traces = rig.Seats.Select(s => s.Traces()[0]).ToList();
             if (traces[0].Hashes.Count == 0) return false;
-            var first = (traces[0].Hashes[0].Room, traces[0].Hashes[0].Game);
-            if (!traces.All(t => t.Hashes.Any(h => h.Room == first.Room && h.Game == first.Game && h.Frame >= frame))) return false;
-            found = first;
+            var current = (traces[0].Hashes[^1].Room, traces[0].Hashes[^1].Game);
+            if (!traces.All(t => t.Hashes.Any(h => h.Room == current.Room && h.Game == current.Game && h.Frame >= frame))) return false;
+            found = current;
             return true;
         }
         if (!await Eventually.HoldsAsync(reached, startBound, TimeSpan.FromMilliseconds(100)))
