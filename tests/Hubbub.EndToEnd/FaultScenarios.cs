@@ -127,8 +127,10 @@ internal static class FaultScenarios
         {
             var faultAt = Stopwatch.GetTimestamp();
             var recovery = await fault(rig, report);
-            if (await backInGameAsync(rig, game, faultAt, report, slack, recovery.Restarted))
-                report.Figure(recovery.Figure, Stopwatch.GetElapsedTime(recovery.From).TotalSeconds, "s");
+            var back = await backInGameAsync(rig, game, faultAt, report, slack, recovery.Restarted);
+            // A game that ends during the catch-up cuts the time short: it is not a catch-up time then.
+            if (back != Back.No)
+                report.Figure(recovery.Figure + (back == Back.GameOver ? " (the game ended first)" : ""), Stopwatch.GetElapsedTime(recovery.From).TotalSeconds, "s");
             await finishGameAsync(rig, game);
         }
         compare(rig, report);
@@ -202,24 +204,33 @@ internal static class FaultScenarios
 
     /// <summary>
     /// Waits until every client is back in the game: all within <paramref name="slack"/> lock
-    /// frames of the one ahead, or all have settled it; false (with the failure noted) when that
-    /// did not happen within <see cref="RecoveryBound"/> of the fault.
+    /// frames of the one ahead, or all have settled it; <see cref="Back.No"/> (with the failure
+    /// noted) when neither happened within <see cref="RecoveryBound"/> of the fault.
     /// </summary>
-    private static async Task<bool> backInGameAsync(FaultRig rig, (long Room, long Game) game, long fault, ScenarioReport report, int slack, Seat? latestRunOnly = null)
+    private static async Task<Back> backInGameAsync(FaultRig rig, (long Room, long Game) game, long fault, ScenarioReport report, int slack, Seat? latestRunOnly = null)
     {
         List<ClientTrace> traceOf(Seat s) => s == latestRunOnly ? [s.Traces()[^1]] : s.Traces();
+        var how = Back.No;
         bool caughtUp()
         {
             var traces = rig.Seats.Select(traceOf).ToList();
-            if (traces.All(t => t.Any(x => x.Settlements.Any(s => s.Room == game.Room && s.Game == game.Game)))) return true;
             var frames = traces.Select(t => t.SelectMany(x => x.Hashes).Where(h => h.Room == game.Room && h.Game == game.Game).Select(h => h.Frame).DefaultIfEmpty(-1).Max()).ToList();
-            return frames.Min() > FaultFrame && frames.Min() >= frames.Max() - slack;
+            if (frames.Min() > FaultFrame && frames.Min() >= frames.Max() - slack) how = Back.CaughtUp;
+            else if (traces.All(t => t.Any(x => x.Settlements.Any(s => s.Room == game.Room && s.Game == game.Game)))) how = Back.GameOver;
+            return how != Back.No;
         }
         var left = RecoveryBound - Stopwatch.GetElapsedTime(fault);
-        if (left > TimeSpan.Zero && await Eventually.HoldsAsync(caughtUp, left, poll)) return true;
+        if (left > TimeSpan.Zero && await Eventually.HoldsAsync(caughtUp, left, poll)) return how;
         var behind = rig.Seats.Select(s => $"{s.Name} at {traceOf(s).SelectMany(x => x.Hashes).Where(h => h.Room == game.Room && h.Game == game.Game).Select(h => h.Frame).DefaultIfEmpty(-1).Max()}");
         report.Failure = $"not every client was back in game {game.Game} within {RecoveryBound.TotalSeconds:0} s of the fault ({string.Join(", ", behind)})";
-        return false;
+        return Back.No;
+    }
+
+    private enum Back
+    {
+        No,
+        CaughtUp,
+        GameOver,
     }
 
     /// <summary>Lets the game play out, so the comparison covers all of it and the settlements.</summary>
