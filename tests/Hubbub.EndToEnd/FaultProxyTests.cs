@@ -121,10 +121,15 @@ public sealed class FaultProxyTests : IAsyncDisposable
         Assert.True(await Eventually.HoldsAsync(() => link.OpenConnections == 1));
         link.Cut();
         Assert.Empty(await read(before, 1, TimeSpan.FromSeconds(5)));
-        using (var during = await connect(front))
+        // A new connection is reset at once, so soon on loopback that the connect itself may see it.
+        try
         {
+            using var during = await connect(front);
             await during.SendAsync("x"u8.ToArray(), SocketFlags.None);
             Assert.Empty(await read(during, 1, TimeSpan.FromSeconds(5)));
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
         }
         link.Resume();
         using var after = await connect(front);
