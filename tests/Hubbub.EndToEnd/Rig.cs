@@ -123,13 +123,15 @@ internal sealed class ClientProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
     private readonly StreamWriter log;
+    private readonly Action<string>? onLine;
 
-    private ClientProcess(string name, Process process, StreamWriter log, string profile)
+    private ClientProcess(string name, Process process, StreamWriter log, string profile, Action<string>? onLine)
     {
         Name = name;
         this.process = process;
         this.log = log;
         Profile = profile;
+        this.onLine = onLine;
     }
 
     public string Name { get; }
@@ -157,7 +159,10 @@ internal sealed class ClientProcess : IDisposable
         }
     }
 
-    public static ClientProcess Start(string name, string directory, IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
+    /// <param name="logName">The log's file name in <paramref name="directory"/> (default: the name), so a client started again on its profile keeps the first log.</param>
+    /// <param name="onLine">Hears each output line as it comes, for a test that needs to know when.</param>
+    public static ClientProcess Start(string name, string directory, IEnumerable<string> arguments, IDictionary<string, string>? environment = null,
+        string? logName = null, Action<string>? onLine = null)
     {
         var profile = Path.Combine(directory, name);
         Directory.CreateDirectory(profile);
@@ -167,9 +172,9 @@ internal sealed class ClientProcess : IDisposable
         info.ArgumentList.Add("--profile");
         info.ArgumentList.Add(profile);
         if (environment != null) foreach (var kv in environment) info.Environment[kv.Key] = kv.Value;
-        var log = new StreamWriter(Path.Combine(directory, name + ".log")) { AutoFlush = true };
+        var log = new StreamWriter(Path.Combine(directory, (logName ?? name) + ".log")) { AutoFlush = true };
         var process = new Process { StartInfo = info };
-        var client = new ClientProcess(name, process, log, profile);
+        var client = new ClientProcess(name, process, log, profile, onLine);
         process.OutputDataReceived += (_, e) => client.add(e.Data);
         process.ErrorDataReceived += (_, e) => client.add(e.Data);
         process.Start();
@@ -187,6 +192,7 @@ internal sealed class ClientProcess : IDisposable
     {
         if (line == null) return;
         lines.Enqueue(line);
+        onLine?.Invoke(line);
         lock (log) log.WriteLine(line);
     }
 
@@ -208,7 +214,11 @@ internal sealed class ClientProcess : IDisposable
 
     public ClientTrace ReadTrace() => ClientTrace.Read(TracePath);
 
-    public void Dispose()
+    /// <summary>Ends the process at once (SIGKILL): no clean-up, no goodbye to the server.</summary>
+    public void Kill() => KillNow(process);
+
+    /// <summary>SIGKILL to the process and its children, if it still runs; waits a little for it to go.</summary>
+    public static void KillNow(Process process)
     {
         try
         {
@@ -221,6 +231,11 @@ internal sealed class ClientProcess : IDisposable
         catch (InvalidOperationException)
         {
         }
+    }
+
+    public void Dispose()
+    {
+        Kill();
         process.Dispose();
         lock (log) log.Dispose();
     }
