@@ -44,8 +44,14 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Hubbub.sln -c Release -nologo -v q
 log=$(mktemp)
 set +e
-dotnet test Hubbub.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+# The unit test projects first, then the end-to-end tests on their own: those run a backend and
+# dozens of client processes through bad networks, and beside them the unit tests' few checks of
+# real-time cadence would be measuring the machine's load.
+status=0
+for project in tests/Hubbub.*.Tests tests/Hubbub.EndToEnd; do
+  dotnet test "$project" -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" 2>&1 | tee -a "$log"
+  [ "${PIPESTATUS[0]}" = 0 ] || status=1
+done
 set -e
 # One closing line over all test assemblies.
 awk '/(Passed|Failed)! +- +Failed:/ {

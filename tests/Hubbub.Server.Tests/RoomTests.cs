@@ -403,6 +403,29 @@ public sealed class RoomTests
         Assert.True(late.Closed);
     }
 
+    /// <summary>A player who leaves keeps what the game under way computes for them, and scores nothing in the games after.</summary>
+    [Fact]
+    public void ASeatGivenUpScoresItsGameAndNothingAfter()
+    {
+        var rig = Started([1, 2], null, [.. Enumerable.Range(0, 3).Select(_ => new FakeCheck([3, 5], framesNeeded: 5))]);
+        rig.SendAll(RoomRig.Ready);
+        rig.Ticks(2);
+        rig.Send(2, Hubbub.Game.Net.RoomRequests.Leave);
+        for (var game = 0; game < 3; game++)
+        {
+            if (game > 0)
+            {
+                rig.TickUntil(() => rig.Room.Phase == RoomPhase.WaitingReady);
+                rig.Send(1, RoomRig.Ready);
+            }
+            rig.TickUntil(() => rig.Peers[1].Messages(2005).Count() == game + 1);
+        }
+        var origins = rig.Peers[1].Messages(2005).Select(m => Ids(m.GetProperty("data").GetProperty("originScores"))).ToList();
+        Assert.Equal([[3L, 5], [3, 0], [3, 0]], origins);
+        rig.TickUntil(() => rig.AwardWrites.Count == 1);
+        Assert.Equal([new(1, 90, 9), new Store.AwardLine(2, 50, 5)], rig.AwardWrites[0].Lines);
+    }
+
     [Fact]
     public void AnIdleSeatIsNeverAwaited()
     {

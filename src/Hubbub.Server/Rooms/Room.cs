@@ -349,6 +349,7 @@ internal sealed class Room
     private void OnLeave(RoomMember member, IPeer connection)
     {
         member.Left = true;
+        member.LeftAtGame = gameIndex;
         member.Connection = null;
         member.Missed.Clear();
         logger.LogInformation("Room {RoomId}: player {UserId} left the room", Id, member.UserId);
@@ -636,7 +637,14 @@ internal sealed class Room
                 Id, gameId, member.UserId, reported, member.SettledAtFrame, computedText);
             host.ReportDesync(new DesyncReport(Id, gameId, member.UserId, member.SettledAtFrame, reported, computedText));
         }
-        return (long[])computed.Clone();
+        var result = (long[])computed.Clone();
+        // A seat given up before this game began scores nothing in it: its player is idle on the
+        // field and could outlast others, but did not play.
+        for (var i = 0; i < members.Length; i++)
+        {
+            if (members[i].Left && members[i].LeftAtGame < gameIndex) result[i] = 0;
+        }
+        return result;
     }
 
     private void CompleteAwards(long now)

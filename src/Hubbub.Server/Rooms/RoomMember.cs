@@ -38,6 +38,9 @@ internal sealed class RoomMember
         set => left = value;
     }
 
+    /// <summary>The game index at which the member left (its later games score zero); -1 while seated.</summary>
+    public int LeftAtGame { get; set; } = -1;
+
     /// <summary>A human member who still holds the seat.</summary>
     public bool Holds(long userId) => UserId == userId && !IsBot && !Left;
 
