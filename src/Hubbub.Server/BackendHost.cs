@@ -75,6 +75,7 @@ public sealed class BackendHost : IAsyncDisposable
     internal AccountStore Store => store;
     internal Matchmaker Matchmaker => matchmaker;
     internal RoomHub Rooms => rooms;
+    internal LobbyHub Lobby => lobby;
 
     /// <summary>Starts the backend with console logging.</summary>
     public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default) =>

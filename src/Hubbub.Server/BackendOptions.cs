@@ -69,6 +69,15 @@ public sealed class BackendOptions
     /// <summary>A queued player whose lobby connection closed leaves the queue unless it is back within this time.</summary>
     public double LobbyGraceSeconds { get; set; } = 5;
 
+    /// <summary>A lobby connection nobody has bound within this time is closed (the client connects again).</summary>
+    public double LobbyUnboundSeconds { get; set; } = 90;
+
+    /// <summary>Lobby connections not yet bound, per remote address, before more are refused.</summary>
+    public int LobbyMaxUnboundPerAddress { get; set; } = 256;
+
+    /// <summary>Lobby connections not yet bound, in all, before more are refused.</summary>
+    public int LobbyMaxUnbound { get; set; } = 20_000;
+
     public double TokenLifetimeHours { get; set; } = 720;
 
     /// <summary>Match requests consume one rewarded advert each (result 45 without one).</summary>
@@ -167,6 +176,9 @@ public sealed class BackendOptions
         Check(ReadyTimeoutSeconds >= 0 && SelectionTimeoutSeconds >= 0 && SettlementTimeoutSeconds >= 0
               && BetweenGamesSeconds >= 0 && RoomEndDelaySeconds >= 0 && RoomAbandonSeconds > 0 && LobbyGraceSeconds >= 0, "timeouts must not be negative");
         Check(TokenLifetimeHours > 0, "TokenLifetimeHours must be positive");
+        Check(LobbyUnboundSeconds >= 1, "LobbyUnboundSeconds must be at least 1");
+        Check(LobbyMaxUnboundPerAddress >= 1 && LobbyMaxUnbound >= LobbyMaxUnboundPerAddress,
+            "LobbyMaxUnboundPerAddress must be at least 1 and LobbyMaxUnbound at least as large");
         Check(MaxMessageBytes is >= 256 and <= 1 << 20, "MaxMessageBytes must be 256..1048576");
         Check(MaxRequestBytes is >= 256 and <= 1 << 20, "MaxRequestBytes must be 256..1048576");
         Check(MaxActionsPerSecond >= 1, "MaxActionsPerSecond must be at least 1");

@@ -12,11 +12,17 @@ namespace Hubbub.Server.Lobby;
 /// The lobby WebSocket: every connection gets a fresh, unguessable client id, which a signed-in
 /// user binds to themselves through the REST call setClientId. Room assignments and award
 /// notices go to the user's bound connection. Clients send nothing here; whatever arrives is dropped.
+/// A connection costs memory before anyone has signed in on it, so unbound connections are
+/// bounded: each is closed if not bound within <see cref="BackendOptions.LobbyUnboundSeconds"/>
+/// (a client on its login screen simply connects again), and new ones are refused (503) beyond a
+/// number per remote address (sized for a household or a café behind one address) and in all.
 /// </summary>
 internal sealed class LobbyHub
 {
     private readonly ConcurrentDictionary<string, LobbyClient> byClientId = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, LobbyClient> byUser = new();
+    private readonly ConcurrentDictionary<string, int> unboundByAddress = new(StringComparer.Ordinal);
+    private int unbound;
     private readonly BackendOptions options;
     private readonly OriginPolicy origins;
     private readonly ILogger logger;
@@ -36,6 +42,9 @@ internal sealed class LobbyHub
 
     public int ConnectionCount => byClientId.Count;
 
+    /// <summary>Connections that no user has bound yet.</summary>
+    public int UnboundCount => Volatile.Read(ref unbound);
+
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
         if (!context.WebSockets.IsWebSocketRequest)
@@ -50,25 +59,87 @@ internal sealed class LobbyHub
             return;
         }
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var clientId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit, logger,
-            $"lobby {clientId[..8]}");
-        var client = new LobbyClient(clientId, connection);
-        byClientId[clientId] = client;
-        connection.Send(WireJson.SerializeToUtf8(new ClientIdMessage { data = new ClientIdData { clientId = clientId } }));
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!TryCountUnbound(address))
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        var client = new LobbyClient(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), address);
+        // Closes a connection nobody binds in time; a bind stops its clock.
+        var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        client.Unbound = link;
         try
         {
-            using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            var clientId = client.ClientId;
+            var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit, logger,
+                $"lobby {clientId[..8]}");
+            client.Connection = connection;
+            link.CancelAfter(TimeSpan.FromSeconds(options.LobbyUnboundSeconds));
+            byClientId[clientId] = client;
+            connection.Send(WireJson.SerializeToUtf8(new ClientIdMessage { data = new ClientIdData { clientId = clientId } }));
             await connection.RunAsync(OnText, link.Token).ConfigureAwait(false);
         }
         finally
         {
-            byClientId.TryRemove(clientId, out _);
-            if (client.UserId is { } user && byUser.TryRemove(new KeyValuePair<long, LobbyClient>(user, client)))
+            byClientId.TryRemove(client.ClientId, out _);
+            long? user;
+            bool wasUnbound;
+            // Under the client's lock, so that a bind racing with this clean-up either comes
+            // first (and is undone here) or finds the connection closed.
+            lock (client)
             {
-                Lost?.Invoke(user);
+                client.Closed = true;
+                client.Unbound = null;
+                user = client.UserId;
+                wasUnbound = user is null;
             }
+            link.Dispose();
+            if (wasUnbound) UncountUnbound(address);
+            if (user is { } bound && byUser.TryRemove(new KeyValuePair<long, LobbyClient>(bound, client)))
+            {
+                Lost?.Invoke(bound);
+            }
+        }
+    }
+
+    private bool TryCountUnbound(string address)
+    {
+        if (Interlocked.Increment(ref unbound) > options.LobbyMaxUnbound)
+        {
+            Interlocked.Decrement(ref unbound);
+            Refused("in all", address);
+            return false;
+        }
+        var perAddress = unboundByAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+        if (perAddress > options.LobbyMaxUnboundPerAddress)
+        {
+            UncountUnbound(address);
+            Refused("from its address", address);
+            return false;
+        }
+        return true;
+    }
+
+    private void UncountUnbound(string address)
+    {
+        Interlocked.Decrement(ref unbound);
+        if (unboundByAddress.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0)
+        {
+            unboundByAddress.TryRemove(new KeyValuePair<string, int>(address, 0));
+        }
+    }
+
+    private long refusals;
+
+    private void Refused(string why, string address)
+    {
+        // One line per thousand refusals at most: a flood must not become a flood of log lines.
+        if (Interlocked.Increment(ref refusals) % 1000 == 1)
+        {
+            logger.LogWarning("Lobby: refused a connection from {Address}: too many connections not signed in {Why} ({Count} refused so far)",
+                address, why, Interlocked.Read(ref refusals));
         }
     }
 
@@ -87,13 +158,22 @@ internal sealed class LobbyHub
     public bool Bind(string clientId, long userId)
     {
         if (!byClientId.TryGetValue(clientId, out var client)) return false;
-        if (client.UserId is { } previous && previous != userId)
+        bool firstBind;
+        lock (client)
         {
-            byUser.TryRemove(new KeyValuePair<long, LobbyClient>(previous, client));
+            // Its clean-up has run (or is about to, and will see this bind): nothing to bind.
+            if (client.Closed) return false;
+            firstBind = client.UserId is null;
+            if (client.UserId is { } previous && previous != userId)
+            {
+                byUser.TryRemove(new KeyValuePair<long, LobbyClient>(previous, client));
+            }
+            client.UserId = userId;
+            client.Connection!.Name = $"lobby {clientId[..8]} user {userId}";
+            byUser[userId] = client;
+            client.Unbound?.CancelAfter(Timeout.InfiniteTimeSpan);
         }
-        client.UserId = userId;
-        client.Connection.Name = $"lobby {clientId[..8]} user {userId}";
-        byUser[userId] = client;
+        if (firstBind) UncountUnbound(client.Address);
         Bound?.Invoke(userId);
         return true;
     }
@@ -105,13 +185,17 @@ internal sealed class LobbyHub
             logger.LogWarning("Lobby: user {UserId} has no lobby connection; message {Bytes} bytes not delivered", userId, message.Length);
             return false;
         }
-        return client.Connection.Send(message);
+        return client.Connection!.Send(message);
     }
 
-    private sealed class LobbyClient(string clientId, SocketConnection connection)
+    /// <summary>One lobby connection; <see cref="UserId"/>, <see cref="Closed"/> and <see cref="Unbound"/> change under its lock.</summary>
+    private sealed class LobbyClient(string clientId, string address)
     {
         public string ClientId { get; } = clientId;
-        public SocketConnection Connection { get; } = connection;
+        public string Address { get; } = address;
+        public SocketConnection? Connection { get; set; }
         public long? UserId { get; set; }
+        public bool Closed { get; set; }
+        public CancellationTokenSource? Unbound { get; set; }
     }
 }
