@@ -1,8 +1,11 @@
 using System.Text.Json;
 using Hubbub.Client.App;
+using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Tests.App;
 using Hubbub.Engine;
+using Hubbub.Engine.Presentation;
+using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Room;
 
@@ -36,9 +39,10 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     /// <summary>Signed in, the catalogue loaded, and a room of four assigned: the selection is open.</summary>
-    private async Task<ClientHarness> InRoom(string seats = "[{\"playerID\":7},{\"playerID\":8},{\"playerID\":9},{\"playerID\":10}]")
+    private async Task<ClientHarness> InRoom(string seats = "[{\"playerID\":7},{\"playerID\":8},{\"playerID\":9},{\"playerID\":10}]",
+        Action<HeadlessEngine>? beforeStart = null)
     {
-        var client = new ClientHarness(server.Host, storedToken: "tok");
+        var client = new ClientHarness(server.Host, storedToken: "tok", beforeStart: beforeStart);
         client.Seconds(1.1);
         Assert.True(client.WaitFor(() => server.LobbyConnections == 1 && GameManager.Instance!.Games.Count == 4 && client.Global.user != null));
         var room = "{\"roomInfo\":{\"roomId\":5,\"players\":" + seats + ",\"games\":[],\"scores\":[],\"randomSeed\":3}," +
@@ -191,6 +195,34 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         Assert.True(client.IsVisible("UIHome"));
         Assert.Null(GameManager.Instance!.RoomInfo);
         Assert.True(client.WaitFor(() => server.RequestsTo("/api/act/user/userInfo").Count == before + 1));
+    }
+
+    [Fact]
+    public async Task OnlyTheOwnPlayerWearsTheTagInEveryGameAndNoneOnceTheMatchIsOver()
+    {
+        using var client = await InRoom(NamedSeats, engine => LocalPlayerMarker.Attach(engine.Scene));
+        var marker = client.Scene.Find(LocalPlayerMarker.ObjectName)!.GetComponent<LocalPlayerMarker>()!;
+        Assert.False(marker.Tag!.ActiveSelf);
+        foreach (var game in new[] { 1, 5 })
+        {
+            await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":" + game + "}}");
+            Assert.True(client.WaitFor(() => SyncMgr.Instance?.gameLogic?.Players.Count == 4 && marker.Tag.ActiveSelf));
+            client.Frames(2);
+            var players = SyncMgr.Instance!.gameLogic!.Players;
+            Assert.Same(players[2], marker.Target);
+            var head = marker.Target!.Transform.Position;
+            Assert.Equal(new System.Numerics.Vector3(head.X, head.Y + LocalPlayerMarker.HeadOffset.Y, head.Z), marker.Tag.Transform.Position);
+            // One "我" in the whole world, over seat 2 and no one else.
+            var texts = new List<WorldText>();
+            foreach (var root in client.Scene.Roots) root.GetComponentsInChildren(texts);
+            Assert.Single(texts, t => t.Content == "我" && t.Object.ActiveInHierarchy);
+            await server.SendRoomAsync("{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[1,2,3,4],\"scores\":[1,2,3,4],\"isOver\":false,\"gameID\":" + game +
+                ",\"awradIntegrals\":[]}}");
+            Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null));
+        }
+        await server.SendRoomAsync("{\"seq\":2007,\"data\":{\"scores\":[2,4,6,8],\"awradIntegral\":[1,1,1,1]}}");
+        Assert.True(client.WaitFor(() => !marker.Tag.ActiveSelf));
+        Assert.Null(marker.Target);
     }
 
     [Theory]
