@@ -20,6 +20,10 @@ public static class WindowHost
         var serverHost = local == null ? EmbeddedPlay.Start(options) : options.ServerHost ?? "127.0.0.1";
         try
         {
+            var profile = options.Profile ?? Preferences.DefaultProfileDirectory();
+            // As the player left it, unless the command line asks for a size.
+            var placement = WindowPlacement.Read(Preferences.ForProfile(profile));
+            if (placement is { } kept && options.SizeGiven) placement = kept with { Width = options.Width, Height = options.Height };
             var settings = new WindowSettings
             {
                 Width = options.Width,
@@ -29,6 +33,8 @@ public static class WindowHost
                 MaxSeconds = options.MaxSeconds,
                 VSync = !options.NoVSync,
                 FrameStats = options.FrameStats,
+                Placement = placement,
+                PlacementChanged = Remember,
             };
             using var game = new HubbubGame(settings, scene =>
             {
@@ -52,6 +58,15 @@ public static class WindowHost
 
     /// <summary>The template path of a mini-game name ("BombTag" → "Prefabs/BombTag/BombTag"); a path is kept.</summary>
     public static string LocalGamePath(string name) => name.Contains('/') ? name : $"Prefabs/{name}/{name}";
+
+    // Kept in the profile's preferences at once: a crash later must not lose it.
+    private static void Remember(WindowPlacement placement)
+    {
+        var preferences = PlatformServices.Preferences;
+        if (preferences == null) return;
+        placement.Write(preferences);
+        preferences.Save();
+    }
 
     private static void StartLocalGame(Scene scene, string name)
     {

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Hubbub.TestSupport;
+
+namespace Hubbub.Desktop.Tests;
+
+/// <summary>
+/// The play command's window as a desktop game's, each run a process of its own on an X display of
+/// its own (a bare one: no window manager, so full screen is the window covering the display), and
+/// watched from the X server's side: where the window really is, what is really on the screen.
+/// </summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class WindowStateTests
+{
+    private const int DisplayWidth = 1280, DisplayHeight = 720;
+    private const string Title = "Hubbub";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    /// <summary>One `hubbub` process on <paramref name="display"/>, its output kept.</summary>
+    private sealed class Hubbub : IDisposable
+    {
+        private readonly Process process;
+        private readonly List<string> lines = new();
+
+        public Hubbub(XDisplay display, params string[] arguments)
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path) ? path : "dotnet";
+            var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "hubbub.dll"));
+            foreach (var a in arguments) info.ArgumentList.Add(a);
+            info.Environment["DISPLAY"] = display.Name;
+            info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            info.Environment["HUBBUB_SERVER_HOST"] = "";
+            process = Process.Start(info)!;
+            process.OutputDataReceived += keep;
+            process.ErrorDataReceived += keep;
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        private void keep(object sender, DataReceivedEventArgs e)
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+        }
+
+        public string Log
+        {
+            get
+            {
+                lock (lines) return string.Join("\n", lines.TakeLast(30));
+            }
+        }
+
+        /// <summary>Waits for the process to end by itself; its exit code, or null when it did not.</summary>
+        public int? Exit(TimeSpan timeout) => process.WaitForExit(timeout) ? process.ExitCode : null;
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    private static string NewProfile() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "hubbub-window-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    private static Dictionary<string, string> Preferences(string profile) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(profile, "prefs.json")))!;
+
+    // The game has drawn this screen pixel: its canvas is never the black of a bare X screen.
+    private static bool Drawn(XClient x, int sx, int sy) =>
+        Eventually.Holds(() => x.Pixel(sx, sy) != (0, 0, 0), Patience, TimeSpan.FromMilliseconds(100));
+
+    [Fact]
+    public void FullScreenCoversTheDisplayAndTheWindowComesBackAsThePlayerLeftItEvenAfterARestart()
+    {
+        using var display = ReplayWindowTests.OwnDisplay();
+        using var x = new XClient(display.Name);
+        var profile = NewProfile();
+        var full = (0, 0, DisplayWidth, DisplayHeight);
+        var players = (90, 40, 1000, 600);
+        try
+        {
+            using (var first = new Hubbub(display, "--local-game", "BombTag", "--profile", profile, "--width", "800", "--height", "450", "--no-vsync"))
+            {
+                Assert.True(x.WaitForGeometry(Title, (240, 135, 800, 450), Patience), $"opened at {x.Geometry(Title)}; " + first.Log);
+                Assert.True(Drawn(x, 240 + 796, 135 + 446), "nothing drawn in the window");
+                // The player makes the window larger and puts it elsewhere; the game follows.
+                x.MoveResize(Title, 90, 40, 1000, 600);
+                Assert.True(x.WaitForGeometry(Title, players, Patience));
+                Assert.True(Drawn(x, 90 + 996, 40 + 300), "the larger window is not drawn to its right edge");
+
+                x.Press(Title, XClient.F11);
+                Assert.True(x.WaitForGeometry(Title, full, Patience), $"full screen at {x.Geometry(Title)}; " + first.Log);
+                // The game fills it to the far corner: no black of an empty screen there.
+                Assert.True(Drawn(x, DisplayWidth - 4, DisplayHeight - 4), "the bottom-right corner stays black");
+
+                // Closed while full screen: that is kept, and the window it returns to.
+                x.Close(Title);
+                Assert.Equal(0, first.Exit(Patience));
+            }
+            var kept = Preferences(profile);
+            Assert.Equal(("1000", "600", "90", "40", "true"),
+                (kept["windowWidth"], kept["windowHeight"], kept["windowX"], kept["windowY"], kept["windowFullscreen"]));
+
+            using (var again = new Hubbub(display, "--local-game", "BombTag", "--profile", profile, "--no-vsync"))
+            {
+                Assert.True(x.WaitForGeometry(Title, full, Patience), $"reopened at {x.Geometry(Title)}; " + again.Log);
+                Assert.True(Drawn(x, DisplayWidth - 4, DisplayHeight - 4), "the bottom-right corner stays black");
+                x.Press(Title, XClient.F11);
+                Assert.True(x.WaitForGeometry(Title, players, Patience), $"back at {x.Geometry(Title)}; " + again.Log);
+                x.Close(Title);
+                Assert.Equal(0, again.Exit(Patience));
+            }
+            Assert.Equal("false", Preferences(profile)["windowFullscreen"]);
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+}
