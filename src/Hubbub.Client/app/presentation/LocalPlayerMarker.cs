@@ -8,7 +8,7 @@ using Hubbub.Game.Room;
 namespace Hubbub.Client.App.Presentation;
 
 /// <summary>
-/// Marks this client's own player in every game: a "我" tag over its head that no other player
+/// Marks this client's own player in every game: a pink "我" tag over its head that no other player
 /// has, so that in a room of look-alikes the player finds itself at a glance. The seat is the
 /// signed-in user's (<see cref="GameManager.GetMyPlayerIdx"/>), the player the game logic's of that
 /// seat. It is presentation only: the tag is shapes and a label on an object of its own, with no
@@ -25,8 +25,8 @@ public sealed class LocalPlayerMarker : Component
     /// </summary>
     public static readonly Vector2 HeadOffset = new(0, 1.75f);
 
-    /// <summary>The tag's fill.</summary>
-    public static readonly Color Fill = Color.FromBytes(255, 230, 0);
+    /// <summary>The tag's fill: a pink that no game uses (not a team's colour, nor a candy's yellow).</summary>
+    public static readonly Color Fill = Color.FromBytes(236, 64, 150);
 
     // Over the players and their badges (9 to 16), under a carried bomb (30 and up), so that the
     // bomb's spark stays in sight when it touches the tag.
@@ -56,9 +56,11 @@ public sealed class LocalPlayerMarker : Component
     {
         tag = new SceneObject("tag");
         tag.SetParent(Object);
-        var dark = Color.FromBytes(45, 42, 60);
-        tag.AddComponent(new ShapeRenderer { Shape = ShapeKind.RoundedRectangle, Size = new Vector2(0.95f, 0.6f), CornerRadius = 0.3f, Color = Fill, Outline = dark, SortingOrder = Order });
-        tag.AddComponent(new WorldText { Content = PlayerNames.Me, Height = 0.42f, Color = dark, SortingOrder = Order + 1 });
+        tag.AddComponent(new ShapeRenderer
+        {
+            Shape = ShapeKind.RoundedRectangle, Size = new Vector2(0.95f, 0.6f), CornerRadius = 0.3f, Color = Fill, Outline = Color.White, SortingOrder = Order,
+        });
+        tag.AddComponent(new WorldText { Content = PlayerNames.Me, Height = 0.42f, Color = Color.White, SortingOrder = Order + 1 });
         tag.SetActive(false);
     }
 
