@@ -1,6 +1,15 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
+using Hubbub.Client.App.Presentation;
+using Hubbub.Client.Content;
+using Hubbub.Engine;
+using Hubbub.Engine.Presentation;
+using Hubbub.Engine.Runtime;
+using Hubbub.Game.Room;
 using Hubbub.TestSupport;
+using StbImageSharp;
 
 namespace Hubbub.Desktop.Tests;
 
@@ -119,5 +128,101 @@ public sealed class WindowStateTests
         {
             Directory.Delete(profile, true);
         }
+    }
+
+    [Fact]
+    public async Task ALocalGameConnectsNowhereAndTagsTheOwnPlayerAloneAmongLookAlikes()
+    {
+        // Where the client would look for a backend: a REST and a lobby port that count who comes.
+        var address = IPAddress.Parse($"127.{Random.Shared.Next(1, 255)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}");
+        var listeners = new[] { new TcpListener(address, 8081), new TcpListener(address, 7000) };
+        var connections = 0;
+        using var stop = new CancellationTokenSource();
+        var accepting = listeners.Select(async listener =>
+        {
+            listener.Start();
+            try
+            {
+                while (true)
+                {
+                    using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                    Interlocked.Increment(ref connections);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }).ToArray();
+        var profile = NewProfile();
+        var shot = Path.Combine(profile, "shots", "{screen}.png");
+        try
+        {
+            using var display = ReplayWindowTests.OwnDisplay();
+            using (var run = new Hubbub(display, "--local-game", "CandyRain", "--server-host", address.ToString(), "--profile", profile,
+                "--screenshot", shot, "--max-seconds", "5", "--no-vsync"))
+            {
+                Assert.True(run.Exit(Patience) == 0, run.Log);
+            }
+            Assert.Equal(0, Volatile.Read(ref connections));
+
+            var picture = Path.Combine(profile, "shots", "UIPlayerController.png");
+            Assert.True(File.Exists(picture), "no picture of the game");
+            var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(picture), ColorComponents.RedGreenBlue);
+            Assert.Equal((DisplayWidth, DisplayHeight), (image.Width, image.Height));
+            bool isTag(int x, int y)
+            {
+                var i = (y * image.Width + x) * 3;
+                var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+                var fill = LocalPlayerMarker.Fill;
+                return Math.Abs(r - fill.R * 255) < 20 && Math.Abs(g - fill.G * 255) < 20 && Math.Abs(b - fill.B * 255) < 20;
+            }
+            // Seat 0 is this client's in a local game; seat 3 has the same look. Each player's
+            // column of the screen, from the HUD down to the floor, where the game puts them.
+            var columns = PlayerColumns("Prefabs/CandyRain/CandyRain");
+            var tagged = columns.Select(cx =>
+            {
+                var n = 0;
+                for (var y = 90; y < DisplayHeight; y++)
+                for (var x = Math.Max(0, cx - 30); x < Math.Min(DisplayWidth, cx + 30); x++)
+                {
+                    if (isTag(x, y)) n++;
+                }
+                return n;
+            }).ToArray();
+            Assert.True(tagged[0] > 400, $"tag pixels over the own player: {tagged[0]}; {picture}");
+            Assert.Equal([0, 0, 0], tagged[1..]);
+            var everywhere = 0;
+            for (var y = 0; y < DisplayHeight; y++)
+            for (var x = 0; x < DisplayWidth; x++)
+            {
+                if (isTag(x, y)) everywhere++;
+            }
+            Assert.Equal(tagged[0], everywhere);
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var listener in listeners) listener.Stop();
+            await Task.WhenAll(accepting);
+            Directory.Delete(profile, true);
+        }
+    }
+
+    /// <summary>The canvas x of each player of a local game of <paramref name="path"/> as it starts (nobody moves sideways unbidden).</summary>
+    private static int[] PlayerColumns(string path)
+    {
+        using var engine = new HeadlessEngine(ClientContent.RegisterAll());
+        var root = new SceneObject("GameRoot");
+        root.AddComponent(new GameManager());
+        engine.Scene.Add(root);
+        engine.Scene.Instantiate(path, root);
+        engine.Frames(3);
+        var camera = new CameraBrain();
+        camera.Update(engine.Scene, 1);
+        return engine.Scene.GetSingle<SyncMgr>()!.gameLogic!.Players.Select(p =>
+        {
+            var at = ((Component)p).Transform.Position;
+            return (int)CameraMath.WorldToCanvas(new System.Numerics.Vector2(at.X, at.Y), camera.View).X;
+        }).ToArray();
     }
 }

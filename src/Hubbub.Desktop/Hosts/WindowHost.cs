@@ -1,3 +1,4 @@
+using Hubbub.Client.App;
 using Hubbub.Desktop.Rendering;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
@@ -38,8 +39,8 @@ public static class WindowHost
             };
             using var game = new HubbubGame(settings, scene =>
             {
-                ClientBoot.Prepare(options, scene, serverHost, isDebug: local != null);
-                if (local != null) StartLocalGame(scene, local);
+                if (local == null) ClientBoot.Prepare(options, scene, serverHost);
+                else PrepareLocalGame(options, scene, serverHost, local);
             });
             game.Run();
             return 0;
@@ -58,6 +59,19 @@ public static class WindowHost
 
     /// <summary>The template path of a mini-game name ("BombTag" → "Prefabs/BombTag/BombTag"); a path is kept.</summary>
     public static string LocalGamePath(string name) => name.Contains('/') ? name : $"Prefabs/{name}/{name}";
+
+    /// <summary>
+    /// The scene of a local game: the client in local test mode with the mini-game started, and
+    /// nothing that talks to a backend. The application manager is what does (the advert
+    /// configuration, the lobby channel), so it is made but never started: awake, it still tells
+    /// the screens that this is local test mode.
+    /// </summary>
+    private static void PrepareLocalGame(ClientOptions options, Scene scene, string serverHost, string name)
+    {
+        ClientBoot.Prepare(options, scene, serverHost, isDebug: true);
+        if (scene.GetSingle<GlobalManager>() is { } global) global.Enabled = false;
+        StartLocalGame(scene, name);
+    }
 
     // Kept in the profile's preferences at once: a crash later must not lose it.
     private static void Remember(WindowPlacement placement)
