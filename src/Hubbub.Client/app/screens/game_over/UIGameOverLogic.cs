@@ -73,6 +73,8 @@ public class UIGameOverLogic : UIView
         row.FindChild("me")?.SetActive(line.IsMe);
         SetText(row, "txtTotal", line.Total?.ToString(CultureInfo.InvariantCulture) ?? "");
         SetText(row, "txtPlace", line.Place is { } place ? string.Format(CultureInfo.InvariantCulture, UIGameOverTexts.Place, place) : "");
+        // Whoever leads the match stands out.
+        if (line.Place == 1 && row.FindChild("txtPlace")?.GetComponent<Text>() is { } first) first.Color = ScreenKit.Accent;
         if (!over) return;
         row.FindChild("txtHint")?.SetActive(true);
         var award = row.FindChild("txtAward");

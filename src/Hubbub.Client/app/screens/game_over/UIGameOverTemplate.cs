@@ -55,17 +55,18 @@ public static class UIGameOverTemplate
     private const float TotalX = 275;
 
     /// <summary>
-    /// One player's row, left to right: place, name and the "我" tag, the points bar in team
+    /// One player's row, left to right: place, the "我" tag, name, the points bar in team
     /// colour, the game's points, the match total, and after the last game the award.
     /// </summary>
     public static SceneObject BuildRow()
     {
         var row = ScreenKit.Box(null, "row", Vector2.Zero, new Vector2(RowWidth, RowHeight));
-        ScreenKit.Label(row, "txtPlace", "", new Vector2(-495, 0), new Vector2(100, 60), ScreenKit.BodySize - 8, ScreenKit.SoftInk);
-        ScreenKit.Label(row, "txtName", "", new Vector2(-340, 0), new Vector2(200, 60), ScreenKit.BodySize - 4, ScreenKit.Ink, 0f);
-        var me = ScreenKit.Panel(row, "me", new Vector2(-205, 0), new Vector2(56, 44), ScreenKit.Accent, 22);
+        ScreenKit.Label(row, "txtPlace", "", new Vector2(-500, 0), new Vector2(90, 60), ScreenKit.BodySize - 8, ScreenKit.SoftInk);
+        // The tag has the colour of the one over the player in the game.
+        var me = ScreenKit.Panel(row, "me", new Vector2(-420, 0), new Vector2(56, 44), LocalPlayerMarker.Fill, 22);
         ScreenKit.Label(me, "text", PlayerNames.Me, Vector2.Zero, new Vector2(56, 44), ScreenKit.BodySize - 8, Color.White);
         me.SetActive(false);
+        ScreenKit.Label(row, "txtName", "", new Vector2(-280, 0), new Vector2(200, 60), ScreenKit.BodySize - 4, ScreenKit.Ink, 0f);
         var slider = ScreenKit.Panel(row, "slider", new Vector2(-25, 0), new Vector2(260, 36), ScreenKit.Field, 18);
         // The slider moves the fill's right anchor, so the fill spans its area by anchors alone.
         var area = Stretch(ScreenKit.Box(slider, "Fill Area", Vector2.Zero, Vector2.Zero));
@@ -73,8 +74,8 @@ public static class UIGameOverTemplate
         slider.AddComponent(new Slider { MinValue = 0, MaxValue = 20, FillRect = fill.GetComponent<RectTransform>() });
         ScreenKit.Label(row, "txtScore", "0", new Vector2(PointsX, 0), new Vector2(100, 70), ScreenKit.TitleSize - 6, ScreenKit.Ink);
         ScreenKit.Label(row, "txtTotal", "", new Vector2(TotalX, 0), new Vector2(140, 70), ScreenKit.TitleSize - 6, ScreenKit.Secondary);
-        ScreenKit.Label(row, "txtHint", UIGameOverTexts.AwardHint, new Vector2(395, 0), new Vector2(110, 60), ScreenKit.BodySize - 10, ScreenKit.SoftInk).Object.SetActive(false);
-        ScreenKit.Label(row, "txtAward", "", new Vector2(500, 0), new Vector2(100, 70), ScreenKit.TitleSize - 14, ScreenKit.Accent, 0f).Object.SetActive(false);
+        ScreenKit.Label(row, "txtHint", UIGameOverTexts.AwardHint, new Vector2(360, 0), new Vector2(110, 60), ScreenKit.BodySize - 10, ScreenKit.SoftInk).Object.SetActive(false);
+        ScreenKit.Label(row, "txtAward", "", new Vector2(475, 0), new Vector2(100, 70), ScreenKit.TitleSize - 14, ScreenKit.Accent, 0f).Object.SetActive(false);
         return row;
     }
 
