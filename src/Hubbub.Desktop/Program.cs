@@ -52,6 +52,7 @@ public static class Program
                 MaxSeconds = parse.GetValue(maxSeconds),
                 Width = parse.GetValue(width),
                 Height = parse.GetValue(height),
+                SizeGiven = parse.GetResult(width) is { Implicit: false } || parse.GetResult(height) is { Implicit: false },
                 Screenshot = parse.GetValue(screenshot),
                 NoVSync = parse.GetValue(noVSync),
                 FrameStats = parse.GetValue(frameStats),

@@ -29,7 +29,7 @@ public sealed class ContractNamesTests
     [InlineData("AdviseConfig", "isOpen appId appKey matchAdvId")]
     [InlineData("WsRoom", "roomInfo serverUrl")]
     [InlineData("WsRoomInfo", "roomId players games scores randomSeed")]
-    [InlineData("WsPlayer", "playerID")]
+    [InlineData("WsPlayer", "playerID nickname")]
     [InlineData("MatchAwardNotify", "integral")]
     [InlineData("FrameDatas", "frameDatas")]
     [InlineData("FrameData", "frameID inputDatas")]

@@ -1,6 +1,7 @@
 using Hubbub.Desktop.Hosts;
 using Hubbub.Desktop.Rendering;
 using Hubbub.Engine.Input;
+using Hubbub.Engine.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -104,6 +105,35 @@ public sealed class DesktopTests
     [InlineData("BombTag", "Prefabs/BombTag/BombTag")]
     [InlineData("Prefabs/Collapse/Collapse", "Prefabs/Collapse/Collapse")]
     public void LocalGameNamesBecomeTemplatePaths(string name, string path) => Assert.Equal(path, WindowHost.LocalGamePath(name));
+
+    [Theory]
+    // What the preferences keep ("key=value;…") -> the placement read ("" for none), a part of the log line.
+    [InlineData("windowWidth=1000;windowHeight=600;windowX=90;windowY=-20;windowFullscreen=true", "1000,600,90,-20,True", null)]
+    [InlineData("windowWidth=1000;windowHeight=600", "1000,600,,,False", null)]
+    [InlineData("token=t", "", null)]
+    [InlineData("windowWidth=wide;windowHeight=600", "", "windowWidth is \"wide\"")]
+    [InlineData("windowWidth=1000;windowHeight=600;windowX=1e3", "", "windowX is \"1e3\"")]
+    [InlineData("windowWidth=100;windowHeight=600", "", "out of range")]
+    [InlineData("windowWidth=1000;windowHeight=600;windowFullscreen=yes", "1000,600,,,False", "neither true nor false")]
+    public void AKeptWindowPlacementIsReadBackAndABadOneIsLoggedAndLeftOut(string kept, string read, string? logged)
+    {
+        using var log = new LogCapture();
+        var preferences = new Preferences(Path.Combine(Path.GetTempPath(), $"hubbub-placement-{Guid.NewGuid():N}.json"));
+        foreach (var pair in kept.Split(';'))
+        {
+            var (key, value) = (pair.Split('=')[0], pair.Split('=')[1]);
+            preferences.SetString(key, value);
+        }
+        var placement = WindowPlacement.Read(preferences);
+        Assert.Equal(read, placement is { } p ? $"{p.Width},{p.Height},{p.X},{p.Y},{p.Fullscreen}" : "");
+        if (logged == null) Assert.DoesNotContain(log.Messages(LogLevel.Warning), m => m.Contains("window", StringComparison.Ordinal));
+        else Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(logged, StringComparison.Ordinal));
+        // What is written is read back the same; a place not known leaves none behind.
+        var written = new Preferences(preferences.FilePath);
+        written.SetString("windowX", "5");
+        new WindowPlacement(900, 500, null, 7, true).Write(written);
+        Assert.Equal(new WindowPlacement(900, 500, null, 7, true), WindowPlacement.Read(written));
+    }
 
     [Fact]
     public void CommandLineHasHelpAndTheWindowOptions()

@@ -36,7 +36,7 @@ public sealed class ReplayWindowTests
     /// An X display for the window of another process. The collection's display ends with its
     /// last client, which may have come and gone in an earlier test; one of our own stays up.
     /// </summary>
-    private static XDisplay OwnDisplay()
+    internal static XDisplay OwnDisplay()
     {
         var shared = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", null);

@@ -158,8 +158,10 @@ public sealed class MatchTests
         await using var a = await backend.SignInAsync("bot-a");
         Assert.Equal(0, Result(await a.MatchAsync()));
         var assignment = await a.AssignmentAsync();
-        var seats = assignment.GetProperty("roomInfo").GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64());
-        Assert.Equal([a.Id, -1, -2, -3], seats);
+        var players = assignment.GetProperty("roomInfo").GetProperty("players").EnumerateArray().ToArray();
+        Assert.Equal([a.Id, -1, -2, -3], players.Select(p => p.GetProperty("playerID").GetInt64()));
+        // Every seat is named for the result screens: the account's nickname, a numbered robot for an idle seat.
+        Assert.Equal(["玩家" + a.Id, "机器人1", "机器人2", "机器人3"], players.Select(p => p.GetProperty("nickname").GetString()));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Hubbub.Bots;
 using Hubbub.Client.App;
+using Hubbub.Client.App.Presentation;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Platform;
@@ -27,9 +28,10 @@ public static class ClientBoot
         AttachExtras(options, scene);
     }
 
-    /// <summary>What every client, window or headless, adds to its scene: the hash trace, the replays, the bot in place of the controls, test aids.</summary>
+    /// <summary>What every client, window or headless, adds to its scene: the own player's tag, the hash trace, the replays, the bot in place of the controls, test aids.</summary>
     public static void AttachExtras(ClientOptions options, Scene scene)
     {
+        LocalPlayerMarker.Attach(scene);
         HashTrace.Attach(scene, options.TraceHashes);
         ReplayRecorder.Attach(scene, options.Profile ?? Preferences.DefaultProfileDirectory());
         if (options.DropRoomAtFrame is int dropAt) RoomDrop.Attach(scene, dropAt, options.DropRoomSeconds);

@@ -15,6 +15,8 @@ public sealed class ClientOptions
     public double? MaxSeconds { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>True when the command line gave the width or the height: then it wins over the size the profile remembers.</summary>
+    public bool SizeGiven { get; init; }
     public string? Screenshot { get; init; }
     public bool NoVSync { get; init; }
     /// <summary>Window only: play this mini-game template alone, in local test mode, with no backend.</summary>

@@ -1,3 +1,4 @@
+using Hubbub.Client.App;
 using Hubbub.Desktop.Rendering;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
@@ -20,6 +21,10 @@ public static class WindowHost
         var serverHost = local == null ? EmbeddedPlay.Start(options) : options.ServerHost ?? "127.0.0.1";
         try
         {
+            var profile = options.Profile ?? Preferences.DefaultProfileDirectory();
+            // As the player left it, unless the command line asks for a size.
+            var placement = WindowPlacement.Read(Preferences.ForProfile(profile));
+            if (placement is { } kept && options.SizeGiven) placement = kept with { Width = options.Width, Height = options.Height };
             var settings = new WindowSettings
             {
                 Width = options.Width,
@@ -29,11 +34,13 @@ public static class WindowHost
                 MaxSeconds = options.MaxSeconds,
                 VSync = !options.NoVSync,
                 FrameStats = options.FrameStats,
+                Placement = placement,
+                PlacementChanged = Remember,
             };
             using var game = new HubbubGame(settings, scene =>
             {
-                ClientBoot.Prepare(options, scene, serverHost, isDebug: local != null);
-                if (local != null) StartLocalGame(scene, local);
+                if (local == null) ClientBoot.Prepare(options, scene, serverHost);
+                else PrepareLocalGame(options, scene, serverHost, local);
             });
             game.Run();
             return 0;
@@ -52,6 +59,28 @@ public static class WindowHost
 
     /// <summary>The template path of a mini-game name ("BombTag" → "Prefabs/BombTag/BombTag"); a path is kept.</summary>
     public static string LocalGamePath(string name) => name.Contains('/') ? name : $"Prefabs/{name}/{name}";
+
+    /// <summary>
+    /// The scene of a local game: the client in local test mode with the mini-game started, and
+    /// nothing that talks to a backend. The application manager is what does (the advert
+    /// configuration, the lobby channel), so it is made but never started: awake, it still tells
+    /// the screens that this is local test mode.
+    /// </summary>
+    private static void PrepareLocalGame(ClientOptions options, Scene scene, string serverHost, string name)
+    {
+        ClientBoot.Prepare(options, scene, serverHost, isDebug: true);
+        if (scene.GetSingle<GlobalManager>() is { } global) global.Enabled = false;
+        StartLocalGame(scene, name);
+    }
+
+    // Kept in the profile's preferences at once: a crash later must not lose it.
+    private static void Remember(WindowPlacement placement)
+    {
+        var preferences = PlatformServices.Preferences;
+        if (preferences == null) return;
+        placement.Write(preferences);
+        preferences.Save();
+    }
 
     private static void StartLocalGame(Scene scene, string name)
     {

@@ -27,6 +27,10 @@ public sealed record WindowSettings
     public double? MaxSeconds { get; init; }
     /// <summary>Write frame-time figures here on exit (the benchmark reads them).</summary>
     public string? FrameStats { get; init; }
+    /// <summary>Where to open and how (size, position, full screen), in place of <see cref="Width"/> and <see cref="Height"/>; null opens a centred window of that size.</summary>
+    public WindowPlacement? Placement { get; init; }
+    /// <summary>Told the window's placement when full screen is switched and when the window closes, so that the host can keep it.</summary>
+    public Action<WindowPlacement>? PlacementChanged { get; init; }
 }
 
 /// <summary>
@@ -40,6 +44,7 @@ public sealed record WindowSettings
 public sealed class HubbubGame : Microsoft.Xna.Framework.Game
 {
     private const int ScreenshotDelayFrames = 3;
+    private const int PlaceCheckFrames = 20;
     // A replay opened from a file shows from the window's first frame, while the new window may
     // still be taking its size (drawn at the old one); its picture waits until the window is older.
     private static readonly TimeSpan ReplayScreenshotAge = TimeSpan.FromSeconds(1.5);
@@ -54,6 +59,13 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     private SceneRenderer? renderer;
     private FontSystem? fonts;
     private bool resizing;
+    private Fullscreen fullscreen;
+    // The window's own bounds while it is full screen: where it goes back to.
+    private Rectangle windowed;
+    private bool windowedPositionKnown;
+    // A move asked for, checked once the window manager has had time to carry it out.
+    private Point? placedAt;
+    private int placeCheckFrames;
     private int lastStackVersion = -1;
     private int lastReplayChanges;
     private ReplayStage? stage;
@@ -67,8 +79,8 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         this.setup = setup;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = System.Math.Max(320, settings.Width),
-            PreferredBackBufferHeight = System.Math.Max(180, settings.Height),
+            PreferredBackBufferWidth = System.Math.Max(WindowPlacement.MinWidth, settings.Placement?.Width ?? settings.Width),
+            PreferredBackBufferHeight = System.Math.Max(WindowPlacement.MinHeight, settings.Placement?.Height ?? settings.Height),
             SynchronizeWithVerticalRetrace = settings.VSync,
             HardwareModeSwitch = false, // fullscreen is a borderless window: no display mode change
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -106,6 +118,15 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += onResize;
         Window.TextInput += (_, e) => input.OnTextInput(e.Character, e.Key);
         ClickWatch.Install();
+        if (settings.Placement is { } open)
+        {
+            // A place that is no longer on the display (a monitor gone, a smaller one) is not kept.
+            var display = GraphicsDevice.Adapter.CurrentDisplayMode;
+            var onDisplay = open is { X: int x, Y: int y } && x < display.Width - 64 && y < display.Height - 64 && x + open.Width > 64 && y + open.Height > 64;
+            if (onDisplay) place(new Point(open.X!.Value, open.Y!.Value));
+            // The window may not have its size yet: the one it returns to is the placement's.
+            if (open.Fullscreen) enterFullscreen(new Rectangle(open.X ?? 0, open.Y ?? 0, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight), onDisplay);
+        }
         base.Initialize();
     }
 
@@ -147,6 +168,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (scene == null || loop == null) return;
+        checkPlace();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         if (input.Fill(stage?.Input ?? scene.Input, CurrentLetterbox(), IsActive)) ToggleFullscreen();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -173,16 +195,97 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         resizing = false;
     }
 
-    /// <summary>Switches between the window and a borderless full-screen window.</summary>
+    /// <summary>True while the window covers the display.</summary>
+    public bool IsFullscreen => fullscreen != Fullscreen.None;
+
+    /// <summary>The window's placement now: its own size and position (while full screen, the ones it returns to) and whether it is full screen.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (IsFullscreen)
+                return new WindowPlacement(windowed.Width, windowed.Height, windowedPositionKnown ? windowed.X : null, windowedPositionKnown ? windowed.Y : null, true);
+            var b = Window.ClientBounds;
+            // While a move is still being made good, the place asked for is the one that counts.
+            var at = placedAt ?? b.Location;
+            return new WindowPlacement(b.Width, b.Height, at.X, at.Y, false);
+        }
+    }
+
+    /// <summary>
+    /// Switches between the window and full screen; the window comes back with the size and place
+    /// it had. Where a window manager does full screen, it is asked to; where none can (a bare X
+    /// server), the window itself loses its frame and covers the display.
+    /// </summary>
     public void ToggleFullscreen()
     {
-        graphics.IsFullScreen = !graphics.IsFullScreen;
-        if (!graphics.IsFullScreen)
+        if (IsFullscreen) leaveFullscreen();
+        else enterFullscreen(Window.ClientBounds);
+        settings.PlacementChanged?.Invoke(Placement);
+    }
+
+    private enum Fullscreen
+    {
+        None,
+        // The window manager's full screen.
+        Managed,
+        // A frameless window the size of the display.
+        Cover,
+    }
+
+    // A window manager frames the window, and SDL aims a move at the inside by taking off the
+    // frame's border. Just after the window appears or leaves full screen, the border is not known
+    // yet and a move lands that much off; so the move is made at once and made again a moment later.
+    private void place(Point at)
+    {
+        Window.Position = at;
+        placedAt = at;
+        placeCheckFrames = PlaceCheckFrames;
+    }
+
+    private void checkPlace()
+    {
+        if (placedAt is not { } wanted || --placeCheckFrames > 0) return;
+        placedAt = null;
+        if (!IsFullscreen && Window.Position != wanted) Window.Position = wanted;
+    }
+
+    private void enterFullscreen(Rectangle b, bool positionKnown = true)
+    {
+        windowed = b;
+        windowedPositionKnown = positionKnown;
+        resizing = true;
+        if (WindowManagerCheck.HonoursFullscreen())
         {
-            graphics.PreferredBackBufferWidth = System.Math.Max(320, settings.Width);
-            graphics.PreferredBackBufferHeight = System.Math.Max(180, settings.Height);
+            graphics.IsFullScreen = true;
+            graphics.ApplyChanges();
+            fullscreen = Fullscreen.Managed;
         }
+        else
+        {
+            var display = GraphicsDevice.Adapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            graphics.PreferredBackBufferWidth = display.Width;
+            graphics.PreferredBackBufferHeight = display.Height;
+            graphics.ApplyChanges();
+            Window.Position = Point.Zero;
+            fullscreen = Fullscreen.Cover;
+        }
+        resizing = false;
+        Log.Info($"window: full screen ({(fullscreen == Fullscreen.Managed ? "by the window manager" : "covering the display")}), back to {b.Width}x{b.Height} at {b.X},{b.Y}");
+    }
+
+    private void leaveFullscreen()
+    {
+        resizing = true;
+        if (fullscreen == Fullscreen.Managed) graphics.IsFullScreen = false;
+        else Window.IsBorderless = false;
+        fullscreen = Fullscreen.None;
+        graphics.PreferredBackBufferWidth = System.Math.Max(WindowPlacement.MinWidth, windowed.Width);
+        graphics.PreferredBackBufferHeight = System.Math.Max(WindowPlacement.MinHeight, windowed.Height);
         graphics.ApplyChanges();
+        if (windowedPositionKnown) place(windowed.Location);
+        resizing = false;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -287,6 +390,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (settings.FrameStats != null) stats.Write(settings.FrameStats);
+        settings.PlacementChanged?.Invoke(Placement);
         // The scene ends with the window: its components get OnDestroy (the lobby channel closes).
         stage?.Dispose();
         scene?.Dispose();

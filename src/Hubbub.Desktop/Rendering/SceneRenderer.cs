@@ -26,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly WorldOrder order = new();
     private readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private string mask = "";
+    private readonly System.Text.StringBuilder line = new();
     private Letterbox box;
     private CameraView view;
     private float ppu;
@@ -279,14 +280,46 @@ public sealed class SceneRenderer : IDisposable
         var px = (int)MathF.Round(fontSize * box.Scale * EmFactor);
         if (px < 2) return 0;
         var font = fonts.GetFont(px);
-        var size = font.MeasureString(content);
         var tl = box.CanvasToWindow(new NVector2(rect.X, rect.Y));
         var w = rect.Width * box.Scale;
         var h = rect.Height * box.Scale;
+        if (content.Contains('\n')) return DrawLines(font, px, content, color, alignX, alignY, shadow, tl, w, h, alpha);
+        var size = font.MeasureString(content);
         var pos = new Vector2(MathF.Round(tl.X + (w - size.X) * alignX), MathF.Round(tl.Y + (h - size.Y) * alignY));
         if (shadow) batch.DrawString(font, content, pos + new Vector2(0, System.Math.Max(1, px / 14f)), new XColor(0, 0, 0, (int)(110 * alpha)));
         batch.DrawString(font, content, pos, ToX(color, alpha));
         return size.X;
+    }
+
+    // Text of several lines: each line is aligned in the rectangle on its own (the font system
+    // would start every line at the left edge of the block). The line goes through one reused
+    // builder, so a steady screen allocates nothing here either.
+    private float DrawLines(DynamicSpriteFont font, int px, string content, UiColor color, float alignX, float alignY, bool shadow,
+        NVector2 tl, float w, float h, float alpha)
+    {
+        var lineHeight = (float)font.LineHeight;
+        var count = 1;
+        foreach (var c in content)
+        {
+            if (c == '\n') count++;
+        }
+        var y = MathF.Round(tl.Y + (h - count * lineHeight) * alignY);
+        var widest = 0f;
+        var start = 0;
+        while (start <= content.Length)
+        {
+            var end = content.IndexOf('\n', start);
+            if (end < 0) end = content.Length;
+            line.Clear().Append(content, start, end - start);
+            var width = font.MeasureString(line).X;
+            widest = System.Math.Max(widest, width);
+            var pos = new Vector2(MathF.Round(tl.X + (w - width) * alignX), y);
+            if (shadow) batch.DrawString(font, line, pos + new Vector2(0, System.Math.Max(1, px / 14f)), new XColor(0, 0, 0, (int)(110 * alpha)));
+            batch.DrawString(font, line, pos, ToX(color, alpha));
+            y += lineHeight;
+            start = end + 1;
+        }
+        return widest;
     }
 
     private static UiColor Mul(UiColor a, UiColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

@@ -89,6 +89,8 @@ public class WsRoomInfo
 public class WsPlayer
 {
     public long playerID;
+    // For the screens only: the simulation, its hash and the replays know a player by id alone.
+    public string nickname = "";
 }
 
 public class MatchAwardNotify

@@ -52,7 +52,7 @@ internal sealed class Room
     private Dictionary<long, long> balances = [];
 
     public Room(long id, long seed, IReadOnlyList<long> playerIds, string serverUrl, RoomTimings timings, IRoomHost host,
-        ILogger logger, long now, Random? fillRandom = null)
+        ILogger logger, long now, Random? fillRandom = null, IReadOnlyList<string>? nicknames = null)
     {
         Id = id;
         Seed = seed;
@@ -73,7 +73,7 @@ internal sealed class Room
             roomInfo = new WsRoomInfo
             {
                 roomId = id,
-                players = playerIds.Select(p => new WsPlayer { playerID = p }).ToList(),
+                players = playerIds.Select((p, i) => new WsPlayer { playerID = p, nickname = nicknames != null && i < nicknames.Count ? nicknames[i] : "" }).ToList(),
                 games = [],
                 scores = [],
                 randomSeed = seed,

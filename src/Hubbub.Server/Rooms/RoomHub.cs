@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
@@ -76,7 +77,9 @@ internal sealed class RoomHub : IRoomHost
         var id = store.CreateRoomId();
         var seed = Matchmaker.NewSeed();
         var url = $"ws://{options.EffectivePublicHost}:{Port}/room/{id}";
-        var room = new Room(id, seed, seats, url, timings, this, loggerFactory.CreateLogger<Room>(), Stopwatch.GetTimestamp());
+        // The names the result screens show: the account's nickname, a numbered robot for an idle seat.
+        var names = seats.Select(s => s < 0 ? "机器人" + (-s).ToString(CultureInfo.InvariantCulture) : store.GetUser(s)?.Nickname ?? "").ToArray();
+        var room = new Room(id, seed, seats, url, timings, this, loggerFactory.CreateLogger<Room>(), Stopwatch.GetTimestamp(), nicknames: names);
         rooms[id] = room;
         logger.LogInformation("Room {RoomId}: formed for players {Players}", id, string.Join(",", seats));
         foreach (var user in room.HumanIds)

@@ -115,9 +115,9 @@ public class WireFormatTests
     [Fact]
     public void RecordFormWritesFieldsInDeclarationOrder()
     {
-        var room = new WsRoom { roomInfo = new WsRoomInfo { roomId = 1, players = { new WsPlayer { playerID = 2 } }, games = { 3 }, randomSeed = 4 }, serverUrl = "ws://h:1/r" };
+        var room = new WsRoom { roomInfo = new WsRoomInfo { roomId = 1, players = { new WsPlayer { playerID = 2, nickname = "Ann" } }, games = { 3 }, randomSeed = 4 }, serverUrl = "ws://h:1/r" };
         Assert.Equal(
-            "{\"roomInfo\":{\"roomId\":1,\"players\":[{\"playerID\":2}],\"games\":[3],\"scores\":[],\"randomSeed\":4},\"serverUrl\":\"ws://h:1/r\"}",
+            "{\"roomInfo\":{\"roomId\":1,\"players\":[{\"playerID\":2,\"nickname\":\"Ann\"}],\"games\":[3],\"scores\":[],\"randomSeed\":4},\"serverUrl\":\"ws://h:1/r\"}",
             JsonRecord.Write(room));
         Assert.Equal("{\"roomID\":1,\"originScores\":[],\"scores\":[],\"isOver\":false,\"gameID\":2,\"awradIntegrals\":[]}",
             JsonRecord.Write(new GameScoresNotify { roomID = 1, gameID = 2 }));

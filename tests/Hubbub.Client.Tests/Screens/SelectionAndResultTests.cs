@@ -1,7 +1,11 @@
 using System.Text.Json;
 using Hubbub.Client.App;
+using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Tests.App;
+using Hubbub.Engine;
+using Hubbub.Engine.Presentation;
+using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Room;
 
@@ -11,10 +15,14 @@ namespace Hubbub.Client.Tests.Screens;
 public sealed class SelectionAndResultTests : IAsyncLifetime
 {
     private const string Catalogue = "{\"list\":[" +
-        "{\"id\":1,\"name\":\"炸弹传递\",\"prefabName\":\"BombTag\"}," +
-        "{\"id\":5,\"name\":\"射击对决\",\"prefabName\":\"Shooting\"}," +
+        "{\"id\":1,\"name\":\"炸弹传递\",\"prefabName\":\"BombTag\",\"description\":\"碰到别人就把炸弹传给他，爆炸时别拿着它\"}," +
+        "{\"id\":5,\"name\":\"射击对决\",\"prefabName\":\"Shooting\",\"description\":\"朝对手开火，活到最后\"}," +
         "{\"id\":2,\"name\":\"糖果雨\",\"prefabName\":\"CandyRain\"}," +
-        "{\"id\":4,\"name\":\"闪烁地板\",\"prefabName\":\"FlashingFloor\"}]}";
+        "{\"id\":4,\"name\":\"闪烁地板\",\"prefabName\":\"FlashingFloor\",\"description\":\"小心闪烁的地刺，坚持到最后\"}]}";
+
+    // The signed-in user (id 7, "阿明") sits in the third seat; the last seat's record has no name.
+    private const string NamedSeats = "[{\"playerID\":9,\"nickname\":\"小红\"},{\"playerID\":-1,\"nickname\":\"机器人1\"}," +
+        "{\"playerID\":7,\"nickname\":\"阿明\"},{\"playerID\":10}]";
 
     private ScriptedServer server = null!;
 
@@ -31,12 +39,13 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     /// <summary>Signed in, the catalogue loaded, and a room of four assigned: the selection is open.</summary>
-    private async Task<ClientHarness> InRoom()
+    private async Task<ClientHarness> InRoom(string seats = "[{\"playerID\":7},{\"playerID\":8},{\"playerID\":9},{\"playerID\":10}]",
+        Action<HeadlessEngine>? beforeStart = null)
     {
-        var client = new ClientHarness(server.Host, storedToken: "tok");
+        var client = new ClientHarness(server.Host, storedToken: "tok", beforeStart: beforeStart);
         client.Seconds(1.1);
         Assert.True(client.WaitFor(() => server.LobbyConnections == 1 && GameManager.Instance!.Games.Count == 4 && client.Global.user != null));
-        var room = "{\"roomInfo\":{\"roomId\":5,\"players\":[{\"playerID\":7},{\"playerID\":8},{\"playerID\":9},{\"playerID\":10}],\"games\":[],\"scores\":[],\"randomSeed\":3}," +
+        var room = "{\"roomInfo\":{\"roomId\":5,\"players\":" + seats + ",\"games\":[],\"scores\":[],\"randomSeed\":3}," +
             $"\"serverUrl\":\"ws://{server.Host}:7000/room/5\"}}";
         await server.SendLobbyAsync("{\"seq\":2003,\"data\":" + JsonSerializer.Serialize(room) + "}");
         Assert.True(client.WaitFor(() => client.Screen("UISelectGame") != null && server.RoomConnections == 1));
@@ -59,6 +68,11 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         var select = Selection(client);
         Assert.Equal(["炸弹传递", "射击对决", "糖果雨", "闪烁地板"],
             select.GameButtons.Select(b => b.Object.FindChild("text")!.GetComponent<Text>()!.Content));
+        // Each button tells what its game is about, on two lines where one is too short; a game
+        // the catalogue describes not shows no description.
+        Assert.Equal(["碰到别人就把炸弹传给他，\n爆炸时别拿着它", "朝对手开火，活到最后", "", "小心闪烁的地刺，坚持到最后"],
+            select.GameButtons.Select(b => b.Object.FindChild("desc")!.GetComponent<Text>()!.Content));
+        Assert.Equal([true, true, false, true], select.GameButtons.Select(b => b.Object.FindChild("desc")!.ActiveSelf));
         Assert.True(select.GameButtons[1].Click());
         Assert.False(select.GameButtons[1].Click());
         Assert.False(select.GameButtons[1].Interactable);
@@ -106,15 +120,17 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         Assert.False(client.IsVisible("UIHome"));
     }
 
+    private static string[] Column(IEnumerable<SceneObject> rows, string name) => rows.Select(r => r.FindChild(name)!.GetComponent<Text>()!.Content).ToArray();
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task TheResultScreenShowsOneRowPerPlayerAndTheAwardsAfterTheLastGame(bool isOver)
+    public async Task TheResultScreenNamesEveryPlayerMarksItsOwnAndShowsTheGameBesideTheMatchTotal(bool isOver)
     {
-        using var client = await InRoom();
+        using var client = await InRoom(NamedSeats);
         await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":1}}");
         Assert.True(client.WaitFor(() => SyncMgr.Instance?.gameLogic?.Players.Count == 4));
-        var scores = "{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[5,33,0,2],\"scores\":[5,33,0,2],\"isOver\":" + (isOver ? "true" : "false") +
+        var scores = "{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[5,33,0,2],\"scores\":[12,33,12,2],\"isOver\":" + (isOver ? "true" : "false") +
             ",\"gameID\":1,\"awradIntegrals\":[0,40,7,12]}}";
         await server.SendRoomAsync(scores);
         Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null));
@@ -124,7 +140,12 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         Assert.Equal(isOver, over.FindChild("btnClose")!.ActiveSelf);
         var rows = over.FindPath("content/pScores")!.Children;
         Assert.Equal(4, rows.Count);
-        Assert.Equal(["5", "33", "0", "2"], rows.Select(r => r.FindChild("txtScore")!.GetComponent<Text>()!.Content));
+        Assert.Equal(["小红", "机器人1", "阿明", "玩家10"], Column(rows, "txtName"));
+        Assert.Equal([false, false, true, false], rows.Select(r => r.FindChild("me")!.ActiveSelf));
+        Assert.Equal("我", over.FindPath("content/pScores")!.Children[2].FindPath("me/text")!.GetComponent<Text>()!.Content);
+        Assert.Equal(["5", "33", "0", "2"], Column(rows, "txtScore"));
+        Assert.Equal(["12", "33", "12", "2"], Column(rows, "txtTotal"));
+        Assert.Equal(["第2名", "第1名", "第2名", "第4名"], Column(rows, "txtPlace"));
         Assert.Equal([5f, 20f, 0f, 2f], rows.Select(r => r.FindChild("slider")!.GetComponent<Slider>()!.Value));
         Assert.All(rows, r => Assert.Equal(20f, r.FindChild("slider")!.GetComponent<Slider>()!.MaxValue));
         Assert.Equal(new[] { 0, 1, 2, 3 }.Select(CommonUtil.GetColorByQueueID),
@@ -132,7 +153,25 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         Assert.All(rows, r => Assert.Equal(isOver, r.FindChild("txtHint")!.ActiveSelf));
         Assert.All(rows, r => Assert.Equal(isOver, r.FindChild("txtAward")!.ActiveSelf));
         if (isOver)
-            Assert.Equal(["+0", "+40", "+7", "+12"], rows.Select(r => r.FindChild("txtAward")!.GetComponent<Text>()!.Content));
+            Assert.Equal(["+0", "+40", "+7", "+12"], Column(rows, "txtAward"));
+        // The screen's view model holds the same lines.
+        var model = client.Logic<UIGameOverLogic>("UIGameOver")!.ViewModel;
+        Assert.Equal(isOver, model.IsOver);
+        Assert.Equal(new ResultRow(2, 2, "阿明", true, 0, 12, 2, isOver ? 7 : null), model.Rows[2]);
+    }
+
+    [Fact]
+    public async Task AResultWhoseGameIsAlreadyGoneStillShowsEverySeat()
+    {
+        using var client = await InRoom(NamedSeats);
+        await server.SendRoomAsync("{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[1,2,3,4],\"scores\":[9,8,7,6],\"isOver\":true,\"gameID\":1,\"awradIntegrals\":[1,1,1,1]}}");
+        Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null));
+        client.Frames(1);
+        var rows = client.Screen("UIGameOver")!.Object.FindPath("content/pScores")!.Children;
+        Assert.Equal(["小红", "机器人1", "阿明", "玩家10"], Column(rows, "txtName"));
+        Assert.Equal(["第1名", "第2名", "第3名", "第4名"], Column(rows, "txtPlace"));
+        Assert.Equal(new[] { 0, 1, 2, 3 }.Select(CommonUtil.GetColorByQueueID),
+            rows.Select(r => r.FindPath("slider/Fill Area/Fill")!.GetComponent<Image>()!.Color));
     }
 
     [Fact]
@@ -145,6 +184,11 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         await server.SendRoomAsync("{\"seq\":2007,\"data\":{\"scores\":[5,3,2,1],\"awradIntegral\":[9,5,3,1]}}");
         Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null && client.Scene.Find("GameRoot")!.Children.All(c => c.IsDestroyed)));
         client.Frames(1);
+        // This result carries no match totals: the rows stay, without totals or places, and the log says so.
+        var rows = client.Screen("UIGameOver")!.Object.FindPath("content/pScores")!.Children;
+        Assert.Equal(4, rows.Count);
+        Assert.All(Column(rows, "txtTotal").Concat(Column(rows, "txtPlace")), t => Assert.Equal("", t));
+        Assert.Contains("结算数据缺少玩家 0 的总分", client.Log.Messages());
         var before = server.RequestsTo("/api/act/user/userInfo").Count;
         client.Click(client.Screen("UIGameOver")!.Object, "btnClose");
         Assert.Equal(["UIHome"], client.Stack);
@@ -152,6 +196,45 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         Assert.Null(GameManager.Instance!.RoomInfo);
         Assert.True(client.WaitFor(() => server.RequestsTo("/api/act/user/userInfo").Count == before + 1));
     }
+
+    [Fact]
+    public async Task OnlyTheOwnPlayerWearsTheTagInEveryGameAndNoneOnceTheMatchIsOver()
+    {
+        using var client = await InRoom(NamedSeats, engine => LocalPlayerMarker.Attach(engine.Scene));
+        var marker = client.Scene.Find(LocalPlayerMarker.ObjectName)!.GetComponent<LocalPlayerMarker>()!;
+        Assert.False(marker.Tag!.ActiveSelf);
+        foreach (var game in new[] { 1, 5 })
+        {
+            await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":" + game + "}}");
+            Assert.True(client.WaitFor(() => SyncMgr.Instance?.gameLogic?.Players.Count == 4 && marker.Tag.ActiveSelf));
+            client.Frames(2);
+            var players = SyncMgr.Instance!.gameLogic!.Players;
+            Assert.Same(players[2], marker.Target);
+            var head = marker.Target!.Transform.Position;
+            Assert.Equal(new System.Numerics.Vector3(head.X, head.Y + LocalPlayerMarker.HeadOffset.Y, head.Z), marker.Tag.Transform.Position);
+            // One "我" in the whole world, over seat 2 and no one else.
+            var texts = new List<WorldText>();
+            foreach (var root in client.Scene.Roots) root.GetComponentsInChildren(texts);
+            Assert.Single(texts, t => t.Content == "我" && t.Object.ActiveInHierarchy);
+            await server.SendRoomAsync("{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[1,2,3,4],\"scores\":[1,2,3,4],\"isOver\":false,\"gameID\":" + game +
+                ",\"awradIntegrals\":[]}}");
+            Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null));
+        }
+        await server.SendRoomAsync("{\"seq\":2007,\"data\":{\"scores\":[2,4,6,8],\"awradIntegral\":[1,1,1,1]}}");
+        Assert.True(client.WaitFor(() => !marker.Tag.ActiveSelf));
+        Assert.Null(marker.Target);
+    }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("  接住天上掉下的糖果  ", "接住天上掉下的糖果")]
+    [InlineData("碰到别人就把炸弹传给他，爆炸时别拿着它", "碰到别人就把炸弹传给他，\n爆炸时别拿着它")]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十", "一二三四五六七八九十一二三四五\n六七八九十")]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五", "一二三四五六七八九十一二三四五\n六七八九十一二三四五六七八九…")]
+    [InlineData("Jump on the blocks, avoid the spikes below", "Jump on the blocks,\navoid the spikes below")]
+    [InlineData("第一行\n第二行", "第一行 第二行")]
+    public void ADescriptionTakesOneLineOrTwoBrokenAfterPunctuation(string? description, string shown) =>
+        Assert.Equal(shown, UISelectGameLogic.DescriptionText(description));
 
     [Theory]
     [InlineData(0, 0, 222, 33)]

@@ -1,4 +1,5 @@
 using Hubbub.Client.App;
+using Hubbub.Client.App.Presentation;
 using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Game.Net;
@@ -10,14 +11,17 @@ namespace Hubbub.Client.Tests.Sim;
 /// <summary>
 /// The one-command play hosts the backend in the window's process, and the backend simulates
 /// games of its own: a client's game must run exactly as it does alone while simulations run
-/// beside it, on its own thread between its frames and on other threads.
+/// beside it, on its own thread between its frames and on other threads; and so it must with
+/// what the client only shows over it, such as the tag over its own player.
 /// </summary>
 [Collection("Statics")]
 public sealed class SimulationBesideClientTests
 {
-    private static (List<(int, ulong)> Trace, List<string> Screens) PlayClient(Action? betweenFrames)
+    private static (List<(int, ulong)> Trace, List<string> Screens) PlayClient(Action? betweenFrames, bool tagged = false)
     {
         using var world = new TestWorld();
+        var marker = tagged ? LocalPlayerMarker.Attach(world.Scene) : null;
+        var untagged = 0;
         var global = new SceneObject("GlobalManager");
         global.AddComponent(new GlobalManager { isDebug = true, token = "tok", user = new User { id = 22 }, Enabled = false });
         world.Scene.Add(global);
@@ -38,6 +42,8 @@ public sealed class SimulationBesideClientTests
             // (The hook runs inside the engine, which logs what throws, so mismatches are counted.)
             if (!ReferenceEquals(world.Manager, GameManager.Instance) || !ReferenceEquals(driver, SyncMgr.Instance)
                 || !ReferenceEquals(global.GetComponent<GlobalManager>(), GlobalManager.Instance())) foreign++;
+            // User 22 sits in the second seat; from the game's first frame on, the tag is over that player.
+            if (marker != null && frame > 0 && (marker.Target != world.Logic.Players[1] || marker.Tag?.ActiveSelf != true)) untagged++;
         };
         world.Load();
         for (var i = 0; i < 3 * GameManager.MaxFrame && world.Manager.SettlementCount == 0; i++)
@@ -47,6 +53,7 @@ public sealed class SimulationBesideClientTests
         }
         Assert.Equal(1, world.Manager.SettlementCount);
         Assert.Equal(0, foreign);
+        Assert.Equal(0, untagged);
         return (trace, screens);
     }
 
@@ -85,4 +92,8 @@ public sealed class SimulationBesideClientTests
             elsewhere.Join();
         }
     }
+
+    [Fact]
+    public void TheTagOverTheOwnPlayerLeavesEveryStateHashAsItWas() =>
+        Assert.Equal(PlayClient(null).Trace, PlayClient(null, tagged: true).Trace);
 }

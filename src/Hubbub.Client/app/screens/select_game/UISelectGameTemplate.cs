@@ -33,7 +33,7 @@ public static class UISelectGameTemplate
         ScreenKit.Label(root, "txtTitle", UISelectGameTexts.Title, new Vector2(0, -290), new Vector2(900, 80), ScreenKit.TitleSize, ScreenKit.Card);
         ScreenKit.Panel(root, "games", new Vector2(-170, 30), new Vector2(840, 520), ScreenKit.Card);
         var content = ScreenKit.Box(root, "content", new Vector2(-170, 30), new Vector2(800, 480));
-        content.AddComponent(new GridLayout { Columns = 2, Cell = new Vector2(370, 96), Spacing = new Vector2(24, 22) });
+        content.AddComponent(new GridLayout { Columns = 2, Cell = ItemSize, Spacing = new Vector2(24, 18) });
         ScreenKit.Panel(root, "picks", new Vector2(440, 30), new Vector2(330, 520), ScreenKit.Card);
         ScreenKit.Label(root, "txtPicked", UISelectGameTexts.Picked, new Vector2(440, -180), new Vector2(300, 60), ScreenKit.BodySize, ScreenKit.SoftInk);
         var picks = ScreenKit.Box(root, "selectedNode", new Vector2(440, 40), new Vector2(300, 300));
@@ -48,9 +48,19 @@ public static class UISelectGameTemplate
         return root;
     }
 
+    private static readonly Vector2 ItemSize = new(370, 140);
+
+    /// <summary>Text size of a game's description on its button.</summary>
+    public const int DescriptionSize = 22;
+
+    /// <summary>A game's button: its name over its description from the catalogue.</summary>
     public static SceneObject BuildItem()
     {
-        return ScreenKit.Button(null, "buttonGameItem", "", Vector2.Zero, new Vector2(370, 96), ScreenKit.Secondary).Object;
+        var item = ScreenKit.Panel(null, "buttonGameItem", Vector2.Zero, ItemSize, ScreenKit.Secondary, 36);
+        item.AddComponent<Hubbub.Engine.UI.Button>();
+        ScreenKit.Label(item, "text", "", new Vector2(0, -32), new Vector2(ItemSize.X - 30, 50), ScreenKit.ButtonSize, Hubbub.Engine.UI.Color.White);
+        ScreenKit.Label(item, "desc", "", new Vector2(0, 24), new Vector2(ItemSize.X - 30, 66), DescriptionSize, Hubbub.Engine.UI.Color.FromBytes(220, 236, 255));
+        return item;
     }
 
     public static SceneObject BuildSelected()

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Hubbub.Client.App.Presentation;
+using Hubbub.Client.Content;
+using Hubbub.Engine;
+using Hubbub.Engine.Presentation;
+using Hubbub.Engine.Runtime;
+using Hubbub.Game.Room;
+using Hubbub.TestSupport;
+using StbImageSharp;
+
+namespace Hubbub.Desktop.Tests;
+
+/// <summary>
+/// The play command's window as a desktop game's, each run a process of its own on an X display of
+/// its own (a bare one: no window manager, so full screen is the window covering the display), and
+/// watched from the X server's side: where the window really is, what is really on the screen.
+/// </summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class WindowStateTests
+{
+    private const int DisplayWidth = 1280, DisplayHeight = 720;
+    private const string Title = "Hubbub";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    /// <summary>One `hubbub` process on <paramref name="display"/>, its output kept.</summary>
+    private sealed class Hubbub : IDisposable
+    {
+        private readonly Process process;
+        private readonly List<string> lines = new();
+
+        public Hubbub(XDisplay display, params string[] arguments)
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path) ? path : "dotnet";
+            var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "hubbub.dll"));
+            foreach (var a in arguments) info.ArgumentList.Add(a);
+            info.Environment["DISPLAY"] = display.Name;
+            info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            info.Environment["HUBBUB_SERVER_HOST"] = "";
+            process = Process.Start(info)!;
+            process.OutputDataReceived += keep;
+            process.ErrorDataReceived += keep;
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        private void keep(object sender, DataReceivedEventArgs e)
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+        }
+
+        public string Log
+        {
+            get
+            {
+                lock (lines) return string.Join("\n", lines.TakeLast(30));
+            }
+        }
+
+        /// <summary>Waits for the process to end by itself; its exit code, or null when it did not.</summary>
+        public int? Exit(TimeSpan timeout) => process.WaitForExit(timeout) ? process.ExitCode : null;
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    private static string NewProfile() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "hubbub-window-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    private static Dictionary<string, string> Preferences(string profile) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(profile, "prefs.json")))!;
+
+    // The game has drawn this screen pixel: its canvas is never the black of a bare X screen.
+    private static bool Drawn(XClient x, int sx, int sy) =>
+        Eventually.Holds(() => x.Pixel(sx, sy) != (0, 0, 0), Patience, TimeSpan.FromMilliseconds(100));
+
+    [Fact]
+    public void FullScreenCoversTheDisplayAndTheWindowComesBackAsThePlayerLeftItEvenAfterARestart()
+    {
+        using var display = ReplayWindowTests.OwnDisplay();
+        using var x = new XClient(display.Name);
+        var profile = NewProfile();
+        var full = (0, 0, DisplayWidth, DisplayHeight);
+        var players = (90, 40, 1000, 600);
+        try
+        {
+            using (var first = new Hubbub(display, "--local-game", "BombTag", "--profile", profile, "--width", "800", "--height", "450", "--no-vsync"))
+            {
+                Assert.True(x.WaitForGeometry(Title, (240, 135, 800, 450), Patience), $"opened at {x.Geometry(Title)}; " + first.Log);
+                Assert.True(Drawn(x, 240 + 796, 135 + 446), "nothing drawn in the window");
+                // The player makes the window larger and puts it elsewhere; the game follows.
+                x.MoveResize(Title, 90, 40, 1000, 600);
+                Assert.True(x.WaitForGeometry(Title, players, Patience));
+                Assert.True(Drawn(x, 90 + 996, 40 + 300), "the larger window is not drawn to its right edge");
+
+                x.Press(Title, XClient.F11);
+                Assert.True(x.WaitForGeometry(Title, full, Patience), $"full screen at {x.Geometry(Title)}; " + first.Log);
+                // The game fills it to the far corner: no black of an empty screen there.
+                Assert.True(Drawn(x, DisplayWidth - 4, DisplayHeight - 4), "the bottom-right corner stays black");
+
+                // Closed while full screen: that is kept, and the window it returns to.
+                x.Close(Title);
+                Assert.Equal(0, first.Exit(Patience));
+            }
+            var kept = Preferences(profile);
+            Assert.Equal(("1000", "600", "90", "40", "true"),
+                (kept["windowWidth"], kept["windowHeight"], kept["windowX"], kept["windowY"], kept["windowFullscreen"]));
+
+            using (var again = new Hubbub(display, "--local-game", "BombTag", "--profile", profile, "--no-vsync"))
+            {
+                Assert.True(x.WaitForGeometry(Title, full, Patience), $"reopened at {x.Geometry(Title)}; " + again.Log);
+                Assert.True(Drawn(x, DisplayWidth - 4, DisplayHeight - 4), "the bottom-right corner stays black");
+                x.Press(Title, XClient.F11);
+                Assert.True(x.WaitForGeometry(Title, players, Patience), $"back at {x.Geometry(Title)}; " + again.Log);
+                x.Close(Title);
+                Assert.Equal(0, again.Exit(Patience));
+            }
+            Assert.Equal("false", Preferences(profile)["windowFullscreen"]);
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+
+    [Fact]
+    public async Task ALocalGameConnectsNowhereAndTagsTheOwnPlayerAloneAmongLookAlikes()
+    {
+        // Where the client would look for a backend: a REST and a lobby port that count who comes.
+        var address = IPAddress.Parse($"127.{Random.Shared.Next(1, 255)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}");
+        var listeners = new[] { new TcpListener(address, 8081), new TcpListener(address, 7000) };
+        var connections = 0;
+        using var stop = new CancellationTokenSource();
+        var accepting = listeners.Select(async listener =>
+        {
+            listener.Start();
+            try
+            {
+                while (true)
+                {
+                    using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                    Interlocked.Increment(ref connections);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }).ToArray();
+        var profile = NewProfile();
+        var shot = Path.Combine(profile, "shots", "{screen}.png");
+        try
+        {
+            using var display = ReplayWindowTests.OwnDisplay();
+            using (var run = new Hubbub(display, "--local-game", "CandyRain", "--server-host", address.ToString(), "--profile", profile,
+                "--screenshot", shot, "--max-seconds", "5", "--no-vsync"))
+            {
+                Assert.True(run.Exit(Patience) == 0, run.Log);
+            }
+            Assert.Equal(0, Volatile.Read(ref connections));
+
+            var picture = Path.Combine(profile, "shots", "UIPlayerController.png");
+            Assert.True(File.Exists(picture), "no picture of the game");
+            var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(picture), ColorComponents.RedGreenBlue);
+            Assert.Equal((DisplayWidth, DisplayHeight), (image.Width, image.Height));
+            bool isTag(int x, int y)
+            {
+                var i = (y * image.Width + x) * 3;
+                var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+                var fill = LocalPlayerMarker.Fill;
+                return Math.Abs(r - fill.R * 255) < 20 && Math.Abs(g - fill.G * 255) < 20 && Math.Abs(b - fill.B * 255) < 20;
+            }
+            // Seat 0 is this client's in a local game; seat 3 has the same look. Each player's
+            // column of the screen, from the HUD down to the floor, where the game puts them.
+            var columns = PlayerColumns("Prefabs/CandyRain/CandyRain");
+            var tagged = columns.Select(cx =>
+            {
+                var n = 0;
+                for (var y = 90; y < DisplayHeight; y++)
+                for (var x = Math.Max(0, cx - 30); x < Math.Min(DisplayWidth, cx + 30); x++)
+                {
+                    if (isTag(x, y)) n++;
+                }
+                return n;
+            }).ToArray();
+            Assert.True(tagged[0] > 400, $"tag pixels over the own player: {tagged[0]}; {picture}");
+            Assert.Equal([0, 0, 0], tagged[1..]);
+            var everywhere = 0;
+            for (var y = 0; y < DisplayHeight; y++)
+            for (var x = 0; x < DisplayWidth; x++)
+            {
+                if (isTag(x, y)) everywhere++;
+            }
+            Assert.Equal(tagged[0], everywhere);
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var listener in listeners) listener.Stop();
+            await Task.WhenAll(accepting);
+            Directory.Delete(profile, true);
+        }
+    }
+
+    /// <summary>The canvas x of each player of a local game of <paramref name="path"/> as it starts (nobody moves sideways unbidden).</summary>
+    private static int[] PlayerColumns(string path)
+    {
+        using var engine = new HeadlessEngine(ClientContent.RegisterAll());
+        var root = new SceneObject("GameRoot");
+        root.AddComponent(new GameManager());
+        engine.Scene.Add(root);
+        engine.Scene.Instantiate(path, root);
+        engine.Frames(3);
+        var camera = new CameraBrain();
+        camera.Update(engine.Scene, 1);
+        return engine.Scene.GetSingle<SyncMgr>()!.gameLogic!.Players.Select(p =>
+        {
+            var at = ((Component)p).Transform.Position;
+            return (int)CameraMath.WorldToCanvas(new System.Numerics.Vector2(at.X, at.Y), camera.View).X;
+        }).ToArray();
+    }
+}
