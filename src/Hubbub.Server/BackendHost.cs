@@ -39,6 +39,7 @@ public sealed class BackendHost : IAsyncDisposable
     private Matchmaker matchmaker = null!;
     private RoomScheduler scheduler = null!;
     private IVerification? verification;
+    private StoreThreads? storeThreads;
     private Timer? verificationStats;
     private (long Games, long Void, long Desyncs, TimeSpan Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused) lastVerification;
     private OriginPolicy origins = null!;
@@ -76,6 +77,7 @@ public sealed class BackendHost : IAsyncDisposable
     internal Matchmaker Matchmaker => matchmaker;
     internal RoomHub Rooms => rooms;
     internal LobbyHub Lobby => lobby;
+    internal StoreThreads StoreThreads => storeThreads!;
 
     /// <summary>Starts the backend with console logging.</summary>
     public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default) =>
@@ -109,6 +111,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         timings = new RoomTimings(options, Stopwatch.Frequency);
         store = OpenStore();
+        var threads = storeThreads = new StoreThreads(options.EffectiveStoreThreads);
         var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
         stopping.Token.Register(purge.Dispose);
         origins = new OriginPolicy(options.AllowedOrigins);
@@ -126,16 +129,26 @@ public sealed class BackendHost : IAsyncDisposable
         lobby.Bound += user => rooms.ResendAssignment(user, matchmaker.RoomOf(user));
         lobby.Lost += ForgetQueuedIfGone;
         var adverts = AdvertSides.Create(options, store, time, loggerFactory);
-        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time);
+        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time)
+        {
+            StoreThreads = threads,
+        };
 
-        var restApp = BuildApp(options.RestPort);
+        // Every REST handler may wait on the database: they run on the store's threads, and the
+        // listener itself schedules on the thread pool instead of inline, so that even the
+        // request's own parsing and writing never hold a thread that completes socket I/O.
+        var restApp = BuildApp(options.RestPort, inlineScheduling: false);
         rest.Map(restApp);
-        var lobbyApp = BuildApp(options.LobbyPort);
+        // The lobby's handler never waits on anything but its sockets.
+        var lobbyApp = BuildApp(options.LobbyPort, inlineScheduling: true);
         lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         lobbyApp.Map("/ws", context => lobby.HandleAsync(context, stopping.Token));
-        var roomApp = BuildApp(options.RoomPort);
+        // A room socket's frames never wait on anything but sockets either; its upgrade checks
+        // the token in the store first, so that part runs on the store's threads, and the relay
+        // goes on from the first socket wait where each completion lands, inline.
+        var roomApp = BuildApp(options.RoomPort, inlineScheduling: true);
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        roomApp.Map("/room/{roomId}", context => rooms.HandleAsync(context, stopping.Token));
+        roomApp.Map("/room/{roomId}", context => threads.RunAsync(() => rooms.HandleAsync(context, stopping.Token)));
 
         RestPort = await StartApp(restApp, ct).ConfigureAwait(false);
         LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
@@ -163,7 +176,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private WebApplication BuildApp(int port)
+    private WebApplication BuildApp(int port, bool inlineScheduling)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
@@ -172,9 +185,9 @@ public sealed class BackendHost : IAsyncDisposable
         // The hosting program owns the process signals: a console lifetime per listener would
         // swallow SIGTERM and Ctrl+C, leaving the process running with its listeners half stopped.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
-        // Frames are small and many: let socket completions run where they complete instead of
-        // taking an extra thread-pool hop per message (the handlers never block).
-        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
+        // Frames are small and many: where the handler never blocks, let socket completions run
+        // where they complete instead of taking an extra thread-pool hop per message.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = inlineScheduling);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -245,6 +258,7 @@ public sealed class BackendHost : IAsyncDisposable
                 verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy.TotalSeconds);
         }
         verification?.Dispose();
+        storeThreads?.Dispose();
         // A start refused before any listener was built (the database) has nothing to report stopped.
         if (apps.Count > 0) logger.LogInformation("Backend stopped");
     }

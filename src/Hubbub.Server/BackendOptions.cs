@@ -196,6 +196,7 @@ public sealed class BackendOptions
         }
         Check(ReplayRetentionDays >= 1, "ReplayRetentionDays must be at least 1");
         ValidateOwnBlock(problems);
+        ValidateTransportBlock(problems);
         return problems;
     }
 
@@ -222,5 +223,21 @@ public sealed class BackendOptions
         if (AdvertReceiptSecret.Length is > 0 and < 16) problems.Add("AdvertReceiptSecret must be empty or at least 16 characters");
         if (AdvertReceiptSeconds is < 10 or > 86_400) problems.Add("AdvertReceiptSeconds must be 10..86400");
         if (!(BadInputLogSeconds > 0)) problems.Add("BadInputLogSeconds must be positive");
+    }
+
+    // Transport: the threads that run work which may wait on the database.
+
+    /// <summary>
+    /// Threads that run the REST handlers and the room sockets' token checks, which read and
+    /// write the database synchronously (0: 32). They keep a slow query off the threads that
+    /// carry the sockets and off the thread pool that sends the rooms' frames.
+    /// </summary>
+    public int StoreThreads { get; set; }
+
+    internal int EffectiveStoreThreads => StoreThreads > 0 ? StoreThreads : 32;
+
+    private void ValidateTransportBlock(List<string> problems)
+    {
+        if (StoreThreads is < 0 or > 256) problems.Add("StoreThreads must be 0..256");
     }
 }

@@ -70,6 +70,12 @@ internal sealed class RestApi
         passwordHash = SHA256.HashData(Encoding.UTF8.GetBytes(options.LoginPassword));
     }
 
+    /// <summary>
+    /// Where the handlers and the token checks run: they call the store synchronously, so never
+    /// on the thread that read the request. Without it (a test's own host), on the caller's thread.
+    /// </summary>
+    public StoreThreads? StoreThreads { get; init; }
+
     public void Map(WebApplication app)
     {
         app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(() => WarmUpAsync(app)));
@@ -77,7 +83,7 @@ internal sealed class RestApi
         {
             if (context.Request.Path.StartsWithSegments("/api/act"))
             {
-                var user = Authenticate(context);
+                var user = await OnStoreThread(() => Task.FromResult(Authenticate(context))).ConfigureAwait(false);
                 if (user is null)
                 {
                     await Write(context, Refuse(ResultCode.BadToken, "登录已失效，请重新登录")).ConfigureAwait(false);
@@ -186,7 +192,7 @@ internal sealed class RestApi
             }
             using (document)
             {
-                answer = await handler(context, body).ConfigureAwait(false);
+                answer = await OnStoreThread(() => handler(context, body)).ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
@@ -201,6 +207,8 @@ internal sealed class RestApi
         }
         await Write(context, answer).ConfigureAwait(false);
     }
+
+    private Task<T> OnStoreThread<T>(Func<Task<T>> work) => StoreThreads is { } threads ? threads.RunAsync(work) : work();
 
     private async Task<(JsonDocument? Document, string? Problem)> ReadBody(HttpContext context)
     {
