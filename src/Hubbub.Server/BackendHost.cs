@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -40,6 +41,7 @@ public sealed class BackendHost : IAsyncDisposable
     private RoomScheduler scheduler = null!;
     private IVerification? verification;
     private StoreThreads? storeThreads;
+    private TlsCertificate? tls;
     private Timer? verificationStats;
     private (long Games, long Void, long Desyncs, TimeSpan Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused) lastVerification;
     private OriginPolicy origins = null!;
@@ -110,6 +112,7 @@ public sealed class BackendHost : IAsyncDisposable
     private async Task StartCoreAsync(CancellationToken ct)
     {
         timings = new RoomTimings(options, Stopwatch.Frequency);
+        tls = LoadCertificate();
         store = OpenStore();
         var threads = storeThreads = new StoreThreads(options.EffectiveStoreThreads);
         var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
@@ -132,6 +135,7 @@ public sealed class BackendHost : IAsyncDisposable
         var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time)
         {
             StoreThreads = threads,
+            Tls = tls,
         };
 
         // Every REST handler may wait on the database: they run on the store's threads, and the
@@ -156,6 +160,29 @@ public sealed class BackendHost : IAsyncDisposable
         rooms.Port = RoomPort;
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
+        if (tls is not null)
+        {
+            logger.LogInformation("TLS on every listener (REST https, lobby and rooms wss) with certificate {Certificate}", tls.Describe());
+            if (tls.Certificate.NotAfter.ToUniversalTime() < time.GetUtcNow().UtcDateTime)
+            {
+                logger.LogWarning("TLS certificate {Path} has expired: clients will refuse it", options.TlsCertificatePath);
+            }
+        }
+    }
+
+    /// <summary>The configured certificate, or null for plain listeners; one that cannot be used stops the start with one line that says why.</summary>
+    private TlsCertificate? LoadCertificate()
+    {
+        if (!options.UsesTls) return null;
+        try
+        {
+            return TlsCertificate.Load(options.TlsCertificatePath, options.TlsKeyPath, options.TlsCertificatePassword);
+        }
+        catch (TlsUnavailableException ex)
+        {
+            logger.LogError("{Problem}; the backend does not start", ex.Message);
+            throw;
+        }
     }
 
     /// <summary>Names the database for the log: the SQLite path, or the PostgreSQL host, port, database and user; never a password.</summary>
@@ -194,7 +221,17 @@ public sealed class BackendHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             var address = options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
-            kestrel.Listen(address, port);
+            kestrel.Listen(address, port, listen =>
+            {
+                if (tls is not null)
+                {
+                    listen.UseHttps(new HttpsConnectionAdapterOptions
+                    {
+                        ServerCertificate = tls.Certificate,
+                        ServerCertificateChain = tls.Chain,
+                    });
+                }
+            });
         });
         var app = builder.Build();
         apps.Add(app);
@@ -303,6 +340,7 @@ public sealed class BackendHost : IAsyncDisposable
         apps.Clear();
         stopping.Dispose();
         store?.Dispose();
+        tls?.Dispose();
         if (ownsLoggerFactory) loggerFactory.Dispose();
     }
 }

@@ -76,6 +76,9 @@ internal sealed class RestApi
     /// </summary>
     public StoreThreads? StoreThreads { get; init; }
 
+    /// <summary>The certificate the listener serves, when TLS is on: the warm-up requests trust exactly it.</summary>
+    public TlsCertificate? Tls { get; init; }
+
     public void Map(WebApplication app)
     {
         app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(() => WarmUpAsync(app)));
@@ -121,7 +124,14 @@ internal sealed class RestApi
             var host = System.Net.IPAddress.TryParse(bound.Host.Trim('[', ']'), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any))
                 ? "127.0.0.1"
                 : bound.Host;
-            using var http = new HttpClient { BaseAddress = new Uri($"http://{host}:{bound.Port}"), Timeout = TimeSpan.FromSeconds(5) };
+            using var handler = new HttpClientHandler();
+            if (Tls is { } served)
+            {
+                // A request to ourselves by address, not by the certificate's name: what it must
+                // meet is this very certificate.
+                handler.ServerCertificateCustomValidationCallback = (_, presented, _, _) => served.IsServed(presented);
+            }
+            using var http = new HttpClient(handler) { BaseAddress = new Uri($"{bound.Scheme}://{host}:{bound.Port}"), Timeout = TimeSpan.FromSeconds(5) };
             for (var i = 0; i < 3; i++)
             {
                 using var read = new HttpRequestMessage(HttpMethod.Get, "/api/act/user/userInfo");
