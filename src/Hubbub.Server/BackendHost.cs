@@ -208,7 +208,8 @@ public sealed class BackendHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
-        builder.Services.AddSingleton(loggerFactory);
+        // The framework's request lines quote the address, and a room's carries the member's token.
+        builder.Services.AddSingleton<ILoggerFactory>(new MaskingLoggerFactory(loggerFactory));
         // The hosting program owns the process signals: a console lifetime per listener would
         // swallow SIGTERM and Ctrl+C, leaving the process running with its listeners half stopped.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
@@ -342,6 +343,39 @@ public sealed class BackendHost : IAsyncDisposable
         store?.Dispose();
         tls?.Dispose();
         if (ownsLoggerFactory) loggerFactory.Dispose();
+    }
+}
+
+/// <summary>
+/// The listeners' own logging: the framework's lines go to the backend's loggers with every token
+/// in them (a query's "token=", a JSON "token" member) masked. The backend's loggers stay the
+/// caller's; disposing this changes nothing.
+/// </summary>
+internal sealed class MaskingLoggerFactory(ILoggerFactory inner) : ILoggerFactory
+{
+    public ILogger CreateLogger(string categoryName) => new MaskingLogger(inner.CreateLogger(categoryName));
+
+    public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class MaskingLogger(ILogger inner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
+
+        public bool IsEnabled(LogLevel logLevel) => inner.IsEnabled(logLevel);
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!inner.IsEnabled(logLevel)) return;
+            var text = formatter(state, exception);
+            var masked = Hubbub.Game.Net.LogMask.Text(text);
+            // A line with a token goes on as its masked text alone: its structured values hold the token too.
+            if (ReferenceEquals(masked, text)) inner.Log(logLevel, eventId, state, exception, formatter);
+            else inner.Log(logLevel, eventId, masked, exception, static (line, _) => line);
+        }
     }
 }
 

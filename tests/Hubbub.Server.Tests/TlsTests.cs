@@ -149,7 +149,8 @@ public sealed class TlsTests
 
     /// <summary>
     /// Two players sign in over https, bind their wss lobbies, are matched and join their room
-    /// over wss, with a client that trusts nothing but the test's certificate.
+    /// over wss, with a client that trusts nothing but the test's certificate. The tokens, sent in
+    /// headers and in the room address's query, appear in no log line, debug lines included.
     /// </summary>
     [Theory]
     [InlineData(CertificateForm.Pkcs12WithPassword)]
@@ -198,6 +199,8 @@ public sealed class TlsTests
             await Assert.ThrowsAsync<HttpRequestException>(() => untrusting.GetAsync($"https://127.0.0.1:{backend.Host.RestPort}/api/sys/adviseConfig"));
         }
         Assert.True(backend.Logs.Contains("TLS on every listener"));
+        Assert.DoesNotContain(backend.Logs.Lines, line => tokens.Any(t => line.Contains(t, StringComparison.Ordinal)));
+        Assert.True(backend.Logs.Contains($"/room/{roomId}?token={Hubbub.Game.Net.LogMask.Mask}"), "the room's request line is there, masked");
         foreach (var lobby in lobbies) lobby.Dispose();
     }
 
