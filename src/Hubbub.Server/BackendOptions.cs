@@ -242,6 +242,12 @@ public sealed class BackendOptions
     public string TlsCertificatePassword { get; set; } = "";
 
     /// <summary>
+    /// The addresses handed to clients say wss although this backend listens plain: a
+    /// TLS-terminating proxy stands in front of it on the same ports. Implied by <see cref="TlsCertificatePath"/>.
+    /// </summary>
+    public bool PublicTls { get; set; }
+
+    /// <summary>
     /// Threads that run the REST handlers and the room sockets' token checks, which read and
     /// write the database synchronously (0: 32). They keep a slow query off the threads that
     /// carry the sockets and off the thread pool that sends the rooms' frames.
@@ -251,7 +257,7 @@ public sealed class BackendOptions
     internal bool UsesTls => !string.IsNullOrEmpty(TlsCertificatePath);
 
     /// <summary>The scheme of the room addresses handed to clients: the room listener's own.</summary>
-    internal string RoomScheme => UsesTls ? "wss" : "ws";
+    internal string RoomScheme => UsesTls || PublicTls ? "wss" : "ws";
 
     internal int EffectiveStoreThreads => StoreThreads > 0 ? StoreThreads : 32;
 
