@@ -187,7 +187,7 @@ public sealed class TlsTests
         var address = new Uri(assignment.RootElement.GetProperty("serverUrl").GetString()!);
         Assert.Equal((backend.Host.RoomPort, $"/room/{roomId}"), (address.Port, address.AbsolutePath));
 
-        // The room listener serves TLS like the others; the address handed out names its port.
+        // The room listener serves TLS like the others, on the port and path the assignment names.
         using var room = await client.OpenAsync($"wss://127.0.0.1:{address.Port}{address.AbsolutePath}?token={tokens[0]}");
         await room.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[5, 6, 4]}}"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
         var chosen = await TlsClient.NextAsync(room, TlsClient.Seq(2004));
@@ -201,6 +201,7 @@ public sealed class TlsTests
         Assert.True(backend.Logs.Contains("TLS on every listener"));
         Assert.DoesNotContain(backend.Logs.Lines, line => tokens.Any(t => line.Contains(t, StringComparison.Ordinal)));
         Assert.True(backend.Logs.Contains($"/room/{roomId}?token={Hubbub.Game.Net.LogMask.Mask}"), "the room's request line is there, masked");
+        Assert.DoesNotContain(backend.Logs.Lines, line => certificate.FilePassword.Length > 0 && line.Contains(certificate.FilePassword, StringComparison.Ordinal));
         foreach (var lobby in lobbies) lobby.Dispose();
     }
 
