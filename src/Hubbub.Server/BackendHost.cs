@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -39,6 +40,8 @@ public sealed class BackendHost : IAsyncDisposable
     private Matchmaker matchmaker = null!;
     private RoomScheduler scheduler = null!;
     private IVerification? verification;
+    private StoreThreads? storeThreads;
+    private TlsCertificate? tls;
     private Timer? verificationStats;
     private (long Games, long Void, long Desyncs, TimeSpan Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused) lastVerification;
     private OriginPolicy origins = null!;
@@ -76,6 +79,7 @@ public sealed class BackendHost : IAsyncDisposable
     internal Matchmaker Matchmaker => matchmaker;
     internal RoomHub Rooms => rooms;
     internal LobbyHub Lobby => lobby;
+    internal StoreThreads StoreThreads => storeThreads!;
 
     /// <summary>Starts the backend with console logging.</summary>
     public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default) =>
@@ -108,7 +112,9 @@ public sealed class BackendHost : IAsyncDisposable
     private async Task StartCoreAsync(CancellationToken ct)
     {
         timings = new RoomTimings(options, Stopwatch.Frequency);
+        tls = LoadCertificate();
         store = OpenStore();
+        var threads = storeThreads = new StoreThreads(options.EffectiveStoreThreads);
         var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
         stopping.Token.Register(purge.Dispose);
         origins = new OriginPolicy(options.AllowedOrigins);
@@ -126,16 +132,27 @@ public sealed class BackendHost : IAsyncDisposable
         lobby.Bound += user => rooms.ResendAssignment(user, matchmaker.RoomOf(user));
         lobby.Lost += ForgetQueuedIfGone;
         var adverts = AdvertSides.Create(options, store, time, loggerFactory);
-        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time);
+        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time)
+        {
+            StoreThreads = threads,
+            Tls = tls,
+        };
 
-        var restApp = BuildApp(options.RestPort);
+        // Every REST handler may wait on the database: they run on the store's threads, and the
+        // listener itself schedules on the thread pool instead of inline, so that even the
+        // request's own parsing and writing never hold a thread that completes socket I/O.
+        var restApp = BuildApp(options.RestPort, inlineScheduling: false);
         rest.Map(restApp);
-        var lobbyApp = BuildApp(options.LobbyPort);
+        // The lobby's handler never waits on anything but its sockets.
+        var lobbyApp = BuildApp(options.LobbyPort, inlineScheduling: true);
         lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         lobbyApp.Map("/ws", context => lobby.HandleAsync(context, stopping.Token));
-        var roomApp = BuildApp(options.RoomPort);
+        // A room socket's frames never wait on anything but sockets either; its upgrade checks
+        // the token in the store first, so that part runs on the store's threads, and the relay
+        // goes on from the first socket wait where each completion lands, inline.
+        var roomApp = BuildApp(options.RoomPort, inlineScheduling: true);
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        roomApp.Map("/room/{roomId}", context => rooms.HandleAsync(context, stopping.Token));
+        roomApp.Map("/room/{roomId}", context => threads.RunAsync(() => rooms.HandleAsync(context, stopping.Token)));
 
         RestPort = await StartApp(restApp, ct).ConfigureAwait(false);
         LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
@@ -143,6 +160,29 @@ public sealed class BackendHost : IAsyncDisposable
         rooms.Port = RoomPort;
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
+        if (tls is not null)
+        {
+            logger.LogInformation("TLS on every listener (REST https, lobby and rooms wss) with certificate {Certificate}", tls.Describe());
+            if (tls.Certificate.NotAfter.ToUniversalTime() < time.GetUtcNow().UtcDateTime)
+            {
+                logger.LogWarning("TLS certificate {Path} has expired: clients will refuse it", options.TlsCertificatePath);
+            }
+        }
+    }
+
+    /// <summary>The configured certificate, or null for plain listeners; one that cannot be used stops the start with one line that says why.</summary>
+    private TlsCertificate? LoadCertificate()
+    {
+        if (!options.UsesTls) return null;
+        try
+        {
+            return TlsCertificate.Load(options.TlsCertificatePath, options.TlsKeyPath, options.TlsCertificatePassword);
+        }
+        catch (TlsUnavailableException ex)
+        {
+            logger.LogError("{Problem}; the backend does not start", ex.Message);
+            throw;
+        }
     }
 
     /// <summary>Names the database for the log: the SQLite path, or the PostgreSQL host, port, database and user; never a password.</summary>
@@ -163,25 +203,36 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private WebApplication BuildApp(int port)
+    private WebApplication BuildApp(int port, bool inlineScheduling)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
-        builder.Services.AddSingleton(loggerFactory);
+        // The framework's request lines quote the address, and a room's carries the member's token.
+        builder.Services.AddSingleton<ILoggerFactory>(new MaskingLoggerFactory(loggerFactory));
         // The hosting program owns the process signals: a console lifetime per listener would
         // swallow SIGTERM and Ctrl+C, leaving the process running with its listeners half stopped.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
-        // Frames are small and many: let socket completions run where they complete instead of
-        // taking an extra thread-pool hop per message (the handlers never block).
-        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
+        // Frames are small and many: where the handler never blocks, let socket completions run
+        // where they complete instead of taking an extra thread-pool hop per message.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = inlineScheduling);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             var address = options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
-            kestrel.Listen(address, port);
+            kestrel.Listen(address, port, listen =>
+            {
+                if (tls is not null)
+                {
+                    listen.UseHttps(new HttpsConnectionAdapterOptions
+                    {
+                        ServerCertificate = tls.Certificate,
+                        ServerCertificateChain = tls.Chain,
+                    });
+                }
+            });
         });
         var app = builder.Build();
         apps.Add(app);
@@ -245,6 +296,7 @@ public sealed class BackendHost : IAsyncDisposable
                 verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy.TotalSeconds);
         }
         verification?.Dispose();
+        storeThreads?.Dispose();
         // A start refused before any listener was built (the database) has nothing to report stopped.
         if (apps.Count > 0) logger.LogInformation("Backend stopped");
     }
@@ -289,7 +341,41 @@ public sealed class BackendHost : IAsyncDisposable
         apps.Clear();
         stopping.Dispose();
         store?.Dispose();
+        tls?.Dispose();
         if (ownsLoggerFactory) loggerFactory.Dispose();
+    }
+}
+
+/// <summary>
+/// The listeners' own logging: the framework's lines go to the backend's loggers with every token
+/// in them (a query's "token=", a JSON "token" member) masked. The backend's loggers stay the
+/// caller's; disposing this changes nothing.
+/// </summary>
+internal sealed class MaskingLoggerFactory(ILoggerFactory inner) : ILoggerFactory
+{
+    public ILogger CreateLogger(string categoryName) => new MaskingLogger(inner.CreateLogger(categoryName));
+
+    public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class MaskingLogger(ILogger inner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
+
+        public bool IsEnabled(LogLevel logLevel) => inner.IsEnabled(logLevel);
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!inner.IsEnabled(logLevel)) return;
+            var text = formatter(state, exception);
+            var masked = Hubbub.Game.Net.LogMask.Text(text);
+            // A line with a token goes on as its masked text alone: its structured values hold the token too.
+            if (ReferenceEquals(masked, text)) inner.Log(logLevel, eventId, state, exception, formatter);
+            else inner.Log(logLevel, eventId, masked, exception, static (line, _) => line);
+        }
     }
 }
 

@@ -196,6 +196,7 @@ public sealed class BackendOptions
         }
         Check(ReplayRetentionDays >= 1, "ReplayRetentionDays must be at least 1");
         ValidateOwnBlock(problems);
+        ValidateTransportBlock(problems);
         return problems;
     }
 
@@ -222,5 +223,50 @@ public sealed class BackendOptions
         if (AdvertReceiptSecret.Length is > 0 and < 16) problems.Add("AdvertReceiptSecret must be empty or at least 16 characters");
         if (AdvertReceiptSeconds is < 10 or > 86_400) problems.Add("AdvertReceiptSeconds must be 10..86400");
         if (!(BadInputLogSeconds > 0)) problems.Add("BadInputLogSeconds must be positive");
+    }
+
+    // Transport: TLS on the listeners, and the threads that run work which may wait on the database.
+
+    /// <summary>
+    /// The certificate the listeners serve TLS with: a PKCS#12 file (.pfx, .p12) or a PEM file
+    /// (certificate first, then any intermediates, the private key too unless <see cref="TlsKeyPath"/>
+    /// names it). Empty (the default): plain http and ws, as the embedded backend always runs.
+    /// Set, REST is https and the lobby and rooms are wss on the same ports.
+    /// </summary>
+    public string TlsCertificatePath { get; set; } = "";
+
+    /// <summary>The PEM private key of a PEM certificate when it is in a file of its own; empty otherwise.</summary>
+    public string TlsKeyPath { get; set; } = "";
+
+    /// <summary>The password of the PKCS#12 file or of an encrypted PEM key; never logged. Empty: none.</summary>
+    public string TlsCertificatePassword { get; set; } = "";
+
+    /// <summary>
+    /// The addresses handed to clients say wss although this backend listens plain: a
+    /// TLS-terminating proxy stands in front of it on the same ports. Implied by <see cref="TlsCertificatePath"/>.
+    /// </summary>
+    public bool PublicTls { get; set; }
+
+    /// <summary>
+    /// Threads that run the REST handlers and the room sockets' token checks, which read and
+    /// write the database synchronously (0: 32). They keep a slow query off the threads that
+    /// carry the sockets and off the thread pool that sends the rooms' frames.
+    /// </summary>
+    public int StoreThreads { get; set; }
+
+    internal bool UsesTls => !string.IsNullOrEmpty(TlsCertificatePath);
+
+    /// <summary>The scheme of the room addresses handed to clients: the room listener's own.</summary>
+    internal string RoomScheme => UsesTls || PublicTls ? "wss" : "ws";
+
+    internal int EffectiveStoreThreads => StoreThreads > 0 ? StoreThreads : 32;
+
+    private void ValidateTransportBlock(List<string> problems)
+    {
+        if (UsesTls && !File.Exists(TlsCertificatePath)) problems.Add($"TlsCertificatePath '{TlsCertificatePath}' is not a file");
+        if (!string.IsNullOrEmpty(TlsKeyPath) && !UsesTls) problems.Add("TlsKeyPath needs TlsCertificatePath");
+        else if (!string.IsNullOrEmpty(TlsKeyPath) && !File.Exists(TlsKeyPath)) problems.Add($"TlsKeyPath '{TlsKeyPath}' is not a file");
+        if (!string.IsNullOrEmpty(TlsCertificatePassword) && !UsesTls) problems.Add("TlsCertificatePassword needs TlsCertificatePath");
+        if (StoreThreads is < 0 or > 256) problems.Add("StoreThreads must be 0..256");
     }
 }

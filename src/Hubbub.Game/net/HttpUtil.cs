@@ -67,7 +67,8 @@ public static class HttpUtil
         return sb.ToString();
     }
 
-    public static string initBaseUrl() => baseUrl ??= string.Format(CultureInfo.InvariantCulture, "http://{0}:8081", ClientSettings.Current.ServerHostForUrl);
+    /// <summary>The REST base address, fixed by the first request: http or https as the settings say, the host, port 8081.</summary>
+    public static string initBaseUrl() => baseUrl ??= ClientSettings.Current.RestBaseUrl;
 
     /// <summary>Forgets the address so the next request computes it again from the settings.</summary>
     internal static void ResetBaseUrl() => baseUrl = null;

@@ -5,11 +5,12 @@ namespace Hubbub.Game.Platform;
 
 /// <summary>
 /// The client's settings: the backend host (one host for REST on 8081 and the lobby on 7000),
-/// the login password and the font file. Each is taken from the command line, else the
-/// environment (HUBBUB_SERVER_HOST, HUBBUB_LOGIN_PASSWORD, HUBBUB_FONT_PATH), else the settings
-/// file "hubbub.json" in the profile folder, else the one beside the executable, else its
-/// default. A bad value or a broken file is logged and the lower source or default stays.
-/// The password is never logged.
+/// whether that backend is reached over TLS (https and wss instead of http and ws), the login
+/// password and the font file. Each is taken from the command line, else the environment
+/// (HUBBUB_SERVER_HOST, HUBBUB_SERVER_TLS, HUBBUB_LOGIN_PASSWORD, HUBBUB_FONT_PATH), else the
+/// settings file "hubbub.json" in the profile folder ("serverHost", "serverTls", "loginPassword",
+/// "fontPath"), else the one beside the executable, else its default. A bad value or a broken
+/// file is logged and the lower source or default stays. The password is never logged.
 /// </summary>
 public sealed class ClientSettings
 {
@@ -22,6 +23,9 @@ public sealed class ClientSettings
     /// <summary>Name of the settings file.</summary>
     public const string FileName = "hubbub.json";
 
+    // How a switch's "on" is kept among the settings files' texts.
+    private const string TlsOn = "true";
+
     private static ClientSettings? current;
 
     /// <summary>The backend host name or address.</summary>
@@ -29,6 +33,13 @@ public sealed class ClientSettings
 
     /// <summary>True when a source named the host (the desktop starts its own backend otherwise).</summary>
     public bool ServerHostConfigured { get; init; }
+
+    /// <summary>
+    /// True when REST and the lobby are reached with https and wss (off by default, and always
+    /// for the backend the desktop starts itself). A room's address comes from the backend as
+    /// it is, ws or wss.
+    /// </summary>
+    public bool ServerTls { get; init; }
 
     /// <summary>The password sent with the device login.</summary>
     public string LoginPassword { get; init; } = DefaultLoginPassword;
@@ -52,13 +63,26 @@ public sealed class ClientSettings
     public string ServerHostForUrl =>
         ServerHost.Contains(':') && !ServerHost.StartsWith('[') ? "[" + ServerHost + "]" : ServerHost;
 
-    /// <summary>Resolves the settings from the command line's values, the environment and the settings files.</summary>
-    public static ClientSettings Resolve(string? serverHost = null, string? fontPath = null, string? profileDirectory = null) =>
-        Resolve(serverHost, fontPath, profileDirectory ?? Preferences.DefaultProfileDirectory(), Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
+    /// <summary>The REST base address: http or https, the host, port 8081.</summary>
+    public string RestBaseUrl =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}://{1}:8081", ServerTls ? "https" : "http", ServerHostForUrl);
+
+    /// <summary>The lobby's address: ws or wss, the host, port 7000, path /ws.</summary>
+    public string LobbyUrl =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}://{1}:7000/ws?systemId=123", ServerTls ? "wss" : "ws", ServerHostForUrl);
+
+    /// <summary>
+    /// Resolves the settings from the command line's values, the environment and the settings
+    /// files; <paramref name="serverTls"/> is the command line's word on TLS, null when it said none.
+    /// </summary>
+    public static ClientSettings Resolve(string? serverHost = null, string? fontPath = null, string? profileDirectory = null, bool? serverTls = null) =>
+        Resolve(serverHost, fontPath, profileDirectory ?? Preferences.DefaultProfileDirectory(), Environment.GetEnvironmentVariable, AppContext.BaseDirectory,
+            serverTls);
 
     internal static void ResetCurrent() => current = null;
 
-    internal static ClientSettings Resolve(string? cliHost, string? cliFont, string profileDirectory, Func<string, string?> environment, string executableDirectory)
+    internal static ClientSettings Resolve(string? cliHost, string? cliFont, string profileDirectory, Func<string, string?> environment, string executableDirectory,
+        bool? cliTls = null)
     {
         var files = new[] { Path.Combine(profileDirectory, FileName), Path.Combine(executableDirectory, FileName) }
             .Distinct(StringComparer.Ordinal)
@@ -71,6 +95,15 @@ public sealed class ClientSettings
         {
             if (IsValidHost(candidate)) { host = candidate.Trim(); hostSource = source; break; }
             Log.Warning($"server host from {source} ignored: \"{candidate}\" is not a host name or address");
+        }
+
+        bool? tls = null;
+        string? tlsSource = null;
+        var cliTlsText = cliTls is { } on ? (on ? TlsOn : "false") : null;
+        foreach (var (candidate, source) in Candidates(cliTlsText, "--server-tls", environment("HUBBUB_SERVER_TLS"), "HUBBUB_SERVER_TLS", files, "serverTls"))
+        {
+            if (ParseSwitch(candidate) is { } value) { tls = value; tlsSource = source; break; }
+            Log.Warning($"server TLS from {source} ignored: \"{candidate}\" is not true or false");
         }
 
         string? password = null;
@@ -90,10 +123,12 @@ public sealed class ClientSettings
         {
             ServerHost = host ?? DefaultServerHost,
             ServerHostConfigured = host != null,
+            ServerTls = tls ?? false,
             LoginPassword = password ?? DefaultLoginPassword,
             FontPath = font,
         };
         Log.Info($"server host {settings.ServerHost} ({hostSource ?? "default"})");
+        if (settings.ServerTls) Log.Info($"server reached over TLS: https and wss ({tlsSource})");
         return settings;
     }
 
@@ -118,6 +153,14 @@ public sealed class ClientSettings
         return Uri.CheckHostName(h) is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6;
     }
 
+    // true/false or 1/0, in any case and with spaces around.
+    private static bool? ParseSwitch(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "true" or "1" => true,
+        "false" or "0" => false,
+        _ => null,
+    };
+
     private static (string Path, Dictionary<string, string> Values) ReadFile(string path)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -132,9 +175,10 @@ public sealed class ClientSettings
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Name is not ("serverHost" or "loginPassword" or "fontPath")) continue;
+                if (p.Name is not ("serverHost" or "serverTls" or "loginPassword" or "fontPath")) continue;
                 if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
-                else Log.Error($"settings file {path}: \"{p.Name}\" ignored, it must be a string");
+                else if (p.Name == "serverTls" && p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) values[p.Name] = p.Value.ValueKind == JsonValueKind.True ? TlsOn : "false";
+                else Log.Error($"settings file {path}: \"{p.Name}\" ignored, it must be {(p.Name == "serverTls" ? "true or false" : "a string")}");
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

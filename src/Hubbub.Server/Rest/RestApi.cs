@@ -70,6 +70,15 @@ internal sealed class RestApi
         passwordHash = SHA256.HashData(Encoding.UTF8.GetBytes(options.LoginPassword));
     }
 
+    /// <summary>
+    /// Where the handlers and the token checks run: they call the store synchronously, so never
+    /// on the thread that read the request. Without it (a test's own host), on the caller's thread.
+    /// </summary>
+    public StoreThreads? StoreThreads { get; init; }
+
+    /// <summary>The certificate the listener serves, when TLS is on: the warm-up requests trust exactly it.</summary>
+    public TlsCertificate? Tls { get; init; }
+
     public void Map(WebApplication app)
     {
         app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(() => WarmUpAsync(app)));
@@ -77,7 +86,7 @@ internal sealed class RestApi
         {
             if (context.Request.Path.StartsWithSegments("/api/act"))
             {
-                var user = Authenticate(context);
+                var user = await OnStoreThread(() => Task.FromResult(Authenticate(context))).ConfigureAwait(false);
                 if (user is null)
                 {
                     await Write(context, Refuse(ResultCode.BadToken, "登录已失效，请重新登录")).ConfigureAwait(false);
@@ -115,7 +124,14 @@ internal sealed class RestApi
             var host = System.Net.IPAddress.TryParse(bound.Host.Trim('[', ']'), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any))
                 ? "127.0.0.1"
                 : bound.Host;
-            using var http = new HttpClient { BaseAddress = new Uri($"http://{host}:{bound.Port}"), Timeout = TimeSpan.FromSeconds(5) };
+            using var handler = new HttpClientHandler();
+            if (Tls is { } served)
+            {
+                // A request to ourselves by address, not by the certificate's name: what it must
+                // meet is this very certificate.
+                handler.ServerCertificateCustomValidationCallback = (_, presented, _, _) => served.IsServed(presented);
+            }
+            using var http = new HttpClient(handler) { BaseAddress = new Uri($"{bound.Scheme}://{host}:{bound.Port}"), Timeout = TimeSpan.FromSeconds(5) };
             for (var i = 0; i < 3; i++)
             {
                 using var read = new HttpRequestMessage(HttpMethod.Get, "/api/act/user/userInfo");
@@ -186,7 +202,7 @@ internal sealed class RestApi
             }
             using (document)
             {
-                answer = await handler(context, body).ConfigureAwait(false);
+                answer = await OnStoreThread(() => handler(context, body)).ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
@@ -201,6 +217,8 @@ internal sealed class RestApi
         }
         await Write(context, answer).ConfigureAwait(false);
     }
+
+    private Task<T> OnStoreThread<T>(Func<Task<T>> work) => StoreThreads is { } threads ? threads.RunAsync(work) : work();
 
     private async Task<(JsonDocument? Document, string? Problem)> ReadBody(HttpContext context)
     {
