@@ -12,6 +12,7 @@ public static class Program
 
     public static RootCommand BuildCommand()
     {
+        var serverTls = new Option<bool>("--server-tls") { Description = "Reach the backend over TLS (https, wss); HUBBUB_SERVER_TLS or \"serverTls\" in hubbub.json do the same." };
         var serverHost = new Option<string?>("--server-host") { Description = "Play against the backend on this host (REST :8081, lobby :7000) instead of starting one in-process." };
         var headless = new Option<bool>("--headless") { Description = "Run the client without a window." };
         var bot = new Option<bool>("--bot") { Description = "Let a bot brain play instead of the controls." };
@@ -33,7 +34,7 @@ public static class Program
 
         var root = new RootCommand("Hubbub: an online party game for up to four players.")
         {
-            serverHost, headless, bot, bots, deviceId, profile, font, traceHashes, virtualClock, maxSeconds, width, height, screenshot, noVSync, frameStats, localGame,
+            serverHost, serverTls, headless, bot, bots, deviceId, profile, font, traceHashes, virtualClock, maxSeconds, width, height, screenshot, noVSync, frameStats, localGame,
             dropRoomAt, dropRoomSeconds,
         };
         root.SetAction(parse =>
@@ -41,6 +42,7 @@ public static class Program
             var options = new ClientOptions
             {
                 ServerHost = parse.GetValue(serverHost),
+                ServerTls = parse.GetResult(serverTls) is null ? null : parse.GetValue(serverTls),
                 Headless = parse.GetValue(headless),
                 Bot = parse.GetValue(bot),
                 Bots = parse.GetValue(bots),

@@ -188,7 +188,8 @@ public sealed class TlsTests
         Assert.Equal((backend.Host.RoomPort, $"/room/{roomId}"), (address.Port, address.AbsolutePath));
 
         // The room listener serves TLS like the others, on the port and path the assignment names.
-        using var room = await client.OpenAsync($"wss://127.0.0.1:{address.Port}{address.AbsolutePath}?token={tokens[0]}");
+        Assert.Equal("wss", address.Scheme);
+        using var room = await client.OpenAsync(address + "?token=" + tokens[0]);
         await room.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[5, 6, 4]}}"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
         var chosen = await TlsClient.NextAsync(room, TlsClient.Seq(2004));
         Assert.Equal(roomId, chosen.GetProperty("data").GetProperty("roomID").GetInt64());

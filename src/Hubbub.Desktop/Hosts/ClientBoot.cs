@@ -22,7 +22,8 @@ public static class ClientBoot
         PlatformServices.Preferences = Preferences.ForProfile(profile);
         PlatformServices.DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(options.DeviceId) ? DeviceIdentity.Get(profile) : options.DeviceId;
         // Settings first: the lobby channel takes its address when the application manager is made.
-        ClientSettings.Current = ClientSettings.Resolve(serverHost, options.Font, profile);
+        // The embedded backend speaks plain http and ws, whatever the settings say of TLS.
+        ClientSettings.Current = ClientSettings.Resolve(serverHost, options.Font, profile, EmbeddedPlay.Backend != null ? false : options.ServerTls);
         PlatformServices.Reachability = new NetworkReachability(IsLoopback(ClientSettings.Current.ServerHost));
         ClientApp.CreateStartScene(scene, isDebug);
         AttachExtras(options, scene);

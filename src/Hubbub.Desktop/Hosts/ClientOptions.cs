@@ -4,6 +4,9 @@ namespace Hubbub.Desktop.Hosts;
 public sealed class ClientOptions
 {
     public string? ServerHost { get; init; }
+
+    /// <summary>Reach the backend over TLS (https, wss); null when the command line said nothing.</summary>
+    public bool? ServerTls { get; init; }
     public bool Headless { get; init; }
     public bool Bot { get; init; }
     public int Bots { get; init; } = 3;

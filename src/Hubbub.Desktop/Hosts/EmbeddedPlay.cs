@@ -37,7 +37,7 @@ public static class EmbeddedPlay
     public static string Start(ClientOptions options)
     {
         var profile = Path.GetFullPath(options.Profile ?? Preferences.DefaultProfileDirectory());
-        var settings = ClientSettings.Resolve(options.ServerHost, options.Font, profile);
+        var settings = ClientSettings.Resolve(options.ServerHost, options.Font, profile, options.ServerTls);
         if (settings.ServerHostConfigured)
         {
             ClientSettings.Current = settings;
@@ -226,7 +226,8 @@ internal sealed class BotProcess
     {
         var name = $"bot-{k}";
         Directory.CreateDirectory(profile);
-        var info = Command(["--headless", "--bot", "--server-host", host, "--device-id", name, "--profile", profile]);
+        // The embedded backend speaks plain http and ws, whatever the environment says of TLS.
+        var info = Command(["--headless", "--bot", "--server-host", host, "--server-tls", "false", "--device-id", name, "--profile", profile]);
         var logPath = Path.Combine(profile, "hubbub.log");
         StreamWriter log;
         try

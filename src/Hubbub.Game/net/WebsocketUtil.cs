@@ -63,7 +63,7 @@ public class WebsocketUtil
 
     public WebsocketUtil(string? url, ReconnectBackoff? backoff = null)
     {
-        this.url = url ?? string.Format(CultureInfo.InvariantCulture, "ws://{0}:7000/ws?systemId=123", ClientSettings.Current.ServerHostForUrl);
+        this.url = url ?? ClientSettings.Current.LobbyUrl;
         this.backoff = backoff ?? new ReconnectBackoff();
         openedHandler = onOpened;
         textHandler = onText;

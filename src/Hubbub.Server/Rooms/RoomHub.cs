@@ -76,7 +76,7 @@ internal sealed class RoomHub : IRoomHost
     {
         var id = store.CreateRoomId();
         var seed = Matchmaker.NewSeed();
-        var url = $"ws://{options.EffectivePublicHost}:{Port}/room/{id}";
+        var url = $"{options.RoomScheme}://{options.EffectivePublicHost}:{Port}/room/{id}";
         // The names the result screens show: the account's nickname, a numbered robot for an idle seat.
         var names = seats.Select(s => s < 0 ? "机器人" + (-s).ToString(CultureInfo.InvariantCulture) : store.GetUser(s)?.Nickname ?? "").ToArray();
         var room = new Room(id, seed, seats, url, timings, this, loggerFactory.CreateLogger<Room>(), Stopwatch.GetTimestamp(), nicknames: names);
