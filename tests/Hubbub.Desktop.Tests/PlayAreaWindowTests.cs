@@ -24,7 +24,9 @@ public sealed class PlayAreaWindowTests
     [MemberData(nameof(Games))]
     public void NoHudOrControlCoversAPlayerOrABlock(string game)
     {
+        var shotPath = Path.Combine(Path.GetTempPath(), $"hubbub-play-area-{game}-{Environment.ProcessId}.png");
         var checkedFrames = 0;
+        var shot = false;
         var opened = System.Diagnostics.Stopwatch.StartNew();
         var problems = new List<string>();
         WindowThread.Run(() =>
@@ -43,6 +45,13 @@ public sealed class PlayAreaWindowTests
                     // From the first frame the controls are drawn on, for two seconds and more.
                     checkedFrames++;
                     problems.AddRange(Overlaps(g.Scene, g.View, [hud.Object, controls.Object]));
+                    // The picture is for people to look at; the check above is made on the canvas,
+                    // whatever size the window has taken.
+                    if (!shot && g.FramesDrawn >= 30)
+                    {
+                        g.SaveScreenshot(shotPath);
+                        shot = true;
+                    }
                     if (checkedFrames >= 120 && opened.Elapsed >= TimeSpan.FromSeconds(2)) g.Exit();
                 }
                 if (opened.Elapsed > TimeSpan.FromSeconds(30)) g.Exit();
@@ -50,6 +59,7 @@ public sealed class PlayAreaWindowTests
             window.Run();
         });
         Assert.True(checkedFrames >= 120, $"{checkedFrames} frames with the controls");
+        Assert.True(new FileInfo(shotPath).Length > 1000);
         Assert.Empty(problems.Distinct().Take(10));
     }
 
