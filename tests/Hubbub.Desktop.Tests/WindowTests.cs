@@ -42,8 +42,9 @@ public sealed class WindowTests
         int w = 0, h = 0, rw = 0, rh = 0;
         var shotPath = Path.Combine(Path.GetTempPath(), $"hubbub-window-{Environment.ProcessId}.png");
         FontChain? fonts = null;
-        using (var game = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, Setup))
+        WindowThread.Run(() =>
         {
+            using var game = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, Setup);
             game.AfterDraw = g =>
             {
                 if (g.FramesDrawn == 2)
@@ -67,7 +68,7 @@ public sealed class WindowTests
                 if (g.FramesDrawn > 600) g.Exit();
             };
             game.Run();
-        }
+        });
         Assert.NotNull(shot);
         Assert.Equal((1280, 720), (w, h));
         Assert.True(fonts!.HasCjk, "no CJK font found: " + string.Join(", ", fonts.Files));

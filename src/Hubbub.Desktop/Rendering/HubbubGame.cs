@@ -100,6 +100,9 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     /// <summary>Called after each drawn frame, before it is shown: tests inspect and save the back buffer here.</summary>
     public Action<HubbubGame>? AfterDraw { get; set; }
 
+    /// <summary>The camera view the scene was last drawn through (a replay shown over it has its own).</summary>
+    public CameraView View => brain.View;
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 

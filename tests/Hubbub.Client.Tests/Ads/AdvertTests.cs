@@ -53,6 +53,32 @@ public sealed class AdvertTests
         Assert.Single(server.RequestsTo("/api/sys/adviseConfig"));
     }
 
+    private const string Closed = "{\"isOpen\":false,\"appId\":\"app-1\",\"appKey\":\"k\",\"matchAdvId\":\"place-1\"}";
+
+    [Theory]
+    [InlineData(0, Config, true)]
+    [InlineData(0, Closed, false)]
+    [InlineData(7, "null", false)]
+    public async Task TheHomeAdvertButtonShowsOnlyWhileTheConfigurationSaysAdvertsAreOn(int result, string data, bool shown)
+    {
+        // The configuration asked again later says the opposite, and the button follows it.
+        await using var server = await Scripted(ScriptedServer.Envelope(result, "", data),
+            ScriptedServer.Envelope(0, "", shown ? Closed : Config));
+        using var client = new ClientHarness(server.Host, storedToken: "tok", adSdk: _ => new RecordingAdSdk());
+        Assert.True(client.WaitFor(() => client.Stack.SequenceEqual(["UIHome"]) && client.Global.user != null));
+        Assert.True(client.WaitFor(() => server.RequestsTo("/api/sys/adviseConfig").Count == 1));
+        client.Settle(100);
+        var button = client.Screen("UIHome")!.Object.FindChild("btnAd")!;
+        Assert.Equal(shown, button.ActiveSelf);
+        // Every other home control stays where it is.
+        Assert.All(["btnMatch", "btnCancelMatch", "btnLoginOut"], n => Assert.True(client.Screen("UIHome")!.Object.FindChild(n)!.ActiveSelf));
+
+        client.Global.reqAdviseConfig();
+        Assert.True(client.WaitFor(() => server.RequestsTo("/api/sys/adviseConfig").Count == 2));
+        client.Settle(100);
+        Assert.Equal(!shown, button.ActiveSelf);
+    }
+
     [Fact]
     public async Task TwoConfigurationsInitialiseTheSdkOnce()
     {

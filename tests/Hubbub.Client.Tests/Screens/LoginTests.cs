@@ -1,6 +1,9 @@
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Tests.App;
 using Hubbub.Engine.Platform;
+using Hubbub.Engine.Runtime;
+using Hubbub.Game.Net;
+using Hubbub.TestSupport;
 
 namespace Hubbub.Client.Tests.Screens;
 
@@ -72,6 +75,36 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal(["UILogin"], client.Stack);
         Assert.Equal("tok-old", new Preferences(client.PreferencesFile).GetString("token"));
         Assert.Equal("tok-old", client.Global.token);
+        // An answered login leaves no deadline behind to toast about later.
+        client.Seconds(UILoginViewModel.AnswerWaitUnits / (double)EngineTime.UnitsPerSecond + 1);
+        Assert.Empty(client.Toasts());
+    }
+
+    [Theory]
+    [InlineData(null, "/api/sys/accountLogin")]
+    [InlineData("tok-stored", "/api/sys/tokenLogin")]
+    public void ALoginWithNoServerToAnswerToastsOnceAtItsDeadlineAndStays(string? storedToken, string path)
+    {
+        using var client = new ClientHarness(server.Host, storedToken: storedToken);
+        // Nobody listens on this port: the connection is refused and the request layer drops it.
+        HttpUtil.baseUrl = $"http://127.0.0.1:{LoopbackPort.Free()}";
+        client.Frames(1);
+        if (storedToken == null) client.Click(client.Screen("UILogin")!.Object, "btnLogin");
+        Assert.True(client.WaitFor(() => client.Log.Messages().Contains($"POST请求无响应:{path}")));
+        var wait = UILoginViewModel.AnswerWaitUnits / (double)EngineTime.UnitsPerSecond;
+        client.Seconds(wait - 0.1);
+        Assert.Empty(client.Toasts());
+        client.Seconds(0.2);
+        Assert.Equal([UILoginViewModel.NoAnswerToast], client.Toasts());
+        client.Seconds(wait + 1);
+        Assert.Empty(client.Toasts());
+        Assert.Equal(["UILogin"], client.Stack);
+        Assert.Empty(server.Requests);
+
+        // A second press starts a fresh wait of its own.
+        client.Click(client.Screen("UILogin")!.Object, "btnLogin");
+        client.Seconds(wait + 0.1);
+        Assert.Equal([UILoginViewModel.NoAnswerToast], client.Toasts());
     }
 
     [Fact]

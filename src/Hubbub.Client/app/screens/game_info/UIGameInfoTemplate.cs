@@ -16,6 +16,9 @@ public static class UIGameInfoTemplate
 {
     public const string Name = "UIGameInfo";
 
+    /// <summary>The lowest canvas line of the clock and the badges, with a little air below; the game is framed under it.</summary>
+    public const float BandBottom = 92;
+
     public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
 
     public static SceneObject Build()

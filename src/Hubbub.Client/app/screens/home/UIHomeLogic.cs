@@ -1,3 +1,4 @@
+using Hubbub.Engine;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
@@ -10,6 +11,7 @@ public class UIHomeLogic : UIView
     public Text? tNickname;
     public Text? tScore;
     public Text? tIntegral;
+    private SceneObject? btnAd;
     private UIHomeViewModel viewModel = null!;
 
     public UIHomeViewModel ViewModel => viewModel;
@@ -17,6 +19,8 @@ public class UIHomeLogic : UIView
     public override void Awake()
     {
         viewModel = new UIHomeViewModel();
+        btnAd = Object.FindChild("btnAd");
+        showAdvertButton();
         DataContext = viewModel;
         if (tNickname != null) Bind(tNickname, "HomeUser.nickname");
         if (tScore != null) Bind(tScore, "HomeUser.score");
@@ -25,6 +29,9 @@ public class UIHomeLogic : UIView
 
     // Every activation asks again: this is how the balance is refreshed after a room.
     public override void OnEnable() => viewModel.reqUserInfo();
+
+    // The advert configuration may arrive after the screen opens, or change with a later request.
+    public override void Update() => showAdvertButton();
 
     public override void Start() => GameManager.Instance?.RequestGames();
 
@@ -35,6 +42,14 @@ public class UIHomeLogic : UIView
     public void LoginOut() => viewModel.LoginOut();
 
     public void LoadGame() => UIManagerTa.OpenUI("UILoadingGame");
+
+    /// <summary>True when the backend's advert configuration says adverts are on.</summary>
+    public static bool AdvertsOn => GlobalManager.Instance()?.Advise?.isOpen == true;
+
+    private void showAdvertButton()
+    {
+        if (btnAd != null && btnAd.ActiveSelf != AdvertsOn) btnAd.SetActive(AdvertsOn);
+    }
 
     public void OpenAD()
     {

@@ -17,7 +17,7 @@ public class UILoginLogic : UIView
     {
         ifAccount = Object.FindChild("ifAccount")?.GetComponent<InputField>();
         ifPsw = Object.FindChild("ifPsw")?.GetComponent<InputField>();
-        viewModel = new UILoginViewModel();
+        viewModel = new UILoginViewModel { Now = () => Scene?.TimeUnits ?? 0 };
         Log.Info("设备唯一id: " + PlatformServices.DeviceUniqueIdentifier);
     }
 
@@ -32,6 +32,8 @@ public class UILoginLogic : UIView
             viewModel.LoginByToken();
         }
     }
+
+    public override void Update() => viewModel.Tick();
 
     /// <summary>The login button.</summary>
     public void login() => viewModel.Login();

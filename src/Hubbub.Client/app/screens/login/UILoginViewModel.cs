@@ -1,4 +1,5 @@
 using Hubbub.Engine.Platform;
+using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 using Hubbub.Game.Platform;
@@ -10,6 +11,25 @@ public class UILoginViewModel : ViewModelBase
     /// <summary>The shared password the backend expects with every device login.</summary>
     private string password = ClientSettings.Current.LoginPassword;
 
+    /// <summary>The toast when a login gets no answer in time.</summary>
+    public const string NoAnswerToast = "无法连接服务器，请检查网络";
+
+    /// <summary>How long a login may wait for its answer before the player is told.</summary>
+    public static readonly long AnswerWaitUnits = 5 * EngineTime.UnitsPerSecond;
+
+    // The request layer drops a login that ends without an answer (no server, a refused
+    // connection, an error status), so the screen keeps its own deadline: otherwise the button
+    // would seem to do nothing at all. Each login replaces the one before; only the newest one's
+    // answer clears the deadline.
+    private long? deadlineUnits;
+    private int attempt;
+
+    /// <summary>The engine time the view model reads when a login is sent; the screen sets it to its scene's.</summary>
+    public Func<long> Now { get; set; } = () => 0;
+
+    /// <summary>True while a login waits for its answer.</summary>
+    public bool Waiting => deadlineUnits != null;
+
     /// <summary>Device login: the device id is the account.</summary>
     public void Login()
     {
@@ -20,8 +40,10 @@ public class UILoginViewModel : ViewModelBase
             ["password"] = password,
             ["deviceId"] = device,
         };
+        var sent = startWaiting();
         HttpUtil.POST<LoginData>("/api/sys/accountLogin", body, answer =>
         {
+            answered(sent);
             Log.Info("登录返回: " + Describe(answer));
             if (answer.result != 0)
             {
@@ -44,8 +66,10 @@ public class UILoginViewModel : ViewModelBase
     /// <summary>Token login: the token in the request header is the whole credential.</summary>
     public void LoginByToken()
     {
+        var sent = startWaiting();
         HttpUtil.POST<EmptyData>("/api/sys/tokenLogin", null, answer =>
         {
+            answered(sent);
             if (answer.result != 0)
             {
                 UIManagerTa.ShowToast(answer.desc);
@@ -53,6 +77,26 @@ public class UILoginViewModel : ViewModelBase
             }
             loginSuccess();
         });
+    }
+
+    /// <summary>Tells the player once when the login sent last has had no answer by its deadline.</summary>
+    public void Tick()
+    {
+        if (deadlineUnits is not { } deadline || Now() < deadline) return;
+        deadlineUnits = null;
+        Log.Warning("登录无响应: " + NoAnswerToast);
+        UIManagerTa.ShowToast(NoAnswerToast);
+    }
+
+    private int startWaiting()
+    {
+        deadlineUnits = Now() + AnswerWaitUnits;
+        return ++attempt;
+    }
+
+    private void answered(int sent)
+    {
+        if (sent == attempt) deadlineUnits = null;
     }
 
     private static void loginSuccess()

@@ -1,5 +1,6 @@
 using Hubbub.Engine;
 using Hubbub.Engine.Input;
+using Hubbub.Engine.Presentation;
 using Hubbub.Game;
 using Hubbub.Game.Room;
 
@@ -24,6 +25,8 @@ public class UIPLayerControllerLogic : Component
     private FloatingJoystick? joystick;
     private SyncMgr? syncMgr;
     private bool attackWasDown;
+    private VirtualCamera? farCamera;
+    private CameraView farView;
 
     public PlayerAction MoveAction => moveAction;
 
@@ -36,6 +39,7 @@ public class UIPLayerControllerLogic : Component
         BindButton("btnAttack", OnAttack);
         BindButton("btnConnect", ConnectWs, onRelease: true);
         BindButton("btnDisconnect", Disconnect, onRelease: true);
+        frameField();
     }
 
     private void BindButton(string name, Action action, bool onRelease = false)
@@ -46,12 +50,31 @@ public class UIPLayerControllerLogic : Component
         else button.OnPress.AddListener(action);
     }
 
-    public override void Start() => syncMgr = FindSyncMgr();
+    public override void Start()
+    {
+        syncMgr = FindSyncMgr();
+        frameField();
+    }
+
+    // The frame is taken once per game, from the field as it was built: blocks that fall or
+    // vanish later do not move the view.
+    private void frameField()
+    {
+        if (farCamera == null || farCamera.IsDestroyed)
+        {
+            farCamera = PlayArea.FarCamera(Scene);
+            if (farCamera == null) return;
+            farView = PlayArea.Fit(PlayArea.FieldExtent(farCamera), PlayArea.Free);
+        }
+        PlayArea.Hold(farCamera, farView);
+    }
 
     private SyncMgr? FindSyncMgr() => Scene?.Find("SyncMgr")?.GetComponent<SyncMgr>();
 
     public override void Update()
     {
+        // Every frame: the game sets its camera to follow the local player when it starts.
+        frameField();
         if (joystick == null) return;
         var input = Scene!.Input;
         var h = joystick.Horizontal + input.GetAxis("Horizontal");

@@ -9,26 +9,32 @@ namespace Hubbub.Client.App.Screens;
 
 /// <summary>
 /// "UIPlayerController": the floating joystick over the left part of the canvas, a big jump
-/// button and an attack button on the right, within reach of the thumbs. The connect and
-/// disconnect buttons of the room channel are there for testing and start hidden.
+/// button and an attack button above it on the right, within reach of the thumbs. At rest the
+/// ring and the buttons keep to a column on each side that the game's field is framed clear of
+/// (see <see cref="PlayArea"/>); a thumb on the left half still brings the ring to where it lands.
+/// The connect and disconnect buttons of the room channel are there for testing and start hidden.
 /// </summary>
 [TemplateSource]
 public static class UIPlayerControllerTemplate
 {
     public const string Name = "UIPlayerController";
 
+    /// <summary>Width of the column on each side of the canvas that the ring at rest and the buttons keep to.</summary>
+    public const float SideColumn = 180;
+
     public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
 
     public static SceneObject Build()
     {
         var root = UiBuilder.Screen<UIPlayerControllerScreen>(Name);
-        var stick = UiBuilder.Joystick(root, "Floating Joystick", new UiRect(new(0, 0.3f), new(0.5f, 1), new(0, 1), default, default), ringSize: 210);
-        stick.RestPosition = new System.Numerics.Vector2(190, 330);
+        var stick = UiBuilder.Joystick(root, "Floating Joystick", new UiRect(new(0, 0.3f), new(0.5f, 1), new(0, 1), default, default), ringSize: 160);
+        // The area starts at 0.3 of the canvas height: the ring rests at canvas (90, 600).
+        stick.RestPosition = new System.Numerics.Vector2(SideColumn / 2, 600 - 0.3f * 720);
         stick.HideWhenReleased = false;
 
-        var jump = UiBuilder.Button(root, "btnJump", UiRect.BottomRight(50, 50, 150, 150), "跳", UiTheme.Accent, fontSize: 48, cornerRadius: 0);
+        var jump = UiBuilder.Button(root, "btnJump", UiRect.BottomRight(20, 40, 140, 140), "跳", UiTheme.Accent, fontSize: 48, cornerRadius: 0);
         MakeRound(jump.Object);
-        var attack = UiBuilder.Button(root, "btnAttack", UiRect.BottomRight(230, 40, 110, 110), "攻击", UiTheme.Danger, fontSize: 32, cornerRadius: 0);
+        var attack = UiBuilder.Button(root, "btnAttack", UiRect.BottomRight(35, 210, 110, 110), "攻击", UiTheme.Danger, fontSize: 32, cornerRadius: 0);
         MakeRound(attack.Object);
 
         var connect = UiBuilder.Button(root, "btnConnect", UiRect.TopRight(20, 100, 120, 44), "连接", UiTheme.Secondary, fontSize: 22);
