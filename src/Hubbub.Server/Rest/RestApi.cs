@@ -86,7 +86,18 @@ internal sealed class RestApi
         {
             if (context.Request.Path.StartsWithSegments("/api/act"))
             {
-                var user = await OnStoreThread(() => Task.FromResult(Authenticate(context))).ConfigureAwait(false);
+                long? user;
+                try
+                {
+                    user = await OnStoreThread(() => Task.FromResult(Authenticate(context))).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    // The store failed the token check: an answer in the usual envelope, never a bare 500.
+                    logger.LogError(ex, "REST {Path}: the token check failed", context.Request.Path);
+                    await Write(context, Refuse(ResultCode.ServerError, "服务器内部错误")).ConfigureAwait(false);
+                    return;
+                }
                 if (user is null)
                 {
                     await Write(context, Refuse(ResultCode.BadToken, "登录已失效，请重新登录")).ConfigureAwait(false);
