@@ -43,7 +43,7 @@ public sealed class BackendHost : IAsyncDisposable
     private StoreThreads? storeThreads;
     private TlsCertificate? tls;
     private Timer? verificationStats;
-    private (long Games, long Void, long Desyncs, TimeSpan Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused) lastVerification;
+    private VerificationFigures lastVerification;
     private OriginPolicy origins = null!;
     private int stopped;
 
@@ -321,15 +321,18 @@ public sealed class BackendHost : IAsyncDisposable
     private void LogVerification(TimeSpan every)
     {
         if (verification is null) return;
-        var now = (verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy,
+        var now = new VerificationFigures(verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy,
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         var last = lastVerification;
         lastVerification = now;
         logger.LogInformation("Verification: {Games} games computed in {Seconds:0} s, {Void} void, {Desyncs} settlements differed; {Busy:0} ms simulating ({Cores:0.00} cores); GC {Gen0}/{Gen1}/{Gen2} collections, {Paused:0} ms paused",
-            now.GamesFinished - last.Games, every.TotalSeconds, now.VoidGames - last.Void, now.Desyncs - last.Desyncs,
-            (now.Busy - last.Busy).TotalMilliseconds, (now.Busy - last.Busy) / every, now.Item5 - last.Gen0, now.Item6 - last.Gen1,
-            now.Item7 - last.Gen2, (now.Item8 - last.Paused).TotalMilliseconds);
+            now.Games - last.Games, every.TotalSeconds, now.Void - last.Void, now.Desyncs - last.Desyncs,
+            (now.Busy - last.Busy).TotalMilliseconds, (now.Busy - last.Busy) / every, now.Gen0 - last.Gen0, now.Gen1 - last.Gen1,
+            now.Gen2 - last.Gen2, (now.Paused - last.Paused).TotalMilliseconds);
     }
+
+    /// <summary>The running totals the verification line reports the change of.</summary>
+    private readonly record struct VerificationFigures(long Games, long Void, long Desyncs, TimeSpan Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused);
 
     public async ValueTask DisposeAsync()
     {

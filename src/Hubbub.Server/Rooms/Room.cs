@@ -49,6 +49,7 @@ internal sealed class Room
     private long[] awards = [];
     private Task<Dictionary<long, long>>? awardTask;
     private IGameCheck? check;
+    private string gameName = "";
     private Dictionary<long, long> balances = [];
 
     public Room(long id, long seed, IReadOnlyList<long> playerIds, string serverUrl, RoomTimings timings, IRoomHost host,
@@ -64,6 +65,8 @@ internal sealed class Room
         members = playerIds
             .Select(p => new RoomMember(p, new ActionRateLimiter(timings.MaxActionsPerSecond, timings.TicksPerSecond, now)))
             .ToArray();
+        // The seats never change: one copy serves every game's simulation and archive.
+        PlayerIds = playerIds.ToArray();
         cumulative = new long[members.Length];
         deadline = now + timings.Selection;
         lastConnected = now;
@@ -91,7 +94,7 @@ internal sealed class Room
 
     public IEnumerable<long> HumanIds => members.Where(m => !m.IsBot).Select(m => m.UserId);
 
-    public IReadOnlyList<long> PlayerIds => members.Select(m => m.UserId).ToArray();
+    public IReadOnlyList<long> PlayerIds { get; }
 
     public RoomPhase Phase
     {
@@ -533,7 +536,8 @@ internal sealed class Room
         pending.Clear();
         nextFrameId = 0;
         check?.Close();
-        check = host.StartCheck(GameCatalogue.PrefabOf(games[index]), PlayerIds, Seed);
+        gameName = GameCatalogue.PrefabOf(games[index]);
+        check = host.StartCheck(gameName, PlayerIds, Seed);
         phase = RoomPhase.WaitingReady;
         deadline = now + timings.Ready;
         logger.LogInformation("Room {RoomId}: game {Index} ({GameId}) starts", Id, index + 1, games[index]);
@@ -578,7 +582,7 @@ internal sealed class Room
         var agreed = DecideSettlement(gameId, voidReason);
         lastOrigin = agreed;
         check!.Close();
-        host.ArchiveGame(new GameArchive(Id, gameIndex, gameId, GameCatalogue.PrefabOf(gameId), Seed, PlayerIds,
+        host.ArchiveGame(new GameArchive(Id, gameIndex, gameId, gameName, Seed, PlayerIds,
             SimulationVersion.Current, frames.ToJsonArray()));
         for (var i = 0; i < cumulative.Length; i++) cumulative[i] += agreed[i];
         logger.LogInformation("Room {RoomId}: game {GameId} scores {Scores}, total {Total}", Id, gameId,

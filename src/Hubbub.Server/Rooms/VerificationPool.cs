@@ -109,7 +109,7 @@ internal sealed class VerificationPool : IVerification
 
     private void Run()
     {
-        LowerPriority();
+        if (!Niceness.LowerThisThread()) logger.LogDebug("Verification pool: could not lower the thread's priority");
         // The games' own log lines ("所有帧播放完了" and the like) are a client's; here they are noise.
         Log.RedirectThisThread(entry =>
         {
@@ -122,11 +122,6 @@ internal sealed class VerificationPool : IVerification
         catch (ObjectDisposedException)
         {
         }
-    }
-
-    private void LowerPriority()
-    {
-        if (!Niceness.LowerThisThread()) logger.LogDebug("Verification pool: could not lower the thread's priority");
     }
 
     private void WorkOn(GameCheck check)
