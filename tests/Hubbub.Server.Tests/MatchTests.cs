@@ -4,6 +4,7 @@ using Hubbub.TestSupport;
 
 namespace Hubbub.Server.Tests;
 
+[Collection(RealTimeCollection.Name)]
 public sealed class MatchTests
 {
     private static int Result(JsonElement answer) => answer.GetProperty("result").GetInt32();

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Tests;
 
+[Collection(RealTimeCollection.Name)]
 public sealed class SchedulerTests : IRoomHost
 {
     /// <summary>Notes when each frame reaches it; signals <paramref name="enough"/> at the dozenth.</summary>
