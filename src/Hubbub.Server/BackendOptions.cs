@@ -197,6 +197,7 @@ public sealed class BackendOptions
         Check(ReplayRetentionDays >= 1, "ReplayRetentionDays must be at least 1");
         ValidateOwnBlock(problems);
         ValidateTransportBlock(problems);
+        ValidateClusterBlock(problems);
         return problems;
     }
 
@@ -268,5 +269,60 @@ public sealed class BackendOptions
         else if (!string.IsNullOrEmpty(TlsKeyPath) && !File.Exists(TlsKeyPath)) problems.Add($"TlsKeyPath '{TlsKeyPath}' is not a file");
         if (!string.IsNullOrEmpty(TlsCertificatePassword) && !UsesTls) problems.Add("TlsCertificatePassword needs TlsCertificatePath");
         if (StoreThreads is < 0 or > 256) problems.Add("StoreThreads must be 0..256");
+    }
+
+    // The cluster and its operators.
+
+    /// <summary>
+    /// How this node finds the others: "Localhost" (the default: a cluster of one, in this
+    /// process, needing no other service) or "Redis" (membership kept in <see cref="RedisConnection"/>).
+    /// </summary>
+    public string Cluster { get; set; } = "Localhost";
+
+    /// <summary>The Redis server that keeps the cluster's membership and queue ("host:port[,password=...]"); never logged in the clear.</summary>
+    public string RedisConnection { get; set; } = "";
+
+    /// <summary>The name every node of one cluster shares.</summary>
+    public string ClusterId { get; set; } = "hubbub";
+
+    /// <summary>This node's name in logs and metrics; empty: its public host and REST port.</summary>
+    public string NodeName { get; set; } = "";
+
+    /// <summary>Port the node's silo speaks to other silos on; 0 picks a free port.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>Port of the silo's client gateway; 0 picks a free port.</summary>
+    public int GatewayPort { get; set; }
+
+    /// <summary>Address other silos reach this one on; empty: <see cref="BindAddress"/> (loopback when that is "localhost").</summary>
+    public string SiloAddress { get; set; } = "";
+
+    /// <summary>Port of /healthz, /readyz and /metrics (kept off the public REST port); 0 picks a free port.</summary>
+    public int OperationsPort { get; set; } = 8082;
+
+    /// <summary>How long a draining node lets its running rooms finish before it exits anyway.</summary>
+    public double DrainSeconds { get; set; } = 900;
+
+    /// <summary>Serve the actor framework's own dashboard on <see cref="DashboardPort"/>.</summary>
+    public bool OrleansDashboard { get; set; }
+
+    public int DashboardPort { get; set; } = 8083;
+
+    internal bool ClusterOnRedis => string.Equals(Cluster, "Redis", StringComparison.OrdinalIgnoreCase);
+
+    internal string EffectiveNodeName => string.IsNullOrWhiteSpace(NodeName) ? $"{EffectivePublicHost}:{RestPort}" : NodeName;
+
+    private void ValidateClusterBlock(List<string> problems)
+    {
+        if (!ClusterOnRedis && !string.Equals(Cluster, "Localhost", StringComparison.OrdinalIgnoreCase))
+            problems.Add($"Cluster '{Cluster}' is not Localhost or Redis");
+        if (ClusterOnRedis && string.IsNullOrWhiteSpace(RedisConnection)) problems.Add("RedisConnection must be set when Cluster is Redis");
+        if (string.IsNullOrWhiteSpace(ClusterId)) problems.Add("ClusterId must be set");
+        if (SiloPort is < 0 or > 65535) problems.Add("SiloPort must be 0..65535");
+        if (GatewayPort is < 0 or > 65535) problems.Add("GatewayPort must be 0..65535");
+        if (OperationsPort is < 0 or > 65535) problems.Add("OperationsPort must be 0..65535");
+        if (DashboardPort is < 0 or > 65535) problems.Add("DashboardPort must be 0..65535");
+        if (SiloAddress.Length > 0 && !System.Net.IPAddress.TryParse(SiloAddress, out _)) problems.Add($"SiloAddress '{SiloAddress}' is not an IP address");
+        if (!(DrainSeconds >= 0)) problems.Add("DrainSeconds must not be negative");
     }
 }
