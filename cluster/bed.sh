@@ -245,7 +245,7 @@ write_haproxy_config() {
 # here: they go straight to the node that holds the room.
 global
     # Two descriptors per connection, within what this process may open. Health changes and
-    # refused connections go to the process's output (logs/haproxy.log).
+    # connections go to the process's output (logs/haproxy.log).
     maxconn $(( ($(ulimit -Hn) - 200) / 2 ))
 
 defaults
@@ -263,12 +263,20 @@ defaults
     http-check expect status 200
     default-server check port $OPS_PORT inter 500ms fastinter 500ms downinter 1s fall 2 rise 2
 
+# Each connection is logged as it is handed to a node ("lobby lobby_nodes/node2"), so that the
+# log says where every client went.
 frontend rest
     bind $front:$REST_PORT
+    log stdout format raw local0 info
+    option tcplog
+    option logasap
     default_backend rest_nodes
 
 frontend lobby
     bind $front:$LOBBY_PORT
+    log stdout format raw local0 info
+    option tcplog
+    option logasap
     default_backend lobby_nodes
 
 backend rest_nodes
