@@ -152,14 +152,27 @@ install_missing() {
 
 # --- the parts ----------------------------------------------------------------------------------
 
+# Another process may take a free port before the server binds it: each server gets a few tries.
 start_redis() {
-  redis_port=$(free_port)
   mkdir -p "$dir/redis"
-  redis-server --bind 127.0.0.1 --port "$redis_port" --dir "$dir/redis" --save "" --appendonly no \
-    --daemonize yes --pidfile "$dir/redis.pid" --logfile "$dir/logs/redis.log"
-  wait_for 10 listening 127.0.0.1 "$redis_port" || fail "Redis did not start; see $dir/logs/redis.log"
-  say "Redis on 127.0.0.1:$redis_port"
+  local attempt pid
+  for attempt in 1 2 3 4 5; do
+    redis_port=$(free_port)
+    : >"$dir/logs/redis.log"
+    (exec setsid redis-server --bind 127.0.0.1 --port "$redis_port" --dir "$dir/redis" --save "" --appendonly no \
+      --logfile "$dir/logs/redis.log" </dev/null >/dev/null 2>&1) &
+    pid=$!
+    echo "$pid" >"$dir/redis.pid"
+    if wait_for 10 redis_ready "$pid"; then
+      say "Redis on 127.0.0.1:$redis_port"
+      return
+    fi
+    terminate 2 "$pid"
+  done
+  fail "Redis did not start; see $dir/logs/redis.log"
 }
+
+redis_ready() { alive "$1" && grep -q 'Ready to accept connections' "$dir/logs/redis.log"; }
 
 start_postgres() {
   local bin pg="$dir/postgres"
@@ -175,10 +188,15 @@ start_postgres() {
     --no-locale --no-sync --no-instructions >"$dir/logs/initdb.log" 2>&1 || fail "initdb failed; see $dir/logs/initdb.log"
   rm -f "$pg/password"
   # The server writes its log where its own user may; logs/postgres.log links to it.
-  as_postgres "$bin/pg_ctl" -D "$pg/data" -l "$pg/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $pg -c max_connections=400 -c fsync=off -c synchronous_commit=off" \
-    start >/dev/null || fail "PostgreSQL did not start; see $pg/server.log"
   ln -sf "$pg/server.log" "$dir/logs/postgres.log"
+  local attempt
+  for attempt in 1 2 3 4 5; do
+    as_postgres "$bin/pg_ctl" -D "$pg/data" -l "$pg/server.log" -w -t 60 \
+      -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $pg -c max_connections=400 -c fsync=off -c synchronous_commit=off" \
+      start >/dev/null && break
+    (( attempt < 5 )) || fail "PostgreSQL did not start; see $pg/server.log"
+    pg_port=$(free_port)
+  done
   PGPASSWORD=$pg_password "$bin/psql" -h 127.0.0.1 -p "$pg_port" -U hubbub -d postgres -q -c 'CREATE DATABASE hubbub' \
     || fail "could not create the database"
   say "PostgreSQL on 127.0.0.1:$pg_port"
