@@ -4,6 +4,7 @@ using Hubbub.Server.Adverts;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Rest;
 using Hubbub.Server.Rooms;
 using Hubbub.Server.Store;
@@ -22,7 +23,7 @@ namespace Hubbub.Server;
 /// The whole backend in one object: REST, lobby and room servers on their own ports, the
 /// matchmaker, the room clock and the account store. Start it with <see cref="StartAsync(BackendOptions, CancellationToken)"/>;
 /// ports given as 0 are bound to free ports, read back from <see cref="RestPort"/>,
-/// <see cref="LobbyPort"/> and <see cref="RoomPort"/>.
+/// <see cref="LobbyPort"/>, <see cref="RoomPort"/> and <see cref="OperationsPort"/>.
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
@@ -33,6 +34,9 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly ILogger logger;
     private readonly List<WebApplication> apps = [];
     private readonly CancellationTokenSource stopping = new();
+    private readonly NodeState node = new();
+    private Readiness readiness = null!;
+    private IDisposable? readings;
     private RoomTimings timings = null!;
     private AccountStore store = null!;
     private LobbyHub lobby = null!;
@@ -74,6 +78,15 @@ public sealed class BackendHost : IAsyncDisposable
 
     /// <summary>The room WebSocket port actually bound (path /room/{roomId}).</summary>
     public int RoomPort { get; private set; }
+
+    /// <summary>The operations port actually bound (/healthz, /readyz, /metrics).</summary>
+    public int OperationsPort { get; private set; }
+
+    /// <summary>Whether this node drains; the cluster's placement reads it.</summary>
+    internal NodeState Node => node;
+
+    /// <summary>What /readyz answers; the cluster's start sets its membership check.</summary>
+    internal Readiness Readiness => readiness;
 
     internal AccountStore Store => store;
     internal Matchmaker Matchmaker => matchmaker;
@@ -153,13 +166,29 @@ public sealed class BackendHost : IAsyncDisposable
         var roomApp = BuildApp(options.RoomPort, inlineScheduling: true);
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         roomApp.Map("/room/{roomId}", context => threads.RunAsync(() => rooms.HandleAsync(context, stopping.Token)));
+        // The operators' own listener: probes and scrapes, never on the public REST port. A user
+        // looked up by an id no account has is the cheapest query that proves the store answers.
+        readiness = new Readiness(() => store.GetUser(0), node, logger);
+        var operationsApp = BuildApp(options.OperationsPort, inlineScheduling: false, builder => OperationsEndpoints.AddMetrics(builder.Services));
+        OperationsEndpoints.Map(operationsApp, readiness);
+        readings = ServerMetrics.Observe(new NodeReadings(scheduler.Lateness, scheduler.SendDelays)
+        {
+            Rooms = () => rooms.Count,
+            LobbySockets = () => lobby.ConnectionCount,
+            RoomSockets = () => rooms.SocketCount,
+            Draining = () => node.Draining,
+            GamesSimulated = () => verification.GamesFinished,
+            SimulatingSeconds = () => verification.Busy.TotalSeconds,
+        });
 
         RestPort = await StartApp(restApp, ct).ConfigureAwait(false);
         LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
         RoomPort = await StartApp(roomApp, ct).ConfigureAwait(false);
+        OperationsPort = await StartApp(operationsApp, ct).ConfigureAwait(false);
         rooms.Port = RoomPort;
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
+        logger.LogInformation("Operations on {Address}:{Port}: /healthz, /readyz, /metrics", options.BindAddress, OperationsPort);
         if (tls is not null)
         {
             logger.LogInformation("TLS on every listener (REST https, lobby and rooms wss) with certificate {Certificate}", tls.Describe());
@@ -203,7 +232,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private WebApplication BuildApp(int port, bool inlineScheduling)
+    private WebApplication BuildApp(int port, bool inlineScheduling, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
@@ -234,6 +263,7 @@ public sealed class BackendHost : IAsyncDisposable
                 }
             });
         });
+        configure?.Invoke(builder);
         var app = builder.Build();
         apps.Add(app);
         return app;
@@ -274,6 +304,7 @@ public sealed class BackendHost : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        readings?.Dispose();
         stopping.Cancel();
         foreach (var app in apps)
         {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Hubbub.Game.Net;
 using Hubbub.Server.Net;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Wire;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -55,6 +56,7 @@ internal sealed class LobbyHub
         if (!origins.IsAllowed(context.Request))
         {
             logger.LogWarning("Lobby: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
+            ServerMetrics.Refusal("lobby");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -135,6 +137,7 @@ internal sealed class LobbyHub
 
     private void Refused(string why, string address)
     {
+        ServerMetrics.Refusal("lobby");
         // One line per thousand refusals at most: a flood must not become a flood of log lines.
         if (Interlocked.Increment(ref refusals) % 1000 == 1)
         {

@@ -4,6 +4,7 @@ using System.Globalization;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Store;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -28,6 +29,7 @@ internal sealed class RoomHub : IRoomHost
     private readonly LobbyHub lobby;
     private readonly RoomScheduler scheduler;
     private readonly IVerification verification;
+    private int sockets;
     private long voidGames;
     private long desyncs;
     private readonly OriginPolicy origins;
@@ -59,6 +61,9 @@ internal sealed class RoomHub : IRoomHost
     public int Port { get; set; }
 
     public int Count => rooms.Count;
+
+    /// <summary>Room sockets seated in their rooms.</summary>
+    public int SocketCount => Volatile.Read(ref sockets);
 
     /// <summary>Games voided because the server could not compute their result.</summary>
     public long VoidGames => Interlocked.Read(ref voidGames);
@@ -113,6 +118,7 @@ internal sealed class RoomHub : IRoomHost
         if (!origins.IsAllowed(context.Request))
         {
             logger.LogWarning("Rooms: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
+            ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -121,18 +127,21 @@ internal sealed class RoomHub : IRoomHost
         {
             if (AllowRefusalLine())
                 logger.LogWarning("Rooms: refused a connection without a valid token from {Address}", context.Connection.RemoteIpAddress);
+            ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
         if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
         {
             if (AllowRefusalLine()) logger.LogWarning("Rooms: user {UserId} asked for a room that does not exist", userId);
+            ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
         if (!room.IsMember(userId.Value))
         {
             if (AllowRefusalLine()) logger.LogWarning("Rooms: user {UserId} is not a member of room {RoomId}; refused", userId, roomId);
+            ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -147,6 +156,7 @@ internal sealed class RoomHub : IRoomHost
             return;
         }
         logger.LogInformation("Room {RoomId}: player {UserId} connected", roomId, user);
+        Interlocked.Increment(ref sockets);
         try
         {
             using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
@@ -155,6 +165,7 @@ internal sealed class RoomHub : IRoomHost
         }
         finally
         {
+            Interlocked.Decrement(ref sockets);
             room.Detach(user, connection);
         }
     }
@@ -189,10 +200,15 @@ internal sealed class RoomHub : IRoomHost
     void IRoomHost.ReportDesync(DesyncReport report)
     {
         Interlocked.Increment(ref desyncs);
+        ServerMetrics.Desync();
         InBackground("Recording a desync", () => store.RecordDesync(report));
     }
 
-    void IRoomHost.CountVoid() => Interlocked.Increment(ref voidGames);
+    void IRoomHost.CountVoid()
+    {
+        Interlocked.Increment(ref voidGames);
+        ServerMetrics.VoidGame();
+    }
 
     /// <summary>Runs a store write off the room's thread; a failure is a log line and costs nothing else.</summary>
     private void InBackground(string what, Action write) => Task.Run(() =>
