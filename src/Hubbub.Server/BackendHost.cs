@@ -23,7 +23,8 @@ namespace Hubbub.Server;
 /// The whole backend in one object: REST, lobby and room servers on their own ports, the
 /// matchmaker, the room clock and the account store. Start it with <see cref="StartAsync(BackendOptions, CancellationToken)"/>;
 /// ports given as 0 are bound to free ports, read back from <see cref="RestPort"/>,
-/// <see cref="LobbyPort"/>, <see cref="RoomPort"/> and <see cref="OperationsPort"/>.
+/// <see cref="LobbyPort"/>, <see cref="RoomPort"/> and <see cref="OperationsPort"/>. Before it
+/// exits a node may drain (<see cref="DrainAsync"/>): it takes nothing new and lets its rooms end.
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
@@ -131,10 +132,10 @@ public sealed class BackendHost : IAsyncDisposable
         var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
         stopping.Token.Register(purge.Dispose);
         origins = new OriginPolicy(options.AllowedOrigins);
-        lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
+        lobby = new LobbyHub(options, origins, node, loggerFactory.CreateLogger<LobbyHub>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
         verification = StartVerification();
-        rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, loggerFactory, logger);
+        rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, node, loggerFactory, logger);
         if (options.ClockStatsSeconds > 0)
         {
             var every = TimeSpan.FromSeconds(options.ClockStatsSeconds);
@@ -298,6 +299,35 @@ public sealed class BackendHost : IAsyncDisposable
                 logger.LogInformation("Match: user {UserId} left the queue with its lobby connection", userId);
             }
         });
+    }
+
+    /// <summary>
+    /// Drains the node before it stops: from now on it forms no room, opens no lobby connection
+    /// and tells the front door it is not ready, while its running rooms play on to their end.
+    /// Completes when the last room has closed, when <paramref name="bound"/> has passed, or
+    /// when <paramref name="ct"/> is cancelled (stop now); answers whether every room finished.
+    /// The node goes on draining afterwards: what is left is to stop it.
+    /// </summary>
+    public async Task<bool> DrainAsync(TimeSpan bound, CancellationToken ct = default)
+    {
+        node.BeginDrain();
+        var started = Stopwatch.GetTimestamp();
+        logger.LogInformation("Drain: began with {Rooms} rooms running; no new rooms or lobby connections, up to {Bound:0} s for the rooms to end",
+            rooms.Count, bound.TotalSeconds);
+        try
+        {
+            // Beyond what a timer can wait (weeks), the rooms alone end the drain.
+            var wait = bound.TotalMilliseconds >= int.MaxValue - 1 ? Timeout.InfiniteTimeSpan : bound;
+            await rooms.WhenEmpty().WaitAsync(wait, ct).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is TimeoutException or OperationCanceledException)
+        {
+            logger.LogWarning("Drain: cut off after {Seconds:0.0} s with {Rooms} rooms still running ({Why})",
+                Stopwatch.GetElapsedTime(started).TotalSeconds, rooms.Count, ex is TimeoutException ? "its time ran out" : "stopped at once");
+            return false;
+        }
+        logger.LogInformation("Drain: finished after {Seconds:0.0} s, every room has ended", Stopwatch.GetElapsedTime(started).TotalSeconds);
+        return true;
     }
 
     /// <summary>Stops every listener and the room clock.</summary>

@@ -15,7 +15,7 @@ public sealed class OperationsTests
     }
 
     [Fact]
-    public async Task TheProbesAnswerOnTheirOwnPort()
+    public async Task TheProbesAnswerOnTheirOwnPortAndReadinessEndsWithTheDrain()
     {
         await using var backend = await TestBackend.StartAsync();
         Assert.NotEqual(0, backend.Host.OperationsPort);
@@ -23,6 +23,10 @@ public sealed class OperationsTests
         Assert.Equal((HttpStatusCode.OK, "ok"), await GetAsync(backend, "/healthz"));
         Assert.Equal(HttpStatusCode.OK, (await GetAsync(backend, "/readyz")).Status);
         Assert.True(backend.Logs.Contains($"Operations on 127.0.0.1:{backend.Host.OperationsPort}: /healthz, /readyz, /metrics"));
+
+        Assert.True(await backend.Host.DrainAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "draining"), await GetAsync(backend, "/readyz"));
+        Assert.Equal((HttpStatusCode.OK, "ok"), await GetAsync(backend, "/healthz"));
     }
 
     [Fact]
