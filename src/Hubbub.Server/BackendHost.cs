@@ -4,6 +4,7 @@ using Hubbub.Server.Adverts;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Rest;
 using Hubbub.Server.Rooms;
 using Hubbub.Server.Store;
@@ -22,7 +23,8 @@ namespace Hubbub.Server;
 /// The whole backend in one object: REST, lobby and room servers on their own ports, the
 /// matchmaker, the room clock and the account store. Start it with <see cref="StartAsync(BackendOptions, CancellationToken)"/>;
 /// ports given as 0 are bound to free ports, read back from <see cref="RestPort"/>,
-/// <see cref="LobbyPort"/> and <see cref="RoomPort"/>.
+/// <see cref="LobbyPort"/>, <see cref="RoomPort"/> and <see cref="OperationsPort"/>. Before it
+/// exits a node may drain (<see cref="DrainAsync"/>): it takes nothing new and lets its rooms end.
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
@@ -33,6 +35,9 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly ILogger logger;
     private readonly List<WebApplication> apps = [];
     private readonly CancellationTokenSource stopping = new();
+    private readonly NodeState node = new();
+    private Readiness readiness = null!;
+    private IDisposable? readings;
     private RoomTimings timings = null!;
     private AccountStore store = null!;
     private LobbyHub lobby = null!;
@@ -74,6 +79,15 @@ public sealed class BackendHost : IAsyncDisposable
 
     /// <summary>The room WebSocket port actually bound (path /room/{roomId}).</summary>
     public int RoomPort { get; private set; }
+
+    /// <summary>The operations port actually bound (/healthz, /readyz, /metrics).</summary>
+    public int OperationsPort { get; private set; }
+
+    /// <summary>Whether this node drains; the cluster's placement reads it.</summary>
+    internal NodeState Node => node;
+
+    /// <summary>What /readyz answers; the cluster's start sets its membership check.</summary>
+    internal Readiness Readiness => readiness;
 
     internal AccountStore Store => store;
     internal Matchmaker Matchmaker => matchmaker;
@@ -118,10 +132,10 @@ public sealed class BackendHost : IAsyncDisposable
         var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
         stopping.Token.Register(purge.Dispose);
         origins = new OriginPolicy(options.AllowedOrigins);
-        lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
+        lobby = new LobbyHub(options, origins, node, loggerFactory.CreateLogger<LobbyHub>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
         verification = StartVerification();
-        rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, loggerFactory, logger);
+        rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, node, loggerFactory, logger);
         if (options.ClockStatsSeconds > 0)
         {
             var every = TimeSpan.FromSeconds(options.ClockStatsSeconds);
@@ -153,13 +167,29 @@ public sealed class BackendHost : IAsyncDisposable
         var roomApp = BuildApp(options.RoomPort, inlineScheduling: true);
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         roomApp.Map("/room/{roomId}", context => threads.RunAsync(() => rooms.HandleAsync(context, stopping.Token)));
+        // The operators' own listener: probes and scrapes, never on the public REST port. A user
+        // looked up by an id no account has is the cheapest query that proves the store answers.
+        readiness = new Readiness(() => store.GetUser(0), node, logger);
+        var operationsApp = BuildApp(options.OperationsPort, inlineScheduling: false, builder => OperationsEndpoints.AddMetrics(builder.Services));
+        OperationsEndpoints.Map(operationsApp, readiness);
+        readings = ServerMetrics.Observe(new NodeReadings(scheduler.Lateness, scheduler.SendDelays)
+        {
+            Rooms = () => rooms.Count,
+            LobbySockets = () => lobby.ConnectionCount,
+            RoomSockets = () => rooms.SocketCount,
+            Draining = () => node.Draining,
+            GamesSimulated = () => verification.GamesFinished,
+            SimulatingSeconds = () => verification.Busy.TotalSeconds,
+        });
 
         RestPort = await StartApp(restApp, ct).ConfigureAwait(false);
         LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
         RoomPort = await StartApp(roomApp, ct).ConfigureAwait(false);
+        OperationsPort = await StartApp(operationsApp, ct).ConfigureAwait(false);
         rooms.Port = RoomPort;
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
+        logger.LogInformation("Operations on {Address}:{Port}: /healthz, /readyz, /metrics", options.BindAddress, OperationsPort);
         if (tls is not null)
         {
             logger.LogInformation("TLS on every listener (REST https, lobby and rooms wss) with certificate {Certificate}", tls.Describe());
@@ -203,7 +233,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private WebApplication BuildApp(int port, bool inlineScheduling)
+    private WebApplication BuildApp(int port, bool inlineScheduling, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
@@ -234,6 +264,7 @@ public sealed class BackendHost : IAsyncDisposable
                 }
             });
         });
+        configure?.Invoke(builder);
         var app = builder.Build();
         apps.Add(app);
         return app;
@@ -270,10 +301,40 @@ public sealed class BackendHost : IAsyncDisposable
         });
     }
 
+    /// <summary>
+    /// Drains the node before it stops: from now on it forms no room, opens no lobby connection
+    /// and tells the front door it is not ready, while its running rooms play on to their end.
+    /// Completes when the last room has closed, when <paramref name="bound"/> has passed, or
+    /// when <paramref name="ct"/> is cancelled (stop now); answers whether every room finished.
+    /// The node goes on draining afterwards: what is left is to stop it.
+    /// </summary>
+    public async Task<bool> DrainAsync(TimeSpan bound, CancellationToken ct = default)
+    {
+        node.BeginDrain();
+        var started = Stopwatch.GetTimestamp();
+        logger.LogInformation("Drain: began with {Rooms} rooms running; no new rooms or lobby connections, up to {Bound:0} s for the rooms to end",
+            rooms.Count, bound.TotalSeconds);
+        try
+        {
+            // Beyond what a timer can wait (weeks), the rooms alone end the drain.
+            var wait = bound.TotalMilliseconds >= int.MaxValue - 1 ? Timeout.InfiniteTimeSpan : bound;
+            await rooms.WhenEmpty().WaitAsync(wait, ct).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is TimeoutException or OperationCanceledException)
+        {
+            logger.LogWarning("Drain: cut off after {Seconds:0.0} s with {Rooms} rooms still running ({Why})",
+                Stopwatch.GetElapsedTime(started).TotalSeconds, rooms.Count, ex is TimeoutException ? "its time ran out" : "stopped at once");
+            return false;
+        }
+        logger.LogInformation("Drain: finished after {Seconds:0.0} s, every room has ended", Stopwatch.GetElapsedTime(started).TotalSeconds);
+        return true;
+    }
+
     /// <summary>Stops every listener and the room clock.</summary>
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        readings?.Dispose();
         stopping.Cancel();
         foreach (var app in apps)
         {

@@ -19,20 +19,32 @@ public static class Program
         // long as memory allows; only the short young-generation pauses remain.
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
+        // Ctrl+C stops at once, as a developer at the console expects. SIGTERM (what an orchestrator
+        // sends) drains first: the node takes nothing new and its rooms play on to their end, up
+        // to DrainSeconds; a second SIGTERM stops at once. Either way the stop goes in order
+        // (listeners, then the room clock) instead of the process being killed mid-write.
         using var shutdown = new CancellationTokenSource();
-        void Stop(PosixSignalContext context)
+        using var drain = new CancellationTokenSource();
+        using var signalled = CancellationTokenSource.CreateLinkedTokenSource(shutdown.Token, drain.Token);
+        var terminations = 0;
+        void Interrupt(PosixSignalContext context)
         {
-            // Stop in order (listeners, then the room clock) instead of being killed mid-write.
             context.Cancel = true;
             shutdown.Cancel();
         }
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Terminate(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            if (Interlocked.Increment(ref terminations) == 1) drain.Cancel();
+            else shutdown.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
 
         BackendHost host;
         try
         {
-            host = await BackendHost.StartAsync(options, shutdown.Token);
+            host = await BackendHost.StartAsync(options, signalled.Token);
         }
         catch (IOException ex)
         {
@@ -48,11 +60,12 @@ public static class Program
         {
             try
             {
-                await Task.Delay(Timeout.Infinite, shutdown.Token);
+                await Task.Delay(Timeout.Infinite, signalled.Token);
             }
             catch (OperationCanceledException)
             {
             }
+            if (!shutdown.IsCancellationRequested) await host.DrainAsync(TimeSpan.FromSeconds(Math.Min(options.DrainSeconds, 1e9)), shutdown.Token);
             await host.StopAsync();
         }
         return 0;

@@ -38,6 +38,7 @@ internal sealed class TestBackend : IAsyncDisposable
             RestPort = 0,
             LobbyPort = 0,
             RoomPort = 0,
+            OperationsPort = 0,
             Database = Path.Combine(directory, "hubbub.db"),
             RoomSize = 2,
             MinRoomPlayers = 2,

@@ -102,6 +102,9 @@ public static class EmbeddedPlay
         return new BackendOptions
         {
             BindAddress = address,
+            // Nobody probes or scrapes a backend inside the client: any free port, never one that
+            // could push it to another address (and so another database).
+            OperationsPort = 0,
             Database = Path.Combine(dataFolder(profile, address), "hubbub.db"),
             RoomSize = Math.Max(2, players),
             // Wait for everyone who is coming; with no bots the player plays alone.

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Hubbub.Game.Net;
 using Hubbub.Server.Net;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Wire;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -16,6 +17,7 @@ namespace Hubbub.Server.Lobby;
 /// bounded: each is closed if not bound within <see cref="BackendOptions.LobbyUnboundSeconds"/>
 /// (a client on its login screen simply connects again), and new ones are refused (503) beyond a
 /// number per remote address (sized for a household or a café behind one address) and in all.
+/// A draining node refuses every new connection (503): its players sign in on another node.
 /// </summary>
 internal sealed class LobbyHub
 {
@@ -25,12 +27,14 @@ internal sealed class LobbyHub
     private int unbound;
     private readonly BackendOptions options;
     private readonly OriginPolicy origins;
+    private readonly NodeState node;
     private readonly ILogger logger;
 
-    public LobbyHub(BackendOptions options, OriginPolicy origins, ILogger<LobbyHub> logger)
+    public LobbyHub(BackendOptions options, OriginPolicy origins, NodeState node, ILogger<LobbyHub> logger)
     {
         this.options = options;
         this.origins = origins;
+        this.node = node;
         this.logger = logger;
     }
 
@@ -55,11 +59,18 @@ internal sealed class LobbyHub
         if (!origins.IsAllowed(context.Request))
         {
             logger.LogWarning("Lobby: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
+            ServerMetrics.Refusal("lobby");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
 
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (node.Draining)
+        {
+            RefusedWhileDraining(address);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         if (!TryCountUnbound(address))
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
@@ -132,14 +143,27 @@ internal sealed class LobbyHub
     }
 
     private long refusals;
+    private long drainRefusals;
 
     private void Refused(string why, string address)
     {
+        ServerMetrics.Refusal("lobby");
         // One line per thousand refusals at most: a flood must not become a flood of log lines.
         if (Interlocked.Increment(ref refusals) % 1000 == 1)
         {
             logger.LogWarning("Lobby: refused a connection from {Address}: too many connections not signed in {Why} ({Count} refused so far)",
                 address, why, Interlocked.Read(ref refusals));
+        }
+    }
+
+    private void RefusedWhileDraining(string address)
+    {
+        ServerMetrics.Refusal("lobby");
+        // Clients that lose their connection to a draining node all knock again at once.
+        if (Interlocked.Increment(ref drainRefusals) % 1000 == 1)
+        {
+            logger.LogInformation("Lobby: refused a connection from {Address}: this node is draining ({Count} refused so far)",
+                address, Interlocked.Read(ref drainRefusals));
         }
     }
 

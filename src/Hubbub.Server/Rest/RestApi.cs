@@ -6,6 +6,7 @@ using Hubbub.Game.Sim;
 using Hubbub.Server.Adverts;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Rooms;
 using Hubbub.Server.Store;
 using Hubbub.Server.Wire;
@@ -43,6 +44,7 @@ internal static class ResultCode
 internal sealed class RestApi
 {
     private const string UserKey = "hubbub.user";
+    private const string WarmUpToken = "warm-up";
 
     private readonly BackendOptions options;
     private readonly AccountStore store;
@@ -146,14 +148,14 @@ internal sealed class RestApi
             for (var i = 0; i < 3; i++)
             {
                 using var read = new HttpRequestMessage(HttpMethod.Get, "/api/act/user/userInfo");
-                read.Headers.TryAddWithoutValidation("token", "warm-up");
+                read.Headers.TryAddWithoutValidation("token", WarmUpToken);
                 using var readAnswer = await http.SendAsync(read).ConfigureAwait(false);
                 // A body is read and checked before the advert network finds the token unknown.
                 using var post = new HttpRequestMessage(HttpMethod.Post, "/api/adnet/reward")
                 {
                     Content = new StringContent("{\"account\":\"warm-up\",\"password\":\"-\",\"deviceId\":\"-\"}", Encoding.UTF8, "application/json"),
                 };
-                post.Headers.TryAddWithoutValidation("token", "warm-up");
+                post.Headers.TryAddWithoutValidation("token", WarmUpToken);
                 using var postAnswer = await http.SendAsync(post).ConfigureAwait(false);
             }
         }
@@ -282,12 +284,28 @@ internal sealed class RestApi
 
     private static async Task Write(HttpContext context, ResponseData<object> answer)
     {
+        // The warm-up's own requests are refused by design: no player was.
+        if (answer.result is not ResultCode.Ok and not ResultCode.ServerError && context.Request.Headers["token"] != WarmUpToken)
+        {
+            ServerMetrics.Refusal(RefusalKind(context.Request.Path, answer.result));
+        }
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
         var bytes = WireJson.SerializeToUtf8(answer);
         context.Response.ContentLength = bytes.Length;
         await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
     }
+
+    /// <summary>The metrics' word for a refusal: what was refused, or why.</summary>
+    private static string RefusalKind(PathString path, int result) => result switch
+    {
+        _ when path.StartsWithSegments("/api/sys/accountLogin") || path.StartsWithSegments("/api/sys/tokenLogin") => "login",
+        ResultCode.BadToken => "token",
+        ResultCode.BadRequest => "request",
+        _ when path.StartsWithSegments("/api/act/match") => "match",
+        _ when path.StartsWithSegments("/api/adnet") || path.StartsWithSegments("/api/act/advert") || path.StartsWithSegments("/api/sys/adviseConfig") => "advert",
+        _ => "other",
+    };
 
     private static ResponseData<object> Ok(object data) => new() { desc = "成功", result = ResultCode.Ok, data = data };
 
@@ -348,6 +366,7 @@ internal sealed class RestApi
             return Refuse(ResultCode.Banned, "账号已被封禁");
         }
         logger.LogInformation("Login: user {UserId} signed in by device{Created}", user.Id, login.Created ? " (new account)" : "");
+        ServerMetrics.Login();
         return Ok(new LoginData { token = token });
     }
 
@@ -370,6 +389,7 @@ internal sealed class RestApi
         if (user is null) return Refuse(ResultCode.BadToken, "登录已过期，请重新登录");
         if (user.BanTime > time.GetUtcNow().ToUnixTimeMilliseconds()) return Refuse(ResultCode.Banned, "账号已被封禁");
         logger.LogInformation("Login: user {UserId} signed in by token", user.Id);
+        ServerMetrics.Login();
         return Ok(new EmptyData());
     }
 

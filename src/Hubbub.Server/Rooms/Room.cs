@@ -567,6 +567,7 @@ internal sealed class Room
         }
         pending.Clear();
         nextFrameId++;
+        Operations.ServerMetrics.LockFrameSent();
         foreach (var member in members)
         {
             if (member.Connection is not { } connection) continue;

@@ -4,6 +4,7 @@ using System.Globalization;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Store;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -17,7 +18,8 @@ namespace Hubbub.Server.Rooms;
 /// A refused upgrade says why: 401 the token is not valid, 404 the room is gone, 403 the seat is
 /// not the caller's. Refusals are cheap, since a crowd of stranded clients may knock at once:
 /// a token once checked is taken from a short-lived cache instead of the store, and the refusal
-/// lines are throttled, with a count of those held back.
+/// lines are throttled, with a count of those held back. A draining node forms no new room: the
+/// rooms it runs play on until they end.
 /// </summary>
 internal sealed class RoomHub : IRoomHost
 {
@@ -28,6 +30,11 @@ internal sealed class RoomHub : IRoomHost
     private readonly LobbyHub lobby;
     private readonly RoomScheduler scheduler;
     private readonly IVerification verification;
+    private readonly NodeState node;
+    private readonly Lock registry = new();
+    private TaskCompletionSource? emptied;
+    private readonly LogThrottle drainRefusalLog = new(perWindow: 1, windowSeconds: 10);
+    private int sockets;
     private long voidGames;
     private long desyncs;
     private readonly OriginPolicy origins;
@@ -38,8 +45,9 @@ internal sealed class RoomHub : IRoomHost
     private long refusalsHeld;
 
     public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyHub lobby, RoomScheduler scheduler,
-        IVerification verification, OriginPolicy origins, ILoggerFactory loggerFactory, ILogger logger)
+        IVerification verification, OriginPolicy origins, NodeState node, ILoggerFactory loggerFactory, ILogger logger)
     {
+        this.node = node;
         this.options = options;
         this.timings = timings;
         this.store = store;
@@ -60,6 +68,9 @@ internal sealed class RoomHub : IRoomHost
 
     public int Count => rooms.Count;
 
+    /// <summary>Room sockets seated in their rooms.</summary>
+    public int SocketCount => Volatile.Read(ref sockets);
+
     /// <summary>Games voided because the server could not compute their result.</summary>
     public long VoidGames => Interlocked.Read(ref voidGames);
 
@@ -71,16 +82,26 @@ internal sealed class RoomHub : IRoomHost
 
     public Room? Find(long id) => rooms.TryGetValue(id, out var room) ? room : null;
 
-    /// <summary>Forms a room for the seats (idle seats negative), sends its assignment to each human member and starts its clock.</summary>
+    /// <summary>
+    /// Forms a room for the seats (idle seats negative), sends its assignment to each human member
+    /// and starts its clock. Answers null, forming nothing, while the node drains: the caller puts
+    /// the players back in the queue.
+    /// </summary>
     public Room? Create(IReadOnlyList<long> seats)
     {
+        if (node.Draining) return RefuseWhileDraining(seats);
         var id = store.CreateRoomId();
         var seed = Matchmaker.NewSeed();
         var url = $"{options.RoomScheme}://{options.EffectivePublicHost}:{Port}/room/{id}";
         // The names the result screens show: the account's nickname, a numbered robot for an idle seat.
         var names = seats.Select(s => s < 0 ? "机器人" + (-s).ToString(CultureInfo.InvariantCulture) : store.GetUser(s)?.Nickname ?? "").ToArray();
         var room = new Room(id, seed, seats, url, timings, this, loggerFactory.CreateLogger<Room>(), Stopwatch.GetTimestamp(), nicknames: names);
-        rooms[id] = room;
+        lock (registry)
+        {
+            // Checked again where the drain looks for the last room, so that none slips in after it.
+            if (node.Draining) return RefuseWhileDraining(seats);
+            rooms[id] = room;
+        }
         logger.LogInformation("Room {RoomId}: formed for players {Players}", id, string.Join(",", seats));
         foreach (var user in room.HumanIds)
         {
@@ -88,6 +109,24 @@ internal sealed class RoomHub : IRoomHost
         }
         scheduler.Add(room);
         return room;
+    }
+
+    private Room? RefuseWhileDraining(IReadOnlyList<long> seats)
+    {
+        ServerMetrics.Refusal("placement");
+        // The queue asks again ten times a second while its players wait.
+        if (drainRefusalLog.Allow()) logger.LogInformation("Rooms: no room formed for players {Players}: this node is draining", string.Join(",", seats));
+        return null;
+    }
+
+    /// <summary>Completes once no room is open (at once when none is).</summary>
+    public Task WhenEmpty()
+    {
+        lock (registry)
+        {
+            if (rooms.IsEmpty) return Task.CompletedTask;
+            return (emptied ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
     }
 
     /// <summary>
@@ -113,6 +152,7 @@ internal sealed class RoomHub : IRoomHost
         if (!origins.IsAllowed(context.Request))
         {
             logger.LogWarning("Rooms: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
+            ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -121,18 +161,21 @@ internal sealed class RoomHub : IRoomHost
         {
             if (AllowRefusalLine())
                 logger.LogWarning("Rooms: refused a connection without a valid token from {Address}", context.Connection.RemoteIpAddress);
+            ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
         if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
         {
             if (AllowRefusalLine()) logger.LogWarning("Rooms: user {UserId} asked for a room that does not exist", userId);
+            ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
         if (!room.IsMember(userId.Value))
         {
             if (AllowRefusalLine()) logger.LogWarning("Rooms: user {UserId} is not a member of room {RoomId}; refused", userId, roomId);
+            ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -147,6 +190,7 @@ internal sealed class RoomHub : IRoomHost
             return;
         }
         logger.LogInformation("Room {RoomId}: player {UserId} connected", roomId, user);
+        Interlocked.Increment(ref sockets);
         try
         {
             using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
@@ -155,6 +199,7 @@ internal sealed class RoomHub : IRoomHost
         }
         finally
         {
+            Interlocked.Decrement(ref sockets);
             room.Detach(user, connection);
         }
     }
@@ -179,7 +224,20 @@ internal sealed class RoomHub : IRoomHost
 
     void IRoomHost.ReleaseMembers(Room room) => Released?.Invoke(room);
 
-    void IRoomHost.RemoveRoom(Room room) => rooms.TryRemove(room.Id, out _);
+    void IRoomHost.RemoveRoom(Room room)
+    {
+        if (!rooms.TryRemove(room.Id, out _)) return;
+        TaskCompletionSource? last = null;
+        lock (registry)
+        {
+            if (rooms.IsEmpty)
+            {
+                last = emptied;
+                emptied = null;
+            }
+        }
+        last?.TrySetResult();
+    }
 
     IGameCheck IRoomHost.StartCheck(string gameName, IReadOnlyList<long> players, long seed) =>
         verification.Start(gameName, players, seed);
@@ -189,10 +247,15 @@ internal sealed class RoomHub : IRoomHost
     void IRoomHost.ReportDesync(DesyncReport report)
     {
         Interlocked.Increment(ref desyncs);
+        ServerMetrics.Desync();
         InBackground("Recording a desync", () => store.RecordDesync(report));
     }
 
-    void IRoomHost.CountVoid() => Interlocked.Increment(ref voidGames);
+    void IRoomHost.CountVoid()
+    {
+        Interlocked.Increment(ref voidGames);
+        ServerMetrics.VoidGame();
+    }
 
     /// <summary>Runs a store write off the room's thread; a failure is a log line and costs nothing else.</summary>
     private void InBackground(string what, Action write) => Task.Run(() =>

@@ -33,13 +33,15 @@ internal sealed class RoomScheduler : IDisposable
         period = framePeriodTicks;
         this.logger = logger;
         statsEvery = (long)(statsSeconds * Stopwatch.Frequency);
-        if (statsEvery > 0) SendDelays = new Net.DelayHistogram();
         thread = new Thread(Run) { IsBackground = true, Name = "room-clock", Priority = ThreadPriority.AboveNormal };
         thread.Start();
     }
 
-    /// <summary>Send delays of the room sockets, logged with the clock's statistics (null when those are off).</summary>
-    public Net.DelayHistogram? SendDelays { get; }
+    /// <summary>Send delays of the room sockets: for the metrics, and logged with the clock's statistics when those are on.</summary>
+    public Net.DelayHistogram SendDelays { get; } = new();
+
+    /// <summary>How late each tick ran, for the metrics; one interlocked increment per tick.</summary>
+    public Net.DelayHistogram Lateness { get; } = new();
 
     public int Count
     {
@@ -85,6 +87,7 @@ internal sealed class RoomScheduler : IDisposable
                 continue;
             }
 
+            Lateness.Add(now - due);
             if (statsEvery > 0) RecordLateness(now - due);
 
             bool keep;
@@ -142,7 +145,7 @@ internal sealed class RoomScheduler : IDisposable
         var now = Stopwatch.GetTimestamp();
         if (now - statsSince < statsEvery) return;
         double Percentile(double p) => Net.DelayHistogram.Percentile(lateness, ticks, p);
-        var sends = SendDelays!.TakePercentiles();
+        var sends = SendDelays.TakePercentiles();
         var pause = GC.GetTotalPauseDuration();
         var allocated = GC.GetTotalAllocatedBytes();
         var info = GC.GetGCMemoryInfo();
