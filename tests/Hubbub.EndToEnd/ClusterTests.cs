@@ -105,10 +105,19 @@ public sealed class ClusterMatch : IAsyncLifetime
     internal BedRoom Room { get; private set; } = null!;
     internal List<ClientTrace> Traces { get; } = new();
 
+    /// <summary>Each node's open lobby sockets by its own metrics, while the room played its first game.</summary>
+    internal Dictionary<string, double?> LobbySockets { get; } = new();
+
     public async Task InitializeAsync()
     {
         Rig = await ClusterRig.StartAsync("cluster-match");
         for (var k = 0; k < 4; k++) Rig.StartBot($"cm-{k}");
+        if (!await Eventually.HoldsAsync(() => Rig.Rooms().Any(ClusterRig.Started), TimeSpan.FromSeconds(90), ClientProcess.Poll))
+            throw new TimeoutException("no room started: " + Rig.Tails());
+        using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
+        {
+            foreach (var node in Rig.Bed.Nodes) LobbySockets[node.Name] = await node.MetricAsync(http, "hubbub_sockets", "kind=\"lobby\"");
+        }
         if (!await Eventually.HoldsAsync(() => Rig.Rooms().Any(ClusterRig.Ended), ClusterRig.MatchBound, ClientProcess.Poll))
             throw new TimeoutException("no room ended: " + Rig.Tails());
         Room = Rig.Rooms().Single();
@@ -130,6 +139,10 @@ public sealed class ClusterMatchTests(ClusterMatch match) : IClassFixture<Cluste
         var handOffs = match.Rig.Bed.LobbyHandOffs();
         Assert.True(handOffs.Count >= 4, $"{handOffs.Count} lobby connections passed the front door");
         Assert.True(handOffs.Take(4).Distinct().Count() >= 2, "all four lobbies went to " + handOffs[0]);
+        // The nodes agree: more than one holds lobby sockets, four in all.
+        var sockets = string.Join(", ", match.LobbySockets.Select(kv => $"{kv.Key}: {kv.Value}"));
+        Assert.True(match.LobbySockets.Values.Count(v => v > 0) >= 2, "lobby sockets by node: " + sockets);
+        Assert.True(match.LobbySockets.Values.Sum() == 4, "lobby sockets by node: " + sockets);
     }
 
     [Fact]
@@ -337,8 +350,9 @@ public sealed class ClusterNodeDrainTests(ClusterNodeDrain drain) : IClassFixtur
     public void NewLobbyConnectionsGoToTheOtherNodes()
     {
         var late = drain.Rig.Bed.LobbyHandOffs().Skip(drain.HandOffsBeforeLate).ToList();
+        var others = drain.Rig.Bed.Nodes.Where(n => n != drain.Room.Node).Select(n => n.Name).ToList();
         Assert.NotEmpty(late);
-        Assert.DoesNotContain(drain.Room.Node.Name, late);
+        Assert.All(late, node => Assert.Contains(node, others));
         Assert.True(drain.Late.Saw("bot: asking for a match"), "the late bot never got to ask for a match");
     }
 

@@ -194,6 +194,17 @@ public sealed class BedNode(string name, string address, int restPort, int lobby
 
     public bool Logged(string text) => Lines().Any(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>
+    /// The value of the first sample in the node's /metrics whose line starts with <paramref name="name"/>
+    /// and holds <paramref name="label"/> (e.g. "hubbub_sockets", "kind=\"lobby\""); null when there is none.
+    /// </summary>
+    public async Task<double?> MetricAsync(HttpClient http, string name, string label = "")
+    {
+        var text = await http.GetStringAsync(OperationsUrl + "/metrics");
+        var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(name + "{", StringComparison.Ordinal) && l.Contains(label, StringComparison.Ordinal));
+        return line is null ? null : double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+    }
+
     /// <summary>kill -9: no drain, no goodbye to the other nodes or the clients.</summary>
     public void Kill() => Signal("KILL");
 
