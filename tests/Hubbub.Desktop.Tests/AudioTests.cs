@@ -52,31 +52,41 @@ public sealed class AudioTests
     }
 
     [Fact]
-    public async Task WithoutAnAudioDeviceTheMixerSaysSoOnceAndStaysSilent()
+    public void WithoutAnAudioDeviceTheMixerSaysSoOnceAndStaysSilent()
     {
-        using var log = new LogCapture();
-        var loads = 0;
-        using var audio = new GameAudio(AudioLevels.Default, (_, _) =>
+        // Only this thread's lines: window tests beside this one open mixers of their own.
+        var lines = new List<LogEntry>();
+        Log.RedirectThisThread(lines.Add);
+        try
         {
-            loads++;
-            throw new NoAudioHardwareException("OpenAL device could not be initialized");
-        });
-        await audio.Making.WaitAsync(TimeSpan.FromSeconds(30));
+            var loads = 0;
+            using var audio = new GameAudio(AudioLevels.Default, (_, _) =>
+            {
+                loads++;
+                throw new NoAudioHardwareException("OpenAL device could not be initialized");
+            });
+            Assert.True(SpinWait.SpinUntil(() => audio.Making.IsCompleted, TimeSpan.FromSeconds(30)));
 
-        for (var frame = 0; frame < 10; frame++)
-        {
+            for (var frame = 0; frame < 10; frame++)
+            {
+                audio.Update(1 / 60.0);
+                audio.Music(MusicLoop.Play);
+                audio.Play(Cue.Jump, true);
+            }
+            audio.Apply(10, 10, false);
             audio.Update(1 / 60.0);
-            audio.Music(MusicLoop.Play);
-            audio.Play(Cue.Jump, true);
-        }
-        audio.Apply(10, 10, false);
-        audio.Update(1 / 60.0);
 
-        Assert.True(audio.Silent);
-        Assert.False(audio.Ready);
-        Assert.Equal(1, loads);
-        Assert.Single(log.Messages(), m => m.StartsWith("audio:", StringComparison.Ordinal));
-        Assert.Contains("no audio device", log.Messages(LogLevel.Warning).Single());
+            Assert.True(audio.Silent);
+            Assert.False(audio.Ready);
+            Assert.Equal(1, loads);
+            var line = Assert.Single(lines);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.StartsWith("audio: no audio device", line.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Log.RedirectThisThread(null);
+        }
     }
 
     [Fact]

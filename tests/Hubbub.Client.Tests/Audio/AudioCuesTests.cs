@@ -47,6 +47,35 @@ public sealed class AudioCuesTests
     }
 
     [Fact]
+    public void AShootoutThatEndsEarlySoundsEveryShotEveryDeathAndItsResult()
+    {
+        // Everybody running, jumping and firing at random until one is left.
+        var dice = new Random(3);
+        var inputs = new List<(int, int, PlayerAction)>();
+        for (var k = 0; k < 450; k++)
+        {
+            for (var p = 0; p < 4; p++)
+            {
+                var roll = dice.Next(12);
+                if (roll < 4) inputs.Add((k, p, roll < 2 ? PlayerAction.Left : PlayerAction.Right));
+                else if (roll < 5) inputs.Add((k, p, PlayerAction.Jump));
+                else if (roll < 7) inputs.Add((k, p, PlayerAction.Attack));
+            }
+        }
+        using var room = new PacedRoom("Shooting", 9, 0, [.. inputs]);
+        room.PlayOut();
+        var shooting = (Hubbub.Game.Games.Shooting.ShootGameLogic)room.Logic;
+
+        Assert.True(room.Run.Manager.CurFrameIndex < GameManager.MaxFrame);
+        // Two shots in one frame are one sound.
+        var shotFrames = room.Cues.Of(Cue.Shot).Select(c => c.Frame).ToList();
+        Assert.Equal(shotFrames.Distinct(), shotFrames);
+        Assert.InRange(shotFrames.Count, shooting.Bullets.Count / 2, shooting.Bullets.Count);
+        Assert.Equal(room.Logic.Players.Count(p => p.IsDead), room.Cues.Of(Cue.Death).Count);
+        Assert.Single(room.Cues.Played, c => c.Cue is Cue.GameWon or Cue.GameLost);
+    }
+
+    [Fact]
     public void EveryCaughtCandySoundsAtItsFrameGoodOrBad()
     {
         using var room = new PacedRoom("CandyRain", 77);

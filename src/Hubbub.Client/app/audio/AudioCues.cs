@@ -83,10 +83,11 @@ public sealed class AudioCues : Component
     }
 
     // In local test mode the whole game is let through from the start and taken one step a frame;
-    // in a room the driver takes two steps a frame while it is behind.
+    // in a room the driver takes two steps a frame while it is behind. A game that has ended stops
+    // stepping while the room's frames run on to the frame budget: that is not being behind.
     private bool isCatchingUp(SyncMgr? driver, GameManager? manager)
     {
-        if (driver?.gameLogic == null || manager == null || driver.gameLogic.IsDebug) return false;
+        if (driver?.gameLogic == null || manager == null || driver.gameLogic.IsDebug || driver.MakeOverCount > 0) return false;
         var behind = manager.RunMaxCount - manager.CurFrameIndex;
         return behind > (catchingUp ? CaughtUpFrames : CatchUpFrames);
     }
