@@ -30,6 +30,7 @@ public sealed class GameAudio : ICueOutput, IAudioLevels, IDisposable
     private readonly float[] gains = new float[Enum.GetValues<MusicLoop>().Length];
     private readonly float[] applied = new float[Enum.GetValues<MusicLoop>().Length];
     private readonly ReplayCues replayCues = new();
+    private readonly ReplayOutput replayOutput;
     private AudioLevels levels;
     private MusicLoop wanted;
     private bool ready;
@@ -42,6 +43,7 @@ public sealed class GameAudio : ICueOutput, IAudioLevels, IDisposable
         this.levels = levels.Clamped();
         this.load = load ?? ((pcm, rate) => new SoundEffect(pcm, rate, AudioChannels.Mono));
         making = Task.Run(SoundBank.Make);
+        replayOutput = new ReplayOutput(this);
     }
 
     /// <summary>The synthesis under way on its worker thread.</summary>
@@ -72,6 +74,13 @@ public sealed class GameAudio : ICueOutput, IAudioLevels, IDisposable
     }
 
     public void Play(Cue cue, bool own)
+    {
+        // The scene runs on unseen under a replay: only its screens' sounds are the viewer's.
+        if (replayShown && cue is not (Cue.ButtonPress or Cue.Toast or Cue.MatchFound)) return;
+        play(cue, own);
+    }
+
+    private void play(Cue cue, bool own)
     {
         if (!ready || silent || levels.Muted || levels.Effects == 0) return;
         var sound = effects[(int)cue];
@@ -133,7 +142,7 @@ public sealed class GameAudio : ICueOutput, IAudioLevels, IDisposable
     private void watchReplay(ReplayPlayback? shown)
     {
         replayShown = shown != null;
-        replayCues.Observe(shown, this);
+        replayCues.Observe(shown, replayOutput);
     }
 
     private void loadAll()
@@ -223,5 +232,13 @@ public sealed class GameAudio : ICueOutput, IAudioLevels, IDisposable
     {
         ready = false;
         release();
+    }
+
+    // The replay's own game cues, heard while the scene's are not.
+    private sealed class ReplayOutput(GameAudio mixer) : ICueOutput
+    {
+        public void Play(Cue cue, bool own) => mixer.play(cue, own);
+
+        public void Music(MusicLoop loop) { }
     }
 }

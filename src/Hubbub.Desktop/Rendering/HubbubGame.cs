@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using FontStashSharp;
-using Hubbub.Client.App.Audio;
 using Hubbub.Client.App;
+using Hubbub.Client.App.Audio;
 using Hubbub.Client.App.Replay;
 using Hubbub.Desktop.Audio;
 using Hubbub.Desktop.Replay;
