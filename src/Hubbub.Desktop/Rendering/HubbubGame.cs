@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using FontStashSharp;
 using Hubbub.Client.App;
+using Hubbub.Client.App.Audio;
 using Hubbub.Client.App.Replay;
+using Hubbub.Desktop.Audio;
 using Hubbub.Desktop.Replay;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
@@ -57,6 +59,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     private Scene? scene;
     private EngineLoop? loop;
     private SceneRenderer? renderer;
+    private GameAudio? audio;
     private FontSystem? fonts;
     private bool resizing;
     private Fullscreen fullscreen;
@@ -139,6 +142,9 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         stage = new ReplayStage(scene);
         scene.SetSingle<IReplayViewer>(stage);
         setup(scene);
+        audio = GameAudio.Open(PlatformServices.Preferences);
+        AudioCues.Attach(scene, audio);
+        scene.SetSingle<IAudioLevels>(audio);
         loop = new EngineLoop(scene, new RealClock());
         var warnings = new List<string>();
         var explicitFont = settings.FontPath ?? PlatformServices.Preferences?.GetString("FontPath");
@@ -182,6 +188,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         }
         loop.RunFrame();
         if (stage != null && stage.AfterFrame() && stage.ExitWhenClosed) Exit();
+        audio?.Update(gameTime.ElapsedGameTime.TotalSeconds, stage?.Shown?.Playback);
         stats.AddUpdate(a1 - a0, GC.GetAllocatedBytesForCurrentThread() - a1);
         if (settings.MaxSeconds is { } max && wall.Elapsed.TotalSeconds >= max) Exit();
         base.Update(gameTime);
@@ -407,6 +414,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         scene = null;
         renderer?.Dispose();
         fonts?.Dispose();
+        audio?.Dispose();
         base.UnloadContent();
     }
 
