@@ -62,6 +62,12 @@ public sealed class WindowStateTests
             }
         }
 
+        /// <summary>True once a line of the output has <paramref name="text"/> in it.</summary>
+        public bool Said(string text)
+        {
+            lock (lines) return lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+        }
+
         /// <summary>Waits for the process to end by itself; its exit code, or null when it did not.</summary>
         public int? Exit(TimeSpan timeout) => process.WaitForExit(timeout) ? process.ExitCode : null;
 
@@ -144,9 +150,11 @@ public sealed class WindowStateTests
                 "--width", "1280", "--height", "720", "--no-vsync"))
             {
                 Assert.True(x.WaitForGeometry(Title, (0, 0, 1280, 720), Patience), $"opened at {x.Geometry(Title)}; " + run.Log);
-                Assert.True(Eventually.Holds(() => File.Exists(Shot("UIPlayerController")), Patience, TimeSpan.FromMilliseconds(100)), "the game did not start; " + run.Log);
+                // A picture counts once the window says it is written.
+                bool Saved(string screen) => Eventually.Holds(() => run.Said("screenshot saved: " + Shot(screen)), Patience, TimeSpan.FromMilliseconds(100));
+                Assert.True(Saved("UIPlayerController"), "the game did not start; " + run.Log);
                 x.Press(Title, XClient.Escape);
-                Assert.True(Eventually.Holds(() => File.Exists(Shot("UISettings")), Patience, TimeSpan.FromMilliseconds(100)), "no settings over the game; " + run.Log);
+                Assert.True(Saved("UISettings"), "no settings over the game; " + run.Log);
 
                 // The card over the game: its light fill covers most of the canvas, the title's dark
                 // ink stands at its top, the blue binding buttons down its right half.
