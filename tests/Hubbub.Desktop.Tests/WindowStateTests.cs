@@ -62,6 +62,12 @@ public sealed class WindowStateTests
             }
         }
 
+        /// <summary>True once a line of the output has <paramref name="text"/> in it.</summary>
+        public bool Said(string text)
+        {
+            lock (lines) return lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+        }
+
         /// <summary>Waits for the process to end by itself; its exit code, or null when it did not.</summary>
         public int? Exit(TimeSpan timeout) => process.WaitForExit(timeout) ? process.ExitCode : null;
 
@@ -123,6 +129,61 @@ public sealed class WindowStateTests
                 Assert.Equal(0, again.Exit(Patience));
             }
             Assert.Equal("false", Preferences(profile)["windowFullscreen"]);
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+
+    [Fact]
+    public void EscapeOpensTheSettingsOverTheGameAndAWindowSizeChosenThereIsTakenAtOnceAndKept()
+    {
+        using var display = ReplayWindowTests.OwnDisplay();
+        using var x = new XClient(display.Name);
+        var profile = NewProfile();
+        var shots = Path.Combine(profile, "shots");
+        string Shot(string screen) => Path.Combine(shots, screen + ".png");
+        try
+        {
+            using (var run = new Hubbub(display, "--local-game", "BombTag", "--profile", profile, "--screenshot", Path.Combine(shots, "{screen}.png"),
+                "--width", "1280", "--height", "720", "--no-vsync"))
+            {
+                Assert.True(x.WaitForGeometry(Title, (0, 0, 1280, 720), Patience), $"opened at {x.Geometry(Title)}; " + run.Log);
+                // A picture counts once the window says it is written.
+                bool Saved(string screen) => Eventually.Holds(() => run.Said("screenshot saved: " + Shot(screen)), Patience, TimeSpan.FromMilliseconds(100));
+                Assert.True(Saved("UIPlayerController"), "the game did not start; " + run.Log);
+                x.Press(Title, XClient.Escape);
+                Assert.True(Saved("UISettings"), "no settings over the game; " + run.Log);
+
+                // The card over the game: its light fill covers most of the canvas, the title's dark
+                // ink stands at its top, the blue binding buttons down its right half.
+                var image = ImageResult.FromMemory(File.ReadAllBytes(Shot("UISettings")), ColorComponents.RedGreenBlue);
+                Assert.Equal((DisplayWidth, DisplayHeight), (image.Width, image.Height));
+                int Count(Func<byte, byte, byte, bool> match, int x0, int y0, int x1, int y1)
+                {
+                    var n = 0;
+                    for (var py = y0; py < y1; py++)
+                    for (var px = x0; px < x1; px++)
+                    {
+                        var i = (py * image.Width + px) * 3;
+                        if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+                    }
+                    return n;
+                }
+                Assert.True(Count((r, g, b) => r > 240 && g > 240 && b > 225, 60, 20, 1220, 700) > 400_000, "little of the card is drawn");
+                Assert.True(Count((r, g, b) => r < 90 && g < 90 && b < 110, 560, 30, 720, 100) > 300, "no title ink");
+                Assert.True(Count((r, g, b) => r < 30 && g > 90 && g < 130 && b > 200, 660, 200, 1220, 520) > 20_000, "no binding buttons");
+
+                // "960×540", the first of the sizes under the window row.
+                x.Click(140, 575);
+                Assert.True(Eventually.Holds(() => x.Geometry(Title) is (_, _, 960, 540), Patience, TimeSpan.FromMilliseconds(100)), $"now at {x.Geometry(Title)}; " + run.Log);
+                Assert.True(Drawn(x, x.Geometry(Title).X + 956, x.Geometry(Title).Y + 536), "the smaller window is not drawn to its corner");
+                x.Close(Title);
+                Assert.Equal(0, run.Exit(Patience));
+            }
+            var kept = Preferences(profile);
+            Assert.Equal(("960", "540", "false"), (kept["windowWidth"], kept["windowHeight"], kept["windowFullscreen"]));
         }
         finally
         {

@@ -6,7 +6,7 @@ namespace Hubbub.Desktop.Tests;
 /// <summary>
 /// A small X client for window tests of another process: it finds a top-level window by its
 /// title, reads where the X server really has it (not what the program believes), moves and sizes
-/// it as a player or window manager would, types keys into it through the XTEST extension and
+/// it as a player or window manager would, types keys and clicks into it through the XTEST extension and
 /// reads pixels of the screen. A program may make its window more than once as it starts, so the
 /// window is looked up by title for every call; an X error (a window gone meanwhile) is not fatal.
 /// </summary>
@@ -97,6 +97,19 @@ internal sealed class XClient : IDisposable
         XSync(display, 0);
     }
 
+    /// <summary>Moves the pointer to a screen point and clicks the left button there, held for a few of the window's frames.</summary>
+    public void Click(int x, int y)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XSync(display, 0);
+        Thread.Sleep(200);
+        XTestFakeButtonEvent(display, 1, 1, 0);
+        XSync(display, 0);
+        Thread.Sleep(300);
+        XTestFakeButtonEvent(display, 1, 0, 0);
+        XSync(display, 0);
+    }
+
     /// <summary>Asks the window to close, as its close button would (WM_DELETE_WINDOW).</summary>
     public void Close(string title)
     {
@@ -126,6 +139,7 @@ internal sealed class XClient : IDisposable
     public void Dispose() => XCloseDisplay(display);
 
     public const uint F11 = 0xFFC8;
+    public const uint Escape = 0xFF1B;
 
     [DllImport(X11)] private static extern nint XSetErrorHandler(ErrorHandler handler);
     [DllImport(X11)] private static extern nint XOpenDisplay(string name);
@@ -146,4 +160,6 @@ internal sealed class XClient : IDisposable
     [DllImport(X11)] private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
     [DllImport(X11)] private static extern int XSendEvent(nint display, nuint window, int propagate, long mask, byte[] e);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
 }

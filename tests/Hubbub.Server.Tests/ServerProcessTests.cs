@@ -104,12 +104,17 @@ public sealed partial class ServerProcessTests
         {
             var directory = Path.Combine(Path.GetTempPath(), "hubbub-tests", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(directory);
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
+            // Through env, which execs the program with Ctrl+C's signal at its default: a test run
+            // started in the background inherits SIGINT ignored, and the runtime then never
+            // delivers it to the program, as it would not to any child of that shell.
+            var start = new ProcessStartInfo("env")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet");
             start.ArgumentList.Add(typeof(BackendOptions).Assembly.Location);
             string[] quiet = ["BindAddress=127.0.0.1", "RestPort=0", "LobbyPort=0", "RoomPort=0", "OperationsPort=0", "VerificationProcesses=0"];
             foreach (var setting in quiet.Concat(settings)) start.ArgumentList.Add("--Hubbub:" + setting);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Hubbub.Client.Ads;
+using Hubbub.Client.App.Audio;
 using Hubbub.Client.App.Screens;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
@@ -209,6 +210,7 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
             }
         }
         if (room != null && rooms != null) rooms.RoomInfo = room;
+        AudioCues.Ui(Scene, Cue.MatchFound);
         UIManagerTa.HideAllUI();
         UIManagerTa.CloseUI("UIMatch");
         UIManagerTa.OpenUI("UISelectGame");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Hubbub.Client.App.Audio;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
@@ -96,6 +97,7 @@ public class UIManagerTa : Component, IGameScreens
     {
         var instance = Instance;
         if (instance == null || instance.IsDestroyed || instance.Scene == null) return;
+        AudioCues.Ui(instance.Scene, Cue.Toast);
         instance.StartCoroutine(instance.toast(message));
     }
 

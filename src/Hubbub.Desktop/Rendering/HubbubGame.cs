@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using FontStashSharp;
 using Hubbub.Client.App;
+using Hubbub.Client.App.Audio;
 using Hubbub.Client.App.Replay;
+using Hubbub.Client.App.Settings;
+using Hubbub.Desktop.Audio;
 using Hubbub.Desktop.Replay;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
@@ -55,8 +58,10 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     private readonly CameraBrain brain = new();
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private Scene? scene;
+    private GameSettings? gameSettings;
     private EngineLoop? loop;
     private SceneRenderer? renderer;
+    private GameAudio? audio;
     private FontSystem? fonts;
     private bool resizing;
     private Fullscreen fullscreen;
@@ -139,6 +144,15 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         stage = new ReplayStage(scene);
         scene.SetSingle<IReplayViewer>(stage);
         setup(scene);
+        audio = GameAudio.Open(PlatformServices.Preferences);
+        AudioCues.Attach(scene, audio);
+        scene.SetSingle<IAudioLevels>(audio);
+        // The player's settings drive the keys from now on, and their window and sound changes are made at once.
+        gameSettings = GameSettings.Of(scene);
+        input.Bindings = gameSettings.Bindings;
+        gameSettings.WindowChanged += applyWindow;
+        gameSettings.AudioChanged += audio.Apply;
+        showWindow();
         loop = new EngineLoop(scene, new RealClock());
         var warnings = new List<string>();
         var explicitFont = settings.FontPath ?? PlatformServices.Preferences?.GetString("FontPath");
@@ -160,6 +174,41 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         graphics.PreferredBackBufferHeight = b.Height;
         graphics.ApplyChanges();
         resizing = false;
+        showWindow();
+    }
+
+    // The settings show the window as it is, whoever changed it.
+    private void showWindow(WindowSize? size = null)
+    {
+        var now = Placement;
+        gameSettings?.ShowWindow(size ?? new WindowSize(now.Width, now.Height), IsFullscreen);
+    }
+
+    /// <summary>
+    /// Makes the window what the settings ask for: full screen or not, and its own size (while
+    /// full screen, the size it comes back to). A size larger than the display is left to the
+    /// window manager to fit. The placement is kept as after F11.
+    /// </summary>
+    private void applyWindow(bool wantFullscreen, WindowSize size)
+    {
+        var width = System.Math.Max(WindowPlacement.MinWidth, size.Width);
+        var height = System.Math.Max(WindowPlacement.MinHeight, size.Height);
+        var placement = Placement;
+        if (width != placement.Width || height != placement.Height)
+        {
+            if (IsFullscreen) windowed = new Rectangle(windowed.X, windowed.Y, width, height);
+            else ResizeWindow(width, height);
+            Log.Info($"window: size {width}x{height} from the settings");
+            placement = placement with { Width = width, Height = height };
+            if (wantFullscreen == IsFullscreen) settings.PlacementChanged?.Invoke(placement);
+        }
+        if (wantFullscreen != IsFullscreen)
+        {
+            if (IsFullscreen) leaveFullscreen();
+            else enterFullscreen(new Rectangle(Window.ClientBounds.X, Window.ClientBounds.Y, width, height));
+            settings.PlacementChanged?.Invoke(Placement with { Width = width, Height = height });
+        }
+        showWindow(new WindowSize(width, height));
     }
 
     private Letterbox CurrentLetterbox()
@@ -182,6 +231,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         }
         loop.RunFrame();
         if (stage != null && stage.AfterFrame() && stage.ExitWhenClosed) Exit();
+        audio?.Update(gameTime.ElapsedGameTime.TotalSeconds, stage?.Shown?.Playback);
         stats.AddUpdate(a1 - a0, GC.GetAllocatedBytesForCurrentThread() - a1);
         if (settings.MaxSeconds is { } max && wall.Elapsed.TotalSeconds >= max) Exit();
         base.Update(gameTime);
@@ -225,6 +275,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         if (IsFullscreen) leaveFullscreen();
         else enterFullscreen(Window.ClientBounds);
         settings.PlacementChanged?.Invoke(Placement);
+        showWindow();
     }
 
     private enum Fullscreen
@@ -392,6 +443,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (gameSettings != null) gameSettings.WindowChanged -= applyWindow;
         if (settings.FrameStats != null) stats.Write(settings.FrameStats);
         settings.PlacementChanged?.Invoke(Placement);
         // The scene ends with the window: its components get OnDestroy (the lobby channel closes).
@@ -407,6 +459,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         scene = null;
         renderer?.Dispose();
         fonts?.Dispose();
+        audio?.Dispose();
         base.UnloadContent();
     }
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Hubbub.Client.App.Audio;
+using Hubbub.Client.Tests.Audio;
 using Hubbub.Client.App.Screens;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Room;
@@ -64,6 +66,24 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.True(client.WaitFor(() => server.RoomConnects.Count == 1));
         Assert.Equal("/room/5?token=tok", server.RoomConnects[0]);
         Assert.Contains(client.Log.Messages(), m => m.StartsWith("ws 消息回调: {\"seq\":2003, \"data\":\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TheMatchButtonClicksAndTheRoomItFindsSoundsOnceEvenWhenOfferedAgain()
+    {
+        server.Answer("/api/act/user/userInfo", ScriptedServer.Envelope(0, "", UserJson(50)));
+        using var client = Connected();
+        var cues = new CueRecorder();
+        AudioCues.Attach(client.Scene, cues);
+        Assert.True(client.WaitFor(() => client.Stack.SequenceEqual(["UIHome"])));
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+
+        await server.SendLobbyAsync(RoomMessage(2003));
+        Assert.True(client.WaitFor(() => server.RoomConnects.Count == 1));
+        await server.SendLobbyAsync(RoomMessage(2003));
+        client.Settle();
+
+        Assert.Equal([Cue.ButtonPress, Cue.MatchFound], cues.Played.Select(c => c.Cue));
     }
 
     [Fact]

@@ -59,6 +59,9 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>Grows by one each time the game is set up again (a seek backwards): the view starts afresh.</summary>
     public int Generation { get; private set; }
 
+    /// <summary>Grows by one with every seek and step: what the frames jumped over is not heard.</summary>
+    public int Seeks { get; private set; }
+
     /// <summary>The simulation frame the game stands at.</summary>
     public int Frame => run.Manager.CurFrameIndex;
 
@@ -157,6 +160,7 @@ public sealed class ReplayPlayback : IDisposable
     /// </summary>
     public void Seek(int target)
     {
+        Seeks++;
         target = System.Math.Clamp(target, 0, GameManager.MaxFrame);
         if (target < Frame || Over)
         {

@@ -43,6 +43,8 @@ public class UIHomeLogic : UIView
 
     public void LoadGame() => UIManagerTa.OpenUI("UILoadingGame");
 
+    public void OpenSettings() => UIManagerTa.OpenUI(UISettingsTemplate.Name);
+
     /// <summary>True when the backend's advert configuration says adverts are on.</summary>
     public static bool AdvertsOn => GlobalManager.Instance()?.Advise?.isOpen == true;
 

@@ -16,6 +16,7 @@ public static class UIHomeTexts
     public const string CancelMatch = "取消匹配";
     public const string Advert = "看广告";
     public const string LoginOut = "退出登录";
+    public const string Settings = "设置";
 }
 
 [TemplateSource]
@@ -39,6 +40,7 @@ public static class UIHomeTemplate
         ScreenKit.Button(root, "btnCancelMatch", UIHomeTexts.CancelMatch, new Vector2(-330, 220), new Vector2(280, 86), ScreenKit.Secondary, logic.CancelMatch);
         ScreenKit.Button(root, "btnAd", UIHomeTexts.Advert, new Vector2(0, 220), new Vector2(280, 86), ScreenKit.Accent, logic.OpenAD);
         ScreenKit.Button(root, "btnLoginOut", UIHomeTexts.LoginOut, new Vector2(330, 220), new Vector2(280, 86), ScreenKit.Danger, logic.LoginOut);
+        ScreenKit.Button(root, "btnSettings", UIHomeTexts.Settings, new Vector2(0, 314), new Vector2(240, 64), ScreenKit.SoftInk, logic.OpenSettings);
         return root;
     }
 }

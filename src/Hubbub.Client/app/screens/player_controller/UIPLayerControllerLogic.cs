@@ -1,3 +1,4 @@
+using Hubbub.Client.App.Settings;
 using Hubbub.Engine;
 using Hubbub.Engine.Input;
 using Hubbub.Engine.Presentation;
@@ -9,7 +10,9 @@ namespace Hubbub.Client.App.Screens;
 /// <summary>
 /// The controls: turns the floating joystick, the keyboard axes and the jump and attack buttons
 /// into player actions. A new direction goes out at once; a held one is sent again at most every
-/// 300 ms while the simulation has not applied it; a jump at most every 200 ms.
+/// 300 ms while the simulation has not applied it; a jump at most every 200 ms. The settings
+/// button or Escape opens the settings over the game, which goes on meanwhile: while they are open
+/// the controls read as let go, so the own player stops and waits.
 /// </summary>
 public class UIPLayerControllerLogic : Component
 {
@@ -25,6 +28,9 @@ public class UIPLayerControllerLogic : Component
     private FloatingJoystick? joystick;
     private SyncMgr? syncMgr;
     private bool attackWasDown;
+    private bool menuWasDown;
+    private bool settingsWereOpen;
+    private bool openedSettings;
     private VirtualCamera? farCamera;
     private CameraView farView;
 
@@ -39,6 +45,7 @@ public class UIPLayerControllerLogic : Component
         BindButton("btnAttack", OnAttack);
         BindButton("btnConnect", ConnectWs, onRelease: true);
         BindButton("btnDisconnect", Disconnect, onRelease: true);
+        BindButton("btnSettings", OpenSettings, onRelease: true);
         frameField();
     }
 
@@ -75,9 +82,15 @@ public class UIPLayerControllerLogic : Component
     {
         // Every frame: the game sets its camera to follow the local player when it starts.
         frameField();
-        if (joystick == null) return;
         var input = Scene!.Input;
-        var h = joystick.Horizontal + input.GetAxis("Horizontal");
+        // Escape opens the settings; the press that closed them (they may have gone earlier this frame) opens nothing.
+        var settingsOpen = UISettingsLogic.IsOpen;
+        var menuDown = input.GetAxis(KeyBindings.MenuAxis) > 0;
+        if (menuDown && !menuWasDown && !settingsOpen && !settingsWereOpen) OpenSettings();
+        menuWasDown = menuDown;
+        settingsWereOpen = settingsOpen = settingsOpen || UISettingsLogic.IsOpen;
+        if (joystick == null) return;
+        var h = settingsOpen ? 0 : joystick.Horizontal + input.GetAxis("Horizontal");
         if (System.Math.Abs(h) > 0.1f)
         {
             setMoveAction(h > 0 ? PlayerAction.Right : PlayerAction.Left);
@@ -94,11 +107,26 @@ public class UIPLayerControllerLogic : Component
                 moveAction = PlayerAction.None;
             }
         }
-        if (input.GetAxis("Jump") > 0) OnJump();
-        // J / K / pad X attack once per press, like a tap on the attack button.
+        if (!settingsOpen && input.GetAxis("Jump") > 0) OnJump();
+        // J / K / pad X attack once per press, like a tap on the attack button; a key held
+        // while the settings were open is no press when they close.
         var attackDown = input.GetAxis("Attack") > 0;
-        if (attackDown && !attackWasDown) OnAttack();
+        if (attackDown && !attackWasDown && !settingsOpen) OnAttack();
         attackWasDown = attackDown;
+    }
+
+    /// <summary>Opens the settings over the game; the game goes on behind them.</summary>
+    public void OpenSettings()
+    {
+        if (UISettingsLogic.IsOpen) return;
+        openedSettings = true;
+        UIManagerTa.OpenUI(UISettingsTemplate.Name);
+    }
+
+    // The settings opened over this game close with it: the results come next.
+    public override void OnDestroy()
+    {
+        if (openedSettings && UISettingsLogic.IsOpen) UIManagerTa.CloseUI(UISettingsTemplate.Name);
     }
 
     private IPlayerLogic? myPlayer() => (syncMgr ??= FindSyncMgr())?.gameLogic?.GetMyPlayer();

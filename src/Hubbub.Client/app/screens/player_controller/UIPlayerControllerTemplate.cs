@@ -7,11 +7,18 @@ using Hubbub.Game;
 
 namespace Hubbub.Client.App.Screens;
 
+/// <summary>The texts of the controls.</summary>
+public static class UIPlayerControllerTexts
+{
+    public const string Settings = "设置";
+}
+
 /// <summary>
 /// "UIPlayerController": the floating joystick over the left part of the canvas, a big jump
 /// button and an attack button above it on the right, within reach of the thumbs. At rest the
 /// ring and the buttons keep to a column on each side that the game's field is framed clear of
 /// (see <see cref="PlayArea"/>); a thumb on the left half still brings the ring to where it lands.
+/// The settings button sits in the top-right corner, in the HUD's band and the side column.
 /// The connect and disconnect buttons of the room channel are there for testing and start hidden.
 /// </summary>
 [TemplateSource]
@@ -36,6 +43,8 @@ public static class UIPlayerControllerTemplate
         MakeRound(jump.Object);
         var attack = UiBuilder.Button(root, "btnAttack", UiRect.BottomRight(35, 210, 110, 110), "攻击", UiTheme.Danger, fontSize: 32, cornerRadius: 0);
         MakeRound(attack.Object);
+
+        UiBuilder.Button(root, "btnSettings", UiRect.TopRight(20, 14, 110, 60), UIPlayerControllerTexts.Settings, UiTheme.PanelDark.WithAlpha(0.85f), fontSize: 28);
 
         var connect = UiBuilder.Button(root, "btnConnect", UiRect.TopRight(20, 100, 120, 44), "连接", UiTheme.Secondary, fontSize: 22);
         connect.Object.SetActive(false);

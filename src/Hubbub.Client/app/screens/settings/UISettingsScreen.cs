@@ -1,0 +1,8 @@
+using Hubbub.Engine.UI;
+
+namespace Hubbub.Client.App.Screens;
+
+/// <summary>The screen-stack component of "UISettings": no transitions, so push and pop finish at once.</summary>
+public class UISettingsScreen : UIScreen
+{
+}
