@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Net;
 using Hubbub.Server.Adverts;
+using Hubbub.Server.Cluster;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Rest;
 using Hubbub.Server.Rooms;
 using Hubbub.Server.Store;
@@ -20,7 +22,8 @@ namespace Hubbub.Server;
 
 /// <summary>
 /// The whole backend in one object: REST, lobby and room servers on their own ports, the
-/// matchmaker, the room clock and the account store. Start it with <see cref="StartAsync(BackendOptions, CancellationToken)"/>;
+/// matchmaker, the room clock, the account store, and this node's silo of the cluster (a
+/// cluster of one unless settings say otherwise). Start it with <see cref="StartAsync(BackendOptions, CancellationToken)"/>;
 /// ports given as 0 are bound to free ports, read back from <see cref="RestPort"/>,
 /// <see cref="LobbyPort"/> and <see cref="RoomPort"/>.
 /// </summary>
@@ -38,6 +41,10 @@ public sealed class BackendHost : IAsyncDisposable
     private LobbyHub lobby = null!;
     private RoomHub rooms = null!;
     private Matchmaker matchmaker = null!;
+    private ClusterSilo? silo;
+    private ClusterNode? node;
+    private LobbyRouting routing = null!;
+    private bool abrupt;
     private RoomScheduler scheduler = null!;
     private IVerification? verification;
     private StoreThreads? storeThreads;
@@ -81,6 +88,15 @@ public sealed class BackendHost : IAsyncDisposable
     internal LobbyHub Lobby => lobby;
     internal StoreThreads StoreThreads => storeThreads!;
 
+    /// <summary>Whether this node serves or drains.</summary>
+    internal NodeState Node { get; } = new();
+
+    /// <summary>This node's silo: the grains of the whole cluster.</summary>
+    internal IGrainFactory Grains => silo!.Grains;
+
+    /// <summary>This node's tag in the cluster.</summary>
+    internal string NodeTag => node!.Tag;
+
     /// <summary>Starts the backend with console logging.</summary>
     public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default) =>
         StartAsync(options, null, ct);
@@ -118,21 +134,25 @@ public sealed class BackendHost : IAsyncDisposable
         var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
         stopping.Token.Register(purge.Dispose);
         origins = new OriginPolicy(options.AllowedOrigins);
-        lobby = new LobbyHub(options, origins, loggerFactory.CreateLogger<LobbyHub>());
+        silo = await ClusterSilo.StartAsync(options, loggerFactory, ct).ConfigureAwait(false);
+        var cluster = node = new ClusterNode(silo.Grains, silo.Address, Node, () => (rooms.Count, lobby.ConnectionCount + rooms.SocketCount),
+            loggerFactory.CreateLogger<ClusterNode>());
+        lobby = new LobbyHub(options, origins, cluster.Tag, loggerFactory.CreateLogger<LobbyHub>());
+        routing = new LobbyRouting(lobby, cluster, loggerFactory.CreateLogger<LobbyRouting>());
         scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
         verification = StartVerification();
-        rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, loggerFactory, logger);
+        rooms = new RoomHub(options, timings, store, routing, scheduler, verification, origins, loggerFactory, logger);
         if (options.ClockStatsSeconds > 0)
         {
             var every = TimeSpan.FromSeconds(options.ClockStatsSeconds);
             verificationStats = new Timer(_ => LogVerification(every), null, every, every);
         }
-        matchmaker = new Matchmaker(options, rooms.Create, loggerFactory.CreateLogger<Matchmaker>());
-        rooms.Released += room => matchmaker.Release(room.Id, room.HumanIds);
-        lobby.Bound += user => rooms.ResendAssignment(user, matchmaker.RoomOf(user));
-        lobby.Lost += ForgetQueuedIfGone;
-        var adverts = AdvertSides.Create(options, store, time, loggerFactory);
-        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time)
+        matchmaker = new Matchmaker(silo.Grains, loggerFactory.CreateLogger<Matchmaker>());
+        rooms.Released += room => InBackground("Releasing room " + room.Id, () => matchmaker.ReleaseAsync(room.Id, [.. room.HumanIds]));
+        lobby.Bound += user => InBackground("Routing a lobby bind", () => OnBoundAsync(user));
+        lobby.Lost += user => InBackground("Routing a lobby close", () => ForgetQueuedIfGoneAsync(user));
+        var adverts = AdvertSides.Create(options, store, new ClusterServedAdverts(silo.Grains), time, loggerFactory);
+        var rest = new RestApi(options, store, routing, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time)
         {
             StoreThreads = threads,
             Tls = tls,
@@ -158,6 +178,8 @@ public sealed class BackendHost : IAsyncDisposable
         LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
         RoomPort = await StartApp(roomApp, ct).ConfigureAwait(false);
         rooms.Port = RoomPort;
+        // Only now may rooms be placed here: their addresses need the room port.
+        await cluster.StartAsync(NodeName(), new NodeCalls(rooms, lobby, Node, threads), ct).ConfigureAwait(false);
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
         if (tls is not null)
@@ -246,28 +268,66 @@ public sealed class BackendHost : IAsyncDisposable
         return new Uri(addresses.First()).Port;
     }
 
+    /// <summary>The configured name, else the public host and the REST port actually bound.</summary>
+    private string NodeName() => string.IsNullOrWhiteSpace(options.NodeName) ? $"{options.EffectivePublicHost}:{RestPort}" : options.NodeName;
+
+    /// <summary>
+    /// The user bound a lobby connection here: their lobby messages now come here, and their room,
+    /// if it still keeps their seat, re-sends the assignment the client may have missed.
+    /// </summary>
+    private async Task OnBoundAsync(long userId)
+    {
+        await routing.RecordBoundAsync(userId).ConfigureAwait(false);
+        await matchmaker.ResendAsync(userId).ConfigureAwait(false);
+    }
+
     /// <summary>
     /// A queued user without a lobby can never hear of their room: after a grace period for the
-    /// client's own reconnect, they leave the queue.
+    /// client's own reconnect (on any node), they leave the queue.
     /// </summary>
-    private void ForgetQueuedIfGone(long userId)
+    private async Task ForgetQueuedIfGoneAsync(long userId)
     {
-        if (!matchmaker.IsQueued(userId)) return;
-        _ = Task.Run(async () =>
+        await routing.RecordLostAsync(userId).ConfigureAwait(false);
+        // A bind here that raced with the close must not lose its route.
+        if (lobby.IsBound(userId)) await routing.RecordBoundAsync(userId).ConfigureAwait(false);
+        if (!await matchmaker.IsQueuedAsync(userId).ConfigureAwait(false)) return;
+        try
         {
-            try
-            {
-                await Task.Delay(TimeSpan.FromSeconds(options.LobbyGraceSeconds), stopping.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            if (!lobby.IsBound(userId) && matchmaker.Cancel(userId) == CancelOutcome.Cancelled)
-            {
-                logger.LogInformation("Match: user {UserId} left the queue with its lobby connection", userId);
-            }
-        });
+            await Task.Delay(TimeSpan.FromSeconds(options.LobbyGraceSeconds), stopping.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (!await routing.IsBoundAnywhereAsync(userId).ConfigureAwait(false)
+            && await matchmaker.CancelAsync(userId).ConfigureAwait(false) == CancelOutcome.Cancelled)
+        {
+            logger.LogInformation("Match: user {UserId} left the queue with its lobby connection", userId);
+        }
+    }
+
+    /// <summary>Work that crosses the cluster off the caller's thread; a failure is a log line, unless the backend is stopping.</summary>
+    private void InBackground(string what, Func<Task> work) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            await work().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (!stopping.IsCancellationRequested)
+        {
+            logger.LogWarning("{What} failed: {Reason}", what, ex.Message);
+        }
+        catch (Exception)
+        {
+            // Stopping: the cluster may be gone already.
+        }
+    });
+
+    /// <summary>Stops as a node that crashed would: its silo leaves the cluster without a word (tests).</summary>
+    internal async Task KillAsync()
+    {
+        abrupt = true;
+        await DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>Stops every listener and the room clock.</summary>
@@ -287,7 +347,8 @@ public sealed class BackendHost : IAsyncDisposable
                 logger.LogWarning(ex, "Stopping a listener failed");
             }
         }
-        matchmaker?.Dispose();
+        if (node is not null) await node.DisposeAsync().ConfigureAwait(false);
+        if (silo is not null) await silo.StopAsync(gracefully: !abrupt).ConfigureAwait(false);
         scheduler?.Dispose();
         verificationStats?.Dispose();
         if (verification is not null)
@@ -343,6 +404,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         apps.Clear();
         stopping.Dispose();
+        if (silo is not null) await silo.DisposeAsync().ConfigureAwait(false);
         store?.Dispose();
         tls?.Dispose();
         if (ownsLoggerFactory) loggerFactory.Dispose();

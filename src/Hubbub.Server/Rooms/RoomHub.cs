@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Hubbub.Server.Lobby;
+using Hubbub.Server.Cluster;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
 using Hubbub.Server.Store;
@@ -25,7 +25,7 @@ internal sealed class RoomHub : IRoomHost
     private readonly BackendOptions options;
     private readonly RoomTimings timings;
     private readonly AccountStore store;
-    private readonly LobbyHub lobby;
+    private readonly LobbyRouting lobby;
     private readonly RoomScheduler scheduler;
     private readonly IVerification verification;
     private long voidGames;
@@ -37,7 +37,7 @@ internal sealed class RoomHub : IRoomHost
     private readonly LogThrottle refusalLog = new(perWindow: 10, windowSeconds: 10);
     private long refusalsHeld;
 
-    public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyHub lobby, RoomScheduler scheduler,
+    public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyRouting lobby, RoomScheduler scheduler,
         IVerification verification, OriginPolicy origins, ILoggerFactory loggerFactory, ILogger logger)
     {
         this.options = options;
@@ -59,6 +59,11 @@ internal sealed class RoomHub : IRoomHost
     public int Port { get; set; }
 
     public int Count => rooms.Count;
+
+    private int sockets;
+
+    /// <summary>Room sockets open on this node.</summary>
+    public int SocketCount => Volatile.Read(ref sockets);
 
     /// <summary>Games voided because the server could not compute their result.</summary>
     public long VoidGames => Interlocked.Read(ref voidGames);
@@ -95,12 +100,11 @@ internal sealed class RoomHub : IRoomHost
     /// and keeps their seat, the client may have missed the assignment or been restarted, and the
     /// room offers the seat again (<see cref="Room.Rejoin"/>).
     /// </summary>
-    public void ResendAssignment(long userId, long? roomId)
+    public bool ResendAssignment(long userId, long? roomId)
     {
-        if (roomId is { } id && rooms.TryGetValue(id, out var room) && room.Rejoin(userId))
-        {
-            logger.LogInformation("Room {RoomId}: re-sent the assignment to user {UserId} on its new lobby connection", id, userId);
-        }
+        if (roomId is not { } id || !rooms.TryGetValue(id, out var room) || !room.Rejoin(userId)) return false;
+        logger.LogInformation("Room {RoomId}: re-sent the assignment to user {UserId} on its new lobby connection", id, userId);
+        return true;
     }
 
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
@@ -147,6 +151,7 @@ internal sealed class RoomHub : IRoomHost
             return;
         }
         logger.LogInformation("Room {RoomId}: player {UserId} connected", roomId, user);
+        Interlocked.Increment(ref sockets);
         try
         {
             using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
@@ -155,6 +160,7 @@ internal sealed class RoomHub : IRoomHost
         }
         finally
         {
+            Interlocked.Decrement(ref sockets);
             room.Detach(user, connection);
         }
     }

@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using Hubbub.Server.Operations;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server.Cluster;
+
+/// <summary>
+/// This backend as a node of the cluster: its tag (in every lobby client id it hands out, so that
+/// a bind arriving on another node finds it), its calls from the grains, and its heartbeat to the
+/// registry, whose answer is this node's list of the others.
+/// </summary>
+internal sealed class ClusterNode : IAsyncDisposable
+{
+    public static readonly TimeSpan HeartbeatEvery = TimeSpan.FromSeconds(1);
+
+    private readonly IGrainFactory grains;
+    private readonly SiloAddress silo;
+    private string name = "";
+    private readonly NodeState state;
+    private readonly Func<(int Rooms, int Sockets)> load;
+    private readonly ILogger logger;
+    private readonly CancellationTokenSource stop = new();
+    private INodeObserver? self;
+    private INodeObserver? calls;
+    private Task? beating;
+    private NodeInfo[] others = [];
+    private bool warned;
+
+    public ClusterNode(IGrainFactory grains, SiloAddress silo, NodeState state, Func<(int Rooms, int Sockets)> load, ILogger logger)
+    {
+        this.grains = grains;
+        this.silo = silo;
+        this.state = state;
+        this.load = load;
+        this.logger = logger;
+        Tag = NewTag();
+    }
+
+    /// <summary>Eight hex digits that name this node in lobby client ids and in who-is-where.</summary>
+    public string Tag { get; }
+
+    public string Name => name;
+
+    public IGrainFactory Grains => grains;
+
+    internal static string NewTag() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+
+    /// <summary>Registers with the cluster and keeps reporting; the first report is made before this returns.</summary>
+    public async Task StartAsync(string name, INodeObserver calls, CancellationToken ct)
+    {
+        this.name = name;
+        // The reference holds the object weakly: keep it here for the node's life.
+        this.calls = calls;
+        self = grains.CreateObjectReference<INodeObserver>(calls);
+        await BeatAsync().WaitAsync(ct).ConfigureAwait(false);
+        beating = Task.Run(() => RunAsync(stop.Token), CancellationToken.None);
+    }
+
+    /// <summary>The node with that tag, as of the last heartbeat's answer; null when not live.</summary>
+    public NodeInfo? Find(string tag) => Array.Find(Volatile.Read(ref others), n => n.Tag == tag);
+
+    private async Task RunAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(HeartbeatEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                try
+                {
+                    await BeatAsync().ConfigureAwait(false);
+                    warned = false;
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    // One line per outage, not one a second.
+                    if (!warned) logger.LogWarning("Cluster: node {Node} could not report itself: {Reason}", name, ex.Message);
+                    warned = true;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task BeatAsync()
+    {
+        var (rooms, sockets) = load();
+        var me = new NodeInfo(Tag, name, rooms, sockets, state.Draining, self!, silo);
+        var live = await grains.GetGrain<INodeRegistryGrain>(0).Heartbeat(me).ConfigureAwait(false);
+        Volatile.Write(ref others, live);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await stop.CancelAsync().ConfigureAwait(false);
+        if (beating is not null) await beating.ConfigureAwait(false);
+        if (self is not null) grains.DeleteObjectReference<INodeObserver>(self);
+        GC.KeepAlive(calls);
+        stop.Dispose();
+    }
+}
