@@ -94,6 +94,9 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>This node's silo: the grains of the whole cluster.</summary>
     internal IGrainFactory Grains => silo!.Grains;
 
+    /// <summary>This node's silo's address in the cluster.</summary>
+    internal SiloAddress SiloAddress => silo!.Address;
+
     /// <summary>This node's tag in the cluster.</summary>
     internal string NodeTag => node!.Tag;
 

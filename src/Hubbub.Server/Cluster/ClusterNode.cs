@@ -56,8 +56,23 @@ internal sealed class ClusterNode : IAsyncDisposable
         beating = Task.Run(() => RunAsync(stop.Token), CancellationToken.None);
     }
 
-    /// <summary>The node with that tag, as of the last heartbeat's answer; null when not live.</summary>
-    public NodeInfo? Find(string tag) => Array.Find(Volatile.Read(ref others), n => n.Tag == tag);
+    /// <summary>
+    /// The live node with that tag. One this node has not heard of is asked of the registry a few
+    /// times over a second: it may have joined since the last heartbeat, and while a node joins,
+    /// the registry may briefly answer from a view without it.
+    /// </summary>
+    public async Task<NodeInfo?> FindAsync(string tag)
+    {
+        if (Array.Find(Volatile.Read(ref others), n => n.Tag == tag) is { } known) return known;
+        for (var attempt = 0; ; attempt++)
+        {
+            var live = await grains.GetGrain<INodeRegistryGrain>(0).Live().ConfigureAwait(false);
+            Volatile.Write(ref others, live);
+            if (Array.Find(live, n => n.Tag == tag) is { } found) return found;
+            if (attempt == 4) return null;
+            await Task.Delay(TimeSpan.FromMilliseconds(250)).ConfigureAwait(false);
+        }
+    }
 
     private async Task RunAsync(CancellationToken ct)
     {

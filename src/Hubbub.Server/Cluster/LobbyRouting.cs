@@ -25,7 +25,7 @@ internal sealed class LobbyRouting(LobbyHub lobby, ClusterNode node, ILogger log
         try
         {
             var tag = await Route(userId).Where().ConfigureAwait(false);
-            if (tag is not null && tag != node.Tag && node.Find(tag) is { } owner
+            if (tag is not null && tag != node.Tag && await node.FindAsync(tag).ConfigureAwait(false) is { } owner
                 && await owner.Observer.DeliverLobby(userId, message).WaitAsync(MatchQueueGrain.CallTimeout).ConfigureAwait(false))
             {
                 return;
@@ -44,14 +44,17 @@ internal sealed class LobbyRouting(LobbyHub lobby, ClusterNode node, ILogger log
     {
         if (lobby.Bind(clientId, userId)) return true;
         var tag = LobbyHub.NodeTagOf(clientId);
-        if (tag is null || tag == node.Tag || node.Find(tag) is not { } owner) return false;
+        if (tag is null || tag == node.Tag) return false;
+        NodeInfo? owner = null;
         try
         {
+            owner = await node.FindAsync(tag).ConfigureAwait(false);
+            if (owner is null) return false;
             return await owner.Observer.BindLobby(clientId, userId).WaitAsync(MatchQueueGrain.CallTimeout).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            logger.LogWarning("Lobby: node {Node} did not answer a bind for user {UserId}: {Reason}", owner.Name, userId, ex.Message);
+            logger.LogWarning("Lobby: node {Node} did not answer a bind for user {UserId}: {Reason}", owner?.Name ?? tag, userId, ex.Message);
             return false;
         }
     }

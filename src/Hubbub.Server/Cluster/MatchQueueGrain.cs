@@ -2,6 +2,7 @@ using Hubbub.Server.Matching;
 using Hubbub.Server.Operations;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
+using Orleans.Storage;
 
 namespace Hubbub.Server.Cluster;
 
@@ -37,9 +38,12 @@ internal enum SeatRequest
 /// <summary>The cluster's one match queue, with who is in which room and on which node.</summary>
 internal interface IMatchQueueGrain : IGrainWithIntegerKey
 {
-    /// <summary>The live nodes (from the registry); gone nodes' seats are released only when <paramref name="settled"/>.</summary>
+    /// <summary>
+    /// The live nodes as the registry knew them at <paramref name="asOfMs"/> (an older list
+    /// arriving late is ignored); gone nodes' seats are released only when <paramref name="settled"/>.
+    /// </summary>
     [OneWay]
-    Task Nodes(NodeInfo[] live, bool settled);
+    Task Nodes(NodeInfo[] live, bool settled, long asOfMs);
 
     Task<RejoinAnswer> Rejoin(long userId);
 
@@ -90,6 +94,7 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
     private readonly ILogger logger;
     private readonly Dictionary<string, List<long>> placedAt = new(StringComparer.Ordinal);
     private NodeInfo[] nodes = [];
+    private long nodesAsOf = long.MinValue;
     private bool forming;
     private long? noNodeLogAt;
 
@@ -100,11 +105,24 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
         this.time = time;
         this.logger = logger;
         queue = new MatchQueue(rules);
-        writes = new WriteBatcher(() =>
+        writes = new WriteBatcher(WriteAsync);
+    }
+
+    private async Task WriteAsync()
+    {
+        state.State = queue.Save();
+        try
         {
-            this.state.State = queue.Save();
-            return this.state.WriteStateAsync();
-        });
+            await state.WriteStateAsync().ConfigureAwait(true);
+        }
+        catch (InconsistentStateException)
+        {
+            // Another activation wrote since this one read (two may live for a moment while silos
+            // join or leave): this one steps down, and the next call finds the stored queue.
+            logger.LogWarning("Match: the stored queue changed under this activation; handing over");
+            DeactivateOnIdle();
+            throw;
+        }
     }
 
     private long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -120,8 +138,10 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
         this.RegisterGrainTimer(FormPassAsync, new GrainTimerCreationOptions { DueTime = PassEvery, Period = PassEvery, Interleave = true, KeepAlive = true });
     }
 
-    public async Task Nodes(NodeInfo[] live, bool settled)
+    public async Task Nodes(NodeInfo[] live, bool settled, long asOfMs)
     {
+        if (asOfMs < nodesAsOf) return;
+        nodesAsOf = asOfMs;
         nodes = live;
         if (!settled) return;
         var released = 0;

@@ -19,7 +19,8 @@ internal interface INodeRegistryGrain : IGrainWithIntegerKey
 /// to another silo, every live node has reported again within a heartbeat, and until
 /// <see cref="Timeout"/> has passed it calls no node gone.
 /// </summary>
-internal sealed class NodeRegistryGrain(IClusterMembershipService membership, ILogger<NodeRegistryGrain> logger) : Grain, INodeRegistryGrain
+internal sealed class NodeRegistryGrain(IClusterMembershipService membership, TimeProvider time, ILogger<NodeRegistryGrain> logger)
+    : Grain, INodeRegistryGrain
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(4);
     private static readonly TimeSpan PushEvery = TimeSpan.FromMilliseconds(250);
@@ -31,15 +32,16 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership, IL
     public Task<NodeInfo[]> Heartbeat(NodeInfo node)
     {
         var now = Environment.TickCount64;
-        if (!nodes.ContainsKey(node.Tag)) logger.LogInformation("Cluster: node {Node} ({Tag}) joined", node.Name, node.Tag);
+        var joined = !nodes.ContainsKey(node.Tag);
+        if (joined) logger.LogInformation("Cluster: node {Node} ({Tag}) joined", node.Name, node.Tag);
         nodes[node.Tag] = (node, now);
         var live = LiveNodes(now);
-        if (pushedAt is not { } last || now - last >= PushEvery.TotalMilliseconds)
+        if (joined || pushedAt is not { } last || now - last >= PushEvery.TotalMilliseconds)
         {
             // Keeps the queue active (and re-activates it after its silo went) and tells it where it may place rooms.
             pushedAt = now;
             var settled = now - activatedAt >= Timeout.TotalMilliseconds;
-            GrainFactory.GetGrain<IMatchQueueGrain>(0).Nodes(live, settled).Ignore();
+            GrainFactory.GetGrain<IMatchQueueGrain>(0).Nodes(live, settled, time.GetUtcNow().ToUnixTimeMilliseconds()).Ignore();
         }
         return Task.FromResult(live);
     }
