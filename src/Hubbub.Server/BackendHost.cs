@@ -133,17 +133,30 @@ public sealed class BackendHost : IAsyncDisposable
         timings = new RoomTimings(options, Stopwatch.Frequency);
         tls = LoadCertificate();
         store = OpenStore();
-        var threads = storeThreads = new StoreThreads(options.EffectiveStoreThreads);
-        var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
-        stopping.Token.Register(purge.Dispose);
-        origins = new OriginPolicy(options.AllowedOrigins);
-        silo = await ClusterSilo.StartAsync(options, loggerFactory, ct).ConfigureAwait(false);
-        var cluster = node = new ClusterNode(silo.Grains, silo.Address, Node, () => (rooms.Count, lobby.ConnectionCount + rooms.SocketCount),
+        // The silo is built and started on another thread while the rest is made: most of its
+        // start is the framework's own first run, and building it takes as long as starting it.
+        // It starts only once the certificate and the database are known good.
+        var siloStarting = Task.Run(() => ClusterSilo.StartAsync(options, loggerFactory, ct), ct);
+        var tag = ClusterNode.NewTag();
+        try
+        {
+            storeThreads = new StoreThreads(options.EffectiveStoreThreads);
+            var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
+            stopping.Token.Register(purge.Dispose);
+            origins = new OriginPolicy(options.AllowedOrigins);
+            lobby = new LobbyHub(options, origins, tag, loggerFactory.CreateLogger<LobbyHub>());
+            scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
+            verification = StartVerification();
+        }
+        finally
+        {
+            // Kept for the clean-up even when something else failed meanwhile.
+            silo = await siloStarting.ConfigureAwait(false);
+        }
+        var threads = storeThreads!;
+        var cluster = node = new ClusterNode(silo!.Grains, silo.Address, tag, Node, () => (rooms.Count, lobby.ConnectionCount + rooms.SocketCount),
             loggerFactory.CreateLogger<ClusterNode>());
-        lobby = new LobbyHub(options, origins, cluster.Tag, loggerFactory.CreateLogger<LobbyHub>());
         routing = new LobbyRouting(lobby, cluster, loggerFactory.CreateLogger<LobbyRouting>());
-        scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
-        verification = StartVerification();
         rooms = new RoomHub(options, timings, store, routing, scheduler, verification, origins, loggerFactory, logger);
         if (options.ClockStatsSeconds > 0)
         {
@@ -177,12 +190,12 @@ public sealed class BackendHost : IAsyncDisposable
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         roomApp.Map("/room/{roomId}", context => threads.RunAsync(() => rooms.HandleAsync(context, stopping.Token)));
 
-        RestPort = await StartApp(restApp, ct).ConfigureAwait(false);
-        LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
-        RoomPort = await StartApp(roomApp, ct).ConfigureAwait(false);
+        var ports = await Task.WhenAll(StartApp(restApp, ct), StartApp(lobbyApp, ct), StartApp(roomApp, ct)).ConfigureAwait(false);
+        (RestPort, LobbyPort, RoomPort) = (ports[0], ports[1], ports[2]);
         rooms.Port = RoomPort;
-        // Only now may rooms be placed here: their addresses need the room port.
-        await cluster.StartAsync(NodeName(), new NodeCalls(rooms, lobby, Node, threads), ct).ConfigureAwait(false);
+        // Only now may rooms be placed here: their addresses need the room port. The first report
+        // goes out meanwhile; until it arrives the queue waits for a node to place rooms on.
+        cluster.Start(NodeName(), new NodeCalls(rooms, lobby, Node, threads));
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
         if (tls is not null)

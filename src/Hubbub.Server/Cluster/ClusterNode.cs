@@ -26,14 +26,14 @@ internal sealed class ClusterNode : IAsyncDisposable
     private NodeInfo[] others = [];
     private bool warned;
 
-    public ClusterNode(IGrainFactory grains, SiloAddress silo, NodeState state, Func<(int Rooms, int Sockets)> load, ILogger logger)
+    public ClusterNode(IGrainFactory grains, SiloAddress silo, string tag, NodeState state, Func<(int Rooms, int Sockets)> load, ILogger logger)
     {
         this.grains = grains;
         this.silo = silo;
         this.state = state;
         this.load = load;
         this.logger = logger;
-        Tag = NewTag();
+        Tag = tag;
     }
 
     /// <summary>Eight hex digits that name this node in lobby client ids and in who-is-where.</summary>
@@ -45,14 +45,13 @@ internal sealed class ClusterNode : IAsyncDisposable
 
     internal static string NewTag() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
 
-    /// <summary>Registers with the cluster and keeps reporting; the first report is made before this returns.</summary>
-    public async Task StartAsync(string name, INodeObserver calls, CancellationToken ct)
+    /// <summary>Registers with the cluster at once and keeps reporting.</summary>
+    public void Start(string name, INodeObserver calls)
     {
         this.name = name;
         // The reference holds the object weakly: keep it here for the node's life.
         this.calls = calls;
         self = grains.CreateObjectReference<INodeObserver>(calls);
-        await BeatAsync().WaitAsync(ct).ConfigureAwait(false);
         beating = Task.Run(() => RunAsync(stop.Token), CancellationToken.None);
     }
 
@@ -79,7 +78,7 @@ internal sealed class ClusterNode : IAsyncDisposable
         using var timer = new PeriodicTimer(HeartbeatEvery);
         try
         {
-            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            do
             {
                 try
                 {
@@ -93,6 +92,7 @@ internal sealed class ClusterNode : IAsyncDisposable
                     warned = true;
                 }
             }
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false));
         }
         catch (OperationCanceledException)
         {
