@@ -27,6 +27,7 @@ ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 |
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libSDL2' || true
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null 2>&1 || need+=(postgresql)
+[ -x /usr/bin/redis-server ] || need+=(redis-server)
 
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
@@ -35,7 +36,7 @@ if [ ${#need[@]} -gt 0 ]; then
     apt-get update -qq >/dev/null
     apt-get install -y -qq --no-install-recommends "${need[@]}" x11-utils xauth >/dev/null
   else
-    echo "test.sh: the window and PostgreSQL tests need these packages: ${need[*]} (install them, e.g. with apt-get)" >&2
+    echo "test.sh: the window, PostgreSQL and cluster tests need these packages: ${need[*]} (install them, e.g. with apt-get)" >&2
   fi
 fi
 

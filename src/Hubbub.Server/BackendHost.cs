@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Hubbub.Server.Adverts;
+using Hubbub.Server.Cluster;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
@@ -21,7 +22,8 @@ namespace Hubbub.Server;
 
 /// <summary>
 /// The whole backend in one object: REST, lobby and room servers on their own ports, the
-/// matchmaker, the room clock and the account store. Start it with <see cref="StartAsync(BackendOptions, CancellationToken)"/>;
+/// matchmaker, the room clock, the account store, and this node's silo of the cluster (a
+/// cluster of one unless settings say otherwise). Start it with <see cref="StartAsync(BackendOptions, CancellationToken)"/>;
 /// ports given as 0 are bound to free ports, read back from <see cref="RestPort"/>,
 /// <see cref="LobbyPort"/>, <see cref="RoomPort"/> and <see cref="OperationsPort"/>. Before it
 /// exits a node may drain (<see cref="DrainAsync"/>): it takes nothing new and lets its rooms end.
@@ -35,7 +37,6 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly ILogger logger;
     private readonly List<WebApplication> apps = [];
     private readonly CancellationTokenSource stopping = new();
-    private readonly NodeState node = new();
     private Readiness readiness = null!;
     private IDisposable? readings;
     private RoomTimings timings = null!;
@@ -43,6 +44,10 @@ public sealed class BackendHost : IAsyncDisposable
     private LobbyHub lobby = null!;
     private RoomHub rooms = null!;
     private Matchmaker matchmaker = null!;
+    private ClusterSilo? silo;
+    private ClusterNode? node;
+    private LobbyRouting routing = null!;
+    private bool abrupt;
     private RoomScheduler scheduler = null!;
     private IVerification? verification;
     private StoreThreads? storeThreads;
@@ -83,8 +88,6 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The operations port actually bound (/healthz, /readyz, /metrics).</summary>
     public int OperationsPort { get; private set; }
 
-    /// <summary>Whether this node drains; the cluster's placement reads it.</summary>
-    internal NodeState Node => node;
 
     /// <summary>What /readyz answers; the cluster's start sets its membership check.</summary>
     internal Readiness Readiness => readiness;
@@ -94,6 +97,18 @@ public sealed class BackendHost : IAsyncDisposable
     internal RoomHub Rooms => rooms;
     internal LobbyHub Lobby => lobby;
     internal StoreThreads StoreThreads => storeThreads!;
+
+    /// <summary>Whether this node serves or drains.</summary>
+    internal NodeState Node { get; } = new();
+
+    /// <summary>This node's silo: the grains of the whole cluster.</summary>
+    internal IGrainFactory Grains => silo!.Grains;
+
+    /// <summary>This node's silo's address in the cluster.</summary>
+    internal SiloAddress SiloAddress => silo!.Address;
+
+    /// <summary>This node's tag in the cluster.</summary>
+    internal string NodeTag => node!.Tag;
 
     /// <summary>Starts the backend with console logging.</summary>
     public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default) =>
@@ -128,25 +143,42 @@ public sealed class BackendHost : IAsyncDisposable
         timings = new RoomTimings(options, Stopwatch.Frequency);
         tls = LoadCertificate();
         store = OpenStore();
-        var threads = storeThreads = new StoreThreads(options.EffectiveStoreThreads);
-        var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
-        stopping.Token.Register(purge.Dispose);
-        origins = new OriginPolicy(options.AllowedOrigins);
-        lobby = new LobbyHub(options, origins, node, loggerFactory.CreateLogger<LobbyHub>());
-        scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
-        verification = StartVerification();
-        rooms = new RoomHub(options, timings, store, lobby, scheduler, verification, origins, node, loggerFactory, logger);
+        // The silo is built and started on another thread while the rest is made: most of its
+        // start is the framework's own first run, and building it takes as long as starting it.
+        // It starts only once the certificate and the database are known good.
+        var siloStarting = Task.Run(() => ClusterSilo.StartAsync(options, loggerFactory, ct), ct);
+        var tag = ClusterNode.NewTag();
+        try
+        {
+            storeThreads = new StoreThreads(options.EffectiveStoreThreads);
+            var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
+            stopping.Token.Register(purge.Dispose);
+            origins = new OriginPolicy(options.AllowedOrigins);
+            lobby = new LobbyHub(options, origins, Node, tag, loggerFactory.CreateLogger<LobbyHub>());
+            scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
+            verification = StartVerification();
+        }
+        finally
+        {
+            // Kept for the clean-up even when something else failed meanwhile.
+            silo = await siloStarting.ConfigureAwait(false);
+        }
+        var threads = storeThreads!;
+        var cluster = node = new ClusterNode(silo!.Grains, silo.Address, tag, Node, () => (rooms.Count, lobby.ConnectionCount + rooms.SocketCount),
+            loggerFactory.CreateLogger<ClusterNode>());
+        routing = new LobbyRouting(lobby, cluster, loggerFactory.CreateLogger<LobbyRouting>());
+        rooms = new RoomHub(options, timings, store, routing, scheduler, verification, origins, Node, loggerFactory, logger);
         if (options.ClockStatsSeconds > 0)
         {
             var every = TimeSpan.FromSeconds(options.ClockStatsSeconds);
             verificationStats = new Timer(_ => LogVerification(every), null, every, every);
         }
-        matchmaker = new Matchmaker(options, rooms.Create, loggerFactory.CreateLogger<Matchmaker>());
-        rooms.Released += room => matchmaker.Release(room.Id, room.HumanIds);
-        lobby.Bound += user => rooms.ResendAssignment(user, matchmaker.RoomOf(user));
-        lobby.Lost += ForgetQueuedIfGone;
-        var adverts = AdvertSides.Create(options, store, time, loggerFactory);
-        var rest = new RestApi(options, store, lobby, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time)
+        matchmaker = new Matchmaker(silo.Grains, loggerFactory.CreateLogger<Matchmaker>());
+        rooms.Released += room => InBackground("Releasing room " + room.Id, () => matchmaker.ReleaseAsync(room.Id, [.. room.HumanIds]));
+        lobby.Bound += user => InBackground("Routing a lobby bind", () => OnBoundAsync(user));
+        lobby.Lost += user => InBackground("Routing a lobby close", () => ForgetQueuedIfGoneAsync(user));
+        var adverts = AdvertSides.Create(options, store, new ClusterServedAdverts(silo.Grains), time, loggerFactory);
+        var rest = new RestApi(options, store, routing, matchmaker, adverts, loggerFactory.CreateLogger<RestApi>(), time)
         {
             StoreThreads = threads,
             Tls = tls,
@@ -169,7 +201,8 @@ public sealed class BackendHost : IAsyncDisposable
         roomApp.Map("/room/{roomId}", context => threads.RunAsync(() => rooms.HandleAsync(context, stopping.Token)));
         // The operators' own listener: probes and scrapes, never on the public REST port. A user
         // looked up by an id no account has is the cheapest query that proves the store answers.
-        readiness = new Readiness(() => store.GetUser(0), node, logger);
+        readiness = new Readiness(() => store.GetUser(0), Node, logger);
+        readiness.Membership = () => cluster.Reporting;
         var operationsApp = BuildApp(options.OperationsPort, inlineScheduling: false, builder => OperationsEndpoints.AddMetrics(builder.Services));
         OperationsEndpoints.Map(operationsApp, readiness);
         readings = ServerMetrics.Observe(new NodeReadings(scheduler.Lateness, scheduler.SendDelays)
@@ -177,16 +210,17 @@ public sealed class BackendHost : IAsyncDisposable
             Rooms = () => rooms.Count,
             LobbySockets = () => lobby.ConnectionCount,
             RoomSockets = () => rooms.SocketCount,
-            Draining = () => node.Draining,
+            Draining = () => Node.Draining,
             GamesSimulated = () => verification.GamesFinished,
             SimulatingSeconds = () => verification.Busy.TotalSeconds,
         });
 
-        RestPort = await StartApp(restApp, ct).ConfigureAwait(false);
-        LobbyPort = await StartApp(lobbyApp, ct).ConfigureAwait(false);
-        RoomPort = await StartApp(roomApp, ct).ConfigureAwait(false);
-        OperationsPort = await StartApp(operationsApp, ct).ConfigureAwait(false);
+        var ports = await Task.WhenAll(StartApp(restApp, ct), StartApp(lobbyApp, ct), StartApp(roomApp, ct), StartApp(operationsApp, ct)).ConfigureAwait(false);
+        (RestPort, LobbyPort, RoomPort, OperationsPort) = (ports[0], ports[1], ports[2], ports[3]);
         rooms.Port = RoomPort;
+        // Only now may rooms be placed here: their addresses need the room port. The first report
+        // goes out meanwhile; until it arrives the queue waits for a node to place rooms on.
+        cluster.Start(NodeName(), new NodeCalls(rooms, lobby, Node, threads));
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
         logger.LogInformation("Operations on {Address}:{Port}: /healthz, /readyz, /metrics", options.BindAddress, OperationsPort);
@@ -277,28 +311,66 @@ public sealed class BackendHost : IAsyncDisposable
         return new Uri(addresses.First()).Port;
     }
 
+    /// <summary>The configured name, else the public host and the REST port actually bound.</summary>
+    private string NodeName() => string.IsNullOrWhiteSpace(options.NodeName) ? $"{options.EffectivePublicHost}:{RestPort}" : options.NodeName;
+
+    /// <summary>
+    /// The user bound a lobby connection here: their lobby messages now come here, and their room,
+    /// if it still keeps their seat, re-sends the assignment the client may have missed.
+    /// </summary>
+    private async Task OnBoundAsync(long userId)
+    {
+        await routing.RecordBoundAsync(userId).ConfigureAwait(false);
+        await matchmaker.ResendAsync(userId).ConfigureAwait(false);
+    }
+
     /// <summary>
     /// A queued user without a lobby can never hear of their room: after a grace period for the
-    /// client's own reconnect, they leave the queue.
+    /// client's own reconnect (on any node), they leave the queue.
     /// </summary>
-    private void ForgetQueuedIfGone(long userId)
+    private async Task ForgetQueuedIfGoneAsync(long userId)
     {
-        if (!matchmaker.IsQueued(userId)) return;
-        _ = Task.Run(async () =>
+        await routing.RecordLostAsync(userId).ConfigureAwait(false);
+        // A bind here that raced with the close must not lose its route.
+        if (lobby.IsBound(userId)) await routing.RecordBoundAsync(userId).ConfigureAwait(false);
+        if (!await matchmaker.IsQueuedAsync(userId).ConfigureAwait(false)) return;
+        try
         {
-            try
-            {
-                await Task.Delay(TimeSpan.FromSeconds(options.LobbyGraceSeconds), stopping.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            if (!lobby.IsBound(userId) && matchmaker.Cancel(userId) == CancelOutcome.Cancelled)
-            {
-                logger.LogInformation("Match: user {UserId} left the queue with its lobby connection", userId);
-            }
-        });
+            await Task.Delay(TimeSpan.FromSeconds(options.LobbyGraceSeconds), stopping.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (!await routing.IsBoundAnywhereAsync(userId).ConfigureAwait(false)
+            && await matchmaker.CancelAsync(userId).ConfigureAwait(false) == CancelOutcome.Cancelled)
+        {
+            logger.LogInformation("Match: user {UserId} left the queue with its lobby connection", userId);
+        }
+    }
+
+    /// <summary>Work that crosses the cluster off the caller's thread; a failure is a log line, unless the backend is stopping.</summary>
+    private void InBackground(string what, Func<Task> work) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            await work().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (!stopping.IsCancellationRequested)
+        {
+            logger.LogWarning("{What} failed: {Reason}", what, ex.Message);
+        }
+        catch (Exception)
+        {
+            // Stopping: the cluster may be gone already.
+        }
+    });
+
+    /// <summary>Stops as a node that crashed would: its silo leaves the cluster without a word (tests).</summary>
+    internal async Task KillAsync()
+    {
+        abrupt = true;
+        await DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>
@@ -310,7 +382,7 @@ public sealed class BackendHost : IAsyncDisposable
     /// </summary>
     public async Task<bool> DrainAsync(TimeSpan bound, CancellationToken ct = default)
     {
-        node.BeginDrain();
+        Node.BeginDrain();
         var started = Stopwatch.GetTimestamp();
         logger.LogInformation("Drain: began with {Rooms} rooms running; no new rooms or lobby connections, up to {Bound:0} s for the rooms to end",
             rooms.Count, bound.TotalSeconds);
@@ -348,7 +420,8 @@ public sealed class BackendHost : IAsyncDisposable
                 logger.LogWarning(ex, "Stopping a listener failed");
             }
         }
-        matchmaker?.Dispose();
+        if (node is not null) await node.DisposeAsync().ConfigureAwait(false);
+        if (silo is not null) await silo.StopAsync(gracefully: !abrupt).ConfigureAwait(false);
         scheduler?.Dispose();
         verificationStats?.Dispose();
         if (verification is not null)
@@ -404,6 +477,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         apps.Clear();
         stopping.Dispose();
+        if (silo is not null) await silo.DisposeAsync().ConfigureAwait(false);
         store?.Dispose();
         tls?.Dispose();
         if (ownsLoggerFactory) loggerFactory.Dispose();

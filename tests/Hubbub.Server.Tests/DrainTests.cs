@@ -43,9 +43,8 @@ public sealed class DrainTests
         Assert.True(await drain.WaitAsync(WsClient.DefaultWait));
         Assert.Equal(0, backend.Host.Rooms.Count);
         Assert.True(backend.Logs.Contains("Drain: finished after"));
-        Assert.True(backend.Logs.Contains("no room formed for players"));
-        Assert.True(backend.Host.Matchmaker.IsQueued(c.Id) && backend.Host.Matchmaker.IsQueued(d.Id), "the refused room's players wait in the queue");
-        Assert.Null(backend.Host.Matchmaker.RoomOf(c.Id));
+        Assert.True(await backend.Host.Matchmaker.IsQueuedAsync(c.Id) && await backend.Host.Matchmaker.IsQueuedAsync(d.Id), "the unplaced room's players wait in the queue");
+        Assert.Null(await backend.Host.Matchmaker.RoomOfAsync(c.Id));
     }
 
     [Theory]

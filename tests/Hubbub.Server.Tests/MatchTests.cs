@@ -81,15 +81,15 @@ public sealed class MatchTests
         }
 
         await RefusedAsync();
-        Assert.False(backend.Host.Matchmaker.IsQueued(id));
+        Assert.False(await backend.Host.Matchmaker.IsQueuedAsync(id));
         Assert.Contains($"Information: Match: user {id} runs simulation version abc, the server {current}", backend.Logs.Lines);
         Assert.Contains($"Information: Match: user {id} runs simulation version (none), the server {current}", backend.Logs.Lines);
 
         Assert.Equal(0, Result(await backend.MatchAsync(token)));
-        Assert.True(backend.Host.Matchmaker.IsQueued(id));
+        Assert.True(await backend.Host.Matchmaker.IsQueuedAsync(id));
         // Queued already, yet the version comes first (not "already matching"), and the place stays.
         await RefusedAsync();
-        Assert.True(backend.Host.Matchmaker.IsQueued(id));
+        Assert.True(await backend.Host.Matchmaker.IsQueuedAsync(id));
     }
 
     [Fact]
@@ -100,15 +100,15 @@ public sealed class MatchTests
         Assert.Equal(0, Result(await a.MatchAsync()));
         Assert.Equal(48, Result(await a.MatchAsync()));
         Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, a.Token)));
-        Assert.Equal(0, backend.Host.Matchmaker.QueueLength);
+        Assert.Equal(0, await backend.Host.Matchmaker.QueueLengthAsync());
         Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, a.Token)));
 
         // Cancelled users are not matched: a second user waits alone. A pass of the matchmaker
         // forms nothing, and the first message B's lobby then gets is the room with A back in it.
         await using var b = await backend.SignInAsync("q-b");
         Assert.Equal(0, Result(await b.MatchAsync()));
-        Assert.False(backend.Host.Matchmaker.Pump());
-        Assert.True(backend.Host.Matchmaker.IsQueued(b.Id));
+        Assert.False(await backend.Host.Matchmaker.FormRoomsAsync());
+        Assert.True(await backend.Host.Matchmaker.IsQueuedAsync(b.Id));
         Assert.Equal(0, backend.Host.Rooms.Count);
         Assert.Equal(0, Result(await a.MatchAsync()));
         var assignment = await b.Lobby.NextJsonAsync();
@@ -140,10 +140,10 @@ public sealed class MatchTests
 
         // A's lobby is gone for good: A leaves the queue.
         await a.Lobby.DisposeAsync();
-        Assert.True(await Eventually.HoldsAsync(() => backend.Host.Matchmaker.QueueLength <= 1));
-        Assert.Equal(1, backend.Host.Matchmaker.QueueLength);
-        Assert.True(backend.Host.Matchmaker.IsQueued(b.Id));
-        Assert.True(backend.Logs.Contains($"user {a.Id} left the queue with its lobby connection"));
+        Assert.True(await Eventually.HoldsAsync(async () => await backend.Host.Matchmaker.QueueLengthAsync() <= 1));
+        Assert.Equal(1, await backend.Host.Matchmaker.QueueLengthAsync());
+        Assert.True(await backend.Host.Matchmaker.IsQueuedAsync(b.Id));
+        Assert.True(await Eventually.HoldsAsync(() => backend.Logs.Contains($"user {a.Id} left the queue with its lobby connection")));
     }
 
     [Fact]

@@ -21,7 +21,8 @@ public sealed class OperationsTests
         Assert.NotEqual(0, backend.Host.OperationsPort);
         Assert.DoesNotContain(backend.Host.OperationsPort, new[] { backend.Host.RestPort, backend.Host.LobbyPort, backend.Host.RoomPort });
         Assert.Equal((HttpStatusCode.OK, "ok"), await GetAsync(backend, "/healthz"));
-        Assert.Equal(HttpStatusCode.OK, (await GetAsync(backend, "/readyz")).Status);
+        // Ready once the node's first report has reached the cluster, a moment after the start.
+        Assert.True(await Eventually.HoldsAsync(async () => (await GetAsync(backend, "/readyz")).Status == HttpStatusCode.OK));
         Assert.True(backend.Logs.Contains($"Operations on 127.0.0.1:{backend.Host.OperationsPort}: /healthz, /readyz, /metrics"));
 
         Assert.True(await backend.Host.DrainAsync(TimeSpan.FromSeconds(5)));
@@ -34,7 +35,7 @@ public sealed class OperationsTests
     {
         using var database = TestDatabase.Create(TestDatabase.PostgreSql);
         await using var backend = await TestBackend.StartAsync(database.Apply);
-        Assert.Equal(HttpStatusCode.OK, (await GetAsync(backend, "/readyz")).Status);
+        Assert.True(await Eventually.HoldsAsync(async () => (await GetAsync(backend, "/readyz")).Status == HttpStatusCode.OK));
 
         PostgresCluster.Shared.DropDatabase(database.Setting.Split(';').Single(p => p.StartsWith("Database=", StringComparison.Ordinal))["Database=".Length..]);
         var answers = new List<(HttpStatusCode, string)>();

@@ -111,7 +111,7 @@ public sealed class RefusalTests
         }
         Assert.Empty(wrong);
         Assert.Equal(before, State(backend));
-        Assert.False(backend.Host.Matchmaker.IsQueued(await backend.UserIdAsync(token)));
+        Assert.False(await backend.Host.Matchmaker.IsQueuedAsync(await backend.UserIdAsync(token)));
         AssertNoFaultLogged(backend);
         // One warning for the one address over the whole run: the rest were counted, not written.
         Assert.Single(backend.Logs.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("127.0.0.1", StringComparison.Ordinal));

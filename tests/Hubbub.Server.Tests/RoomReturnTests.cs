@@ -41,10 +41,10 @@ public sealed class RoomReturnTests
         // The seat is gone: no socket of theirs gets in again, and a match is a new one.
         var url = assignment.GetProperty("serverUrl").GetString()!;
         Assert.Equal(403, await WsClient.TryConnectStatusAsync(new Uri(url + "?token=" + a.Token)));
-        Assert.Null(backend.Host.Matchmaker.RoomOf(a.Id));
+        Assert.Null(await backend.Host.Matchmaker.RoomOfAsync(a.Id));
         var again = await a.MatchAsync();
         Assert.Equal(0, again.GetProperty("result").GetInt32());
-        Assert.True(backend.Host.Matchmaker.IsQueued(a.Id));
+        Assert.True(await backend.Host.Matchmaker.IsQueuedAsync(a.Id));
 
         // The one left picks alone, is ready alone, and the game runs for them at once.
         await rb.SendAsync(Pick);

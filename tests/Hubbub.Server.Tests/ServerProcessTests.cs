@@ -32,7 +32,8 @@ public sealed partial class ServerProcessTests
         var port = await server.WaitForAsync(OperationsLine());
         using (var http = new HttpClient())
         {
-            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri($"http://127.0.0.1:{port}/readyz"))).StatusCode);
+            Assert.True(await Eventually.HoldsAsync(async () =>
+                (await http.GetAsync(new Uri($"http://127.0.0.1:{port}/readyz"))).StatusCode == HttpStatusCode.OK));
         }
 
         server.Signal(signal);

@@ -35,4 +35,16 @@ public static class Eventually
         }
         return true;
     }
+
+    /// <summary>The same as <see cref="HoldsAsync(Func{bool}, TimeSpan?, TimeSpan?)"/> for a condition that must be asked for.</summary>
+    public static async Task<bool> HoldsAsync(Func<Task<bool>> condition, TimeSpan? bound = null, TimeSpan? every = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!await condition())
+        {
+            if (clock.Elapsed >= (bound ?? DefaultBound)) return false;
+            await Task.Delay(every ?? DefaultEvery);
+        }
+        return true;
+    }
 }

@@ -36,11 +36,11 @@ internal sealed class AdvertNetwork(BackendOptions options, IServedAdverts serve
     private long NowMs() => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>A fresh advert served to <paramref name="userId"/>; null when no more can be kept now.</summary>
-    public ServedAdvert? Serve(long userId, string placementId)
+    public async Task<ServedAdvert?> Serve(long userId, string placementId)
     {
         var advert = new ServedAdvert(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), userId, placementId, NowMs(),
             options.AdvertSeconds);
-        if (served.Add(advert, advert.ServedAtMs)) return advert;
+        if (await served.Add(advert, advert.ServedAtMs).ConfigureAwait(false)) return advert;
         logger.LogWarning("Adverts: too many creatives outstanding; refusing more");
         return null;
     }
@@ -49,18 +49,17 @@ internal sealed class AdvertNetwork(BackendOptions options, IServedAdverts serve
     /// The receipt for an advert this network served to <paramref name="userId"/> for that
     /// placement, once its length has passed; the advert is then used up.
     /// </summary>
-    public RewardOutcome Complete(long userId, string placementId, string adId, out string? receipt)
+    public async Task<(RewardOutcome Outcome, string? Receipt)> Complete(long userId, string placementId, string adId)
     {
-        receipt = null;
         var now = NowMs();
         // Another user's advert is as unknown to this user as one never served.
-        if (served.Find(adId, now) is not { } advert || advert.UserId != userId || advert.PlacementId != placementId)
+        if (await served.Find(userId, adId, now).ConfigureAwait(false) is not { } advert || advert.UserId != userId
+            || advert.PlacementId != placementId)
         {
-            return RewardOutcome.UnknownAdvert;
+            return (RewardOutcome.UnknownAdvert, null);
         }
-        if (now < advert.WatchedAtMs) return RewardOutcome.NotWatched;
-        if (!served.Take(advert)) return RewardOutcome.UnknownAdvert;
-        receipt = new RewardReceipt(userId, placementId, adId, now + (long)ReceiptLifetime.TotalMilliseconds).Write(secret);
-        return RewardOutcome.Rewarded;
+        if (now < advert.WatchedAtMs) return (RewardOutcome.NotWatched, null);
+        if (!await served.Take(advert).ConfigureAwait(false)) return (RewardOutcome.UnknownAdvert, null);
+        return (RewardOutcome.Rewarded, new RewardReceipt(userId, placementId, adId, now + (long)ReceiptLifetime.TotalMilliseconds).Write(secret));
     }
 }

@@ -26,11 +26,11 @@ internal sealed class AdvertRewards(BackendOptions options, AccountStore store, 
 /// <summary>Both sides of advert rewards, made from the settings, sharing one receipt key.</summary>
 internal sealed record AdvertSides(AdvertNetwork Network, AdvertRewards Rewards)
 {
-    public static AdvertSides Create(BackendOptions options, AccountStore store, TimeProvider time, ILoggerFactory loggers)
+    public static AdvertSides Create(BackendOptions options, AccountStore store, IServedAdverts served, TimeProvider time, ILoggerFactory loggers)
     {
         // Without adverts nothing is ever signed, so no key file is made.
         var secret = options.AdvertsEnabled ? ReceiptSecret.Load(options, loggers.CreateLogger<AdvertNetwork>()) : [];
-        return new AdvertSides(new AdvertNetwork(options, new ServedAdverts(), secret, time, loggers.CreateLogger<AdvertNetwork>()),
+        return new AdvertSides(new AdvertNetwork(options, served, secret, time, loggers.CreateLogger<AdvertNetwork>()),
             new AdvertRewards(options, store, secret, time, loggers.CreateLogger<AdvertRewards>()));
     }
 }

@@ -1,7 +1,13 @@
 namespace Hubbub.Server.Adverts;
 
 /// <summary>One advert the network served: to whom, for which placement, when (server time, ms) and how long it plays.</summary>
-internal sealed record ServedAdvert(string AdId, long UserId, string PlacementId, long ServedAtMs, int Seconds)
+[GenerateSerializer]
+internal sealed record ServedAdvert(
+    [property: Id(0)] string AdId,
+    [property: Id(1)] long UserId,
+    [property: Id(2)] string PlacementId,
+    [property: Id(3)] long ServedAtMs,
+    [property: Id(4)] int Seconds)
 {
     /// <summary>The server time from which the advert has been shown for its whole length.</summary>
     public long WatchedAtMs => ServedAtMs + Seconds * 1000L;
@@ -14,13 +20,13 @@ internal sealed record ServedAdvert(string AdId, long UserId, string PlacementId
 internal interface IServedAdverts
 {
     /// <summary>Keeps a served advert; false when no more can be kept now.</summary>
-    bool Add(ServedAdvert advert, long nowMs);
+    Task<bool> Add(ServedAdvert advert, long nowMs);
 
-    /// <summary>The advert served under that id and not taken or expired, null otherwise.</summary>
-    ServedAdvert? Find(string adId, long nowMs);
+    /// <summary>The advert served under that id to that user and not taken or expired, null otherwise.</summary>
+    Task<ServedAdvert?> Find(long userId, string adId, long nowMs);
 
     /// <summary>Takes the advert out; false when another request took it first.</summary>
-    bool Take(ServedAdvert advert);
+    Task<bool> Take(ServedAdvert advert);
 }
 
 /// <summary>
@@ -46,7 +52,9 @@ internal sealed class ServedAdverts : IServedAdverts
         }
     }
 
-    public bool Add(ServedAdvert advert, long nowMs)
+    public Task<bool> Add(ServedAdvert advert, long nowMs) => Task.FromResult(Keep(advert, nowMs));
+
+    private bool Keep(ServedAdvert advert, long nowMs)
     {
         lock (gate)
         {
@@ -64,25 +72,25 @@ internal sealed class ServedAdverts : IServedAdverts
         }
     }
 
-    public ServedAdvert? Find(string adId, long nowMs)
+    public Task<ServedAdvert?> Find(long userId, string adId, long nowMs)
     {
         lock (gate)
         {
-            return byId.TryGetValue(adId, out var advert) && !Expired(advert, nowMs) ? advert : null;
+            return Task.FromResult(byId.TryGetValue(adId, out var advert) && advert.UserId == userId && !Expired(advert, nowMs) ? advert : null);
         }
     }
 
-    public bool Take(ServedAdvert advert)
+    public Task<bool> Take(ServedAdvert advert)
     {
         lock (gate)
         {
-            if (!byId.TryGetValue(advert.AdId, out var kept) || !ReferenceEquals(kept, advert)) return false;
+            if (!byId.TryGetValue(advert.AdId, out var kept) || kept != advert) return Task.FromResult(false);
             Forget(advert);
-            return true;
+            return Task.FromResult(true);
         }
     }
 
-    private static bool Expired(ServedAdvert advert, long nowMs) => nowMs - advert.ServedAtMs > (long)Lifetime.TotalMilliseconds;
+    internal static bool Expired(ServedAdvert advert, long nowMs) => nowMs - advert.ServedAtMs > (long)Lifetime.TotalMilliseconds;
 
     private void Sweep(long nowMs)
     {

@@ -18,6 +18,8 @@ namespace Hubbub.Server.Lobby;
 /// (a client on its login screen simply connects again), and new ones are refused (503) beyond a
 /// number per remote address (sized for a household or a café behind one address) and in all.
 /// A draining node refuses every new connection (503): its players sign in on another node.
+/// A client id ends in this node's tag, so that a bind made through another node of the cluster
+/// finds its way here; the client takes the id as an opaque string.
 /// </summary>
 internal sealed class LobbyHub
 {
@@ -29,14 +31,23 @@ internal sealed class LobbyHub
     private readonly OriginPolicy origins;
     private readonly NodeState node;
     private readonly ILogger logger;
+    private readonly string nodeTag;
 
-    public LobbyHub(BackendOptions options, OriginPolicy origins, NodeState node, ILogger<LobbyHub> logger)
+    public LobbyHub(BackendOptions options, OriginPolicy origins, NodeState node, string nodeTag, ILogger<LobbyHub> logger)
     {
         this.options = options;
         this.origins = origins;
         this.node = node;
+        this.nodeTag = nodeTag;
         this.logger = logger;
     }
+
+    /// <summary>Hex digits at the end of a client id that name the node holding the connection.</summary>
+    public const int NodeTagLength = 8;
+
+    /// <summary>The tag of the node that handed out the client id; null when it cannot be one of ours.</summary>
+    public static string? NodeTagOf(string clientId) =>
+        clientId.Length == 32 && clientId.All(char.IsAsciiHexDigitLower) ? clientId[^NodeTagLength..] : null;
 
     /// <summary>Raised after a user bound a lobby connection (to re-send a room assignment it may have missed).</summary>
     public event Action<long>? Bound;
@@ -76,7 +87,8 @@ internal sealed class LobbyHub
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        var client = new LobbyClient(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), address);
+        // Twelve random bytes stay unguessable; the node's tag makes up the rest.
+        var client = new LobbyClient(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)) + nodeTag, address);
         // Closes a connection nobody binds in time; a bind stops its clock.
         var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         client.Unbound = link;
@@ -206,11 +218,22 @@ internal sealed class LobbyHub
     {
         if (!byUser.TryGetValue(userId, out var client))
         {
-            logger.LogWarning("Lobby: user {UserId} has no lobby connection; message {Bytes} bytes not delivered", userId, message.Length);
+            WarnUndelivered(userId, message);
             return false;
         }
         return client.Connection!.Send(message);
     }
+
+    /// <summary>Sends to the user's connection on this node; false, saying nothing, when they have none here.</summary>
+    public bool SendIfBound(long userId, byte[] message)
+    {
+        if (!byUser.TryGetValue(userId, out var client)) return false;
+        client.Connection!.Send(message);
+        return true;
+    }
+
+    public void WarnUndelivered(long userId, byte[] message) =>
+        logger.LogWarning("Lobby: user {UserId} has no lobby connection; message {Bytes} bytes not delivered", userId, message.Length);
 
     /// <summary>One lobby connection; <see cref="UserId"/>, <see cref="Closed"/> and <see cref="Unbound"/> change under its lock.</summary>
     private sealed class LobbyClient(string clientId, string address)

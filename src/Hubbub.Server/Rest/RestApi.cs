@@ -4,7 +4,7 @@ using System.Text.Json;
 using Hubbub.Game.Net;
 using Hubbub.Game.Sim;
 using Hubbub.Server.Adverts;
-using Hubbub.Server.Lobby;
+using Hubbub.Server.Cluster;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Operations;
 using Hubbub.Server.Rooms;
@@ -48,7 +48,7 @@ internal sealed class RestApi
 
     private readonly BackendOptions options;
     private readonly AccountStore store;
-    private readonly LobbyHub lobby;
+    private readonly LobbyRouting lobby;
     private readonly Matchmaker matchmaker;
     private readonly AdvertSides adverts;
     private readonly LoginRateLimiter limiter;
@@ -57,7 +57,7 @@ internal sealed class RestApi
     private readonly ILogger logger;
     private readonly byte[] passwordHash;
 
-    public RestApi(BackendOptions options, AccountStore store, LobbyHub lobby, Matchmaker matchmaker, AdvertSides adverts,
+    public RestApi(BackendOptions options, AccountStore store, LobbyRouting lobby, Matchmaker matchmaker, AdvertSides adverts,
         ILogger<RestApi> logger, TimeProvider? time = null)
     {
         this.options = options;
@@ -114,14 +114,14 @@ internal sealed class RestApi
         Post(app, "/api/sys/tokenLogin", TokenLogin);
         Get(app, "/api/sys/adviseConfig", (_, _) => AdviseConfigAnswer());
         Get(app, "/api/act/user/userInfo", (c, _) => UserInfo(UserOf(c)));
-        Post(app, "/api/act/user/setClientId", SetClientId);
-        Post(app, "/api/act/match/match", (c, _) => Match(UserOf(c), c.Request.Headers[SimulationVersion.Header].ToString()));
-        Post(app, "/api/act/match/cancelMatch", (c, _) => CancelMatch(UserOf(c)));
+        PostAsync(app, "/api/act/user/setClientId", SetClientId);
+        PostAsync(app, "/api/act/match/match", (c, _) => Match(UserOf(c), c.Request.Headers[SimulationVersion.Header].ToString()));
+        PostAsync(app, "/api/act/match/cancelMatch", (c, _) => CancelMatch(UserOf(c)));
         Get(app, "/api/act/game/list", (c, _) => GameListAnswer(c.Request.Query));
         Post(app, "/api/act/game/replay", (c, body) => Replay(UserOf(c), body));
         Post(app, "/api/act/advert/reward", RedeemReward);
-        Get(app, "/api/adnet/creative", Creative);
-        Post(app, "/api/adnet/reward", CompleteAdvert);
+        GetAsync(app, "/api/adnet/creative", Creative);
+        PostAsync(app, "/api/adnet/reward", CompleteAdvert);
     }
 
     /// <summary>
@@ -181,6 +181,9 @@ internal sealed class RestApi
 
     private void Get(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
         app.MapGet(path, context => Handle(context, Answered(handler), readBody: false));
+
+    private void GetAsync(WebApplication app, string path, Func<HttpContext, JsonElement, Task<ResponseData<object>>> handler) =>
+        app.MapGet(path, context => Handle(context, handler, readBody: false));
 
     private static Func<HttpContext, JsonElement, Task<ResponseData<object>>> Answered(Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
         (context, body) => Task.FromResult(handler(context, body));
@@ -400,12 +403,12 @@ internal sealed class RestApi
         return Ok(new User { id = user.Id, nickname = user.Nickname, integral = user.Integral, score = user.Score, banTime = user.BanTime });
     }
 
-    private ResponseData<object> SetClientId(HttpContext context, JsonElement body)
+    private async Task<ResponseData<object>> SetClientId(HttpContext context, JsonElement body)
     {
         var userId = UserOf(context);
         var clientId = StringMember(body, "clientId", 64);
         if (clientId is null) return Refuse(ResultCode.BadRequest, "请求格式错误");
-        if (!lobby.Bind(clientId, userId))
+        if (!await lobby.BindAsync(clientId, userId).ConfigureAwait(false))
         {
             logger.LogInformation("Lobby: user {UserId} named a client id that is not connected", userId);
             return Refuse(ResultCode.NoSuchClient, "大厅连接不存在");
@@ -413,7 +416,14 @@ internal sealed class RestApi
         return Ok(new EmptyData());
     }
 
-    private ResponseData<object> Match(long userId, string version)
+    private async Task<ResponseData<object>> Match(long userId, string version)
+    {
+        var answer = await MatchOrRefuse(userId, version).ConfigureAwait(false);
+        if (answer.result != ResultCode.Ok) ServerMetrics.Refusal("match");
+        return answer;
+    }
+
+    private async Task<ResponseData<object>> MatchOrRefuse(long userId, string version)
     {
         // A client of another simulation would disagree with the server on every game it plays.
         if (!int.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var given)
@@ -424,24 +434,23 @@ internal sealed class RestApi
             return Refuse(ResultCode.OtherSimulationVersion, "游戏版本与服务器不一致，请更新游戏");
         }
         // A user whose room still runs gets the seat back: the assignment comes on the lobby.
-        if (matchmaker.Rejoin(userId)) return Ok(new MatchData { time = 0 });
-        if (matchmaker.RoomOf(userId) is not null || matchmaker.IsQueued(userId))
-        {
-            return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
-        }
+        var rejoin = await matchmaker.RejoinAsync(userId).ConfigureAwait(false);
+        if (rejoin.Kind == RejoinKind.Offered) return Ok(new MatchData { time = 0 });
+        if (rejoin.Kind == RejoinKind.Busy) return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
         if (options.RequireAdvertBeforeMatch && !store.ConsumeAdReward(userId))
         {
             logger.LogInformation("Match: user {UserId} has no unused advert reward", userId);
             return Refuse(ResultCode.AdvertRequired, "请先观看一段广告再匹配");
         }
-        if (matchmaker.Enqueue(userId, out var estimate) == MatchOutcome.AlreadyMatching)
+        var queued = await matchmaker.EnqueueAsync(userId).ConfigureAwait(false);
+        if (queued.Outcome == MatchOutcome.AlreadyMatching)
         {
             return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
         }
-        return Ok(new MatchData { time = estimate });
+        return Ok(new MatchData { time = queued.EstimateSeconds });
     }
 
-    private ResponseData<object> CancelMatch(long userId) => matchmaker.Cancel(userId) switch
+    private async Task<ResponseData<object>> CancelMatch(long userId) => await matchmaker.CancelAsync(userId).ConfigureAwait(false) switch
     {
         CancelOutcome.InRoom => Refuse(ResultCode.InRoom, "已匹配成功，无法取消"),
         _ => Ok(new EmptyData()),
@@ -516,7 +525,7 @@ internal sealed class RestApi
     /// The advert network serves a creative to the signed-in user only: it must know whom it
     /// served, to reward that user and nobody else.
     /// </summary>
-    private ResponseData<object> Creative(HttpContext context, JsonElement body)
+    private async Task<ResponseData<object>> Creative(HttpContext context, JsonElement body)
     {
         if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
@@ -526,13 +535,13 @@ internal sealed class RestApi
         {
             return Refuse(ResultCode.AdvertRefused, "广告位不存在");
         }
-        var advert = adverts.Network.Serve(userId, placementId);
+        var advert = await adverts.Network.Serve(userId, placementId).ConfigureAwait(false);
         if (advert is null) return Refuse(ResultCode.AdvertRefused, "暂无广告");
         return Ok(new AdCreative { adId = advert.AdId, title = "欢乐派对 新游戏上线", seconds = advert.Seconds });
     }
 
     /// <summary>The advert network's answer to a viewing watched to its end: the reward receipt.</summary>
-    private ResponseData<object> CompleteAdvert(HttpContext context, JsonElement body)
+    private async Task<ResponseData<object>> CompleteAdvert(HttpContext context, JsonElement body)
     {
         if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
@@ -544,7 +553,7 @@ internal sealed class RestApi
             WarnAbout(RemoteAddress(context), "Adverts: user {UserId} reported a viewing without a known app, placement and advert id", userId);
             return Refuse(ResultCode.BadRequest, "请求格式错误");
         }
-        var outcome = adverts.Network.Complete(userId, placementId!, adId, out var receipt);
+        var (outcome, receipt) = await adverts.Network.Complete(userId, placementId!, adId).ConfigureAwait(false);
         if (outcome != RewardOutcome.Rewarded)
         {
             WarnAbout(RemoteAddress(context), "Adverts: reward for advert {AdId} refused: {Outcome}", adId, outcome);

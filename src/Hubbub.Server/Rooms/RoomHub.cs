@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Hubbub.Server.Lobby;
+using Hubbub.Server.Cluster;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
 using Hubbub.Server.Operations;
@@ -27,7 +27,7 @@ internal sealed class RoomHub : IRoomHost
     private readonly BackendOptions options;
     private readonly RoomTimings timings;
     private readonly AccountStore store;
-    private readonly LobbyHub lobby;
+    private readonly LobbyRouting lobby;
     private readonly RoomScheduler scheduler;
     private readonly IVerification verification;
     private readonly NodeState node;
@@ -44,7 +44,7 @@ internal sealed class RoomHub : IRoomHost
     private readonly LogThrottle refusalLog = new(perWindow: 10, windowSeconds: 10);
     private long refusalsHeld;
 
-    public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyHub lobby, RoomScheduler scheduler,
+    public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyRouting lobby, RoomScheduler scheduler,
         IVerification verification, OriginPolicy origins, NodeState node, ILoggerFactory loggerFactory, ILogger logger)
     {
         this.node = node;
@@ -134,12 +134,11 @@ internal sealed class RoomHub : IRoomHost
     /// and keeps their seat, the client may have missed the assignment or been restarted, and the
     /// room offers the seat again (<see cref="Room.Rejoin"/>).
     /// </summary>
-    public void ResendAssignment(long userId, long? roomId)
+    public bool ResendAssignment(long userId, long? roomId)
     {
-        if (roomId is { } id && rooms.TryGetValue(id, out var room) && room.Rejoin(userId))
-        {
-            logger.LogInformation("Room {RoomId}: re-sent the assignment to user {UserId} on its new lobby connection", id, userId);
-        }
+        if (roomId is not { } id || !rooms.TryGetValue(id, out var room) || !room.Rejoin(userId)) return false;
+        logger.LogInformation("Room {RoomId}: re-sent the assignment to user {UserId} on its new lobby connection", id, userId);
+        return true;
     }
 
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)

@@ -1,0 +1,218 @@
+using System.Net;
+using System.Net.Sockets;
+using Hubbub.Server.Matching;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using Orleans.Dashboard;
+using StackExchange.Redis;
+
+namespace Hubbub.Server.Cluster;
+
+/// <summary>
+/// This node's silo, in the backend's own process: localhost clustering and grain state in
+/// memory for a backend on its own, Redis membership and grain state for a cluster of nodes.
+/// The framework logs through the backend's loggers, warnings and worse only, with the Redis
+/// connection's password masked.
+/// </summary>
+internal sealed class ClusterSilo : IAsyncDisposable
+{
+    /// <summary>The grain storage every grain of this backend keeps its state in.</summary>
+    public const string Storage = "hubbub";
+
+    private readonly IHost host;
+
+    private ClusterSilo(IHost host)
+    {
+        this.host = host;
+        Grains = host.Services.GetRequiredService<IGrainFactory>();
+        Address = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+    }
+
+    public IGrainFactory Grains { get; }
+
+    public SiloAddress Address { get; }
+
+    public static async Task<ClusterSilo> StartAsync(BackendOptions options, ILoggerFactory loggers, CancellationToken ct)
+    {
+        IHostApplicationBuilder builder;
+        WebApplicationBuilder? web = null;
+        if (options.OrleansDashboard)
+        {
+            // The dashboard is served by the silo's own host: it reads the silo's services.
+            web = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+            web.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(ListenAddress(options), options.DashboardPort));
+            builder = web;
+        }
+        else
+        {
+            builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = AppContext.BaseDirectory });
+        }
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<ILoggerFactory>(new SiloLoggerFactory(loggers, options.RedisConnection));
+        builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
+        builder.Services.AddSingleton(QueueRules.From(options));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.UseOrleans(silo => Configure(silo, options));
+
+        IHost host;
+        if (web is not null)
+        {
+            var app = web.Build();
+            app.MapOrleansDashboard();
+            host = app;
+        }
+        else
+        {
+            host = ((HostApplicationBuilder)builder).Build();
+        }
+        try
+        {
+            await host.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return new ClusterSilo(host);
+    }
+
+    private static void Configure(ISiloBuilder silo, BackendOptions options)
+    {
+        var siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
+        var gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();
+        silo.Configure<ClusterOptions>(o =>
+        {
+            o.ClusterId = options.ClusterId;
+            o.ServiceId = options.ClusterId;
+        });
+        if (options.ClusterOnRedis)
+        {
+            var redis = ConfigurationOptions.Parse(options.RedisConnection);
+            silo.UseRedisClustering(o => o.ConfigurationOptions = redis.Clone());
+            silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = redis.Clone());
+            silo.Configure<EndpointOptions>(o =>
+            {
+                o.AdvertisedIPAddress = AdvertisedAddress(options);
+                o.SiloPort = siloPort;
+                o.GatewayPort = gatewayPort;
+                o.SiloListeningEndpoint = new IPEndPoint(ListenAddress(options), siloPort);
+                o.GatewayListeningEndpoint = new IPEndPoint(ListenAddress(options), gatewayPort);
+            });
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                // A node that dies is noticed within a few seconds: its players must be able to match again.
+                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                o.NumMissedProbesLimit = 2;
+                o.NumVotesForDeathDeclaration = 1;
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(3);
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(10);
+            });
+        }
+        else
+        {
+            silo.UseLocalhostClustering(siloPort, gatewayPort, null, options.ClusterId, options.ClusterId);
+            silo.AddMemoryGrainStorage(Storage);
+        }
+        if (options.OrleansDashboard) silo.AddDashboard();
+    }
+
+    private static IPAddress ListenAddress(BackendOptions options) =>
+        options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
+
+    private static IPAddress AdvertisedAddress(BackendOptions options)
+    {
+        if (options.SiloAddress.Length > 0) return IPAddress.Parse(options.SiloAddress);
+        var bound = ListenAddress(options);
+        if (!bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any)) return bound;
+        // Listening everywhere: the first address of this host that others can reach.
+        return Dns.GetHostAddresses(Dns.GetHostName()).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
+            ?? IPAddress.Loopback;
+    }
+
+    /// <summary>A port free on loopback now, for a silo port of 0.</summary>
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Leaves the cluster; when not <paramref name="gracefully"/>, as a node that crashed would (tests).</summary>
+    public async Task StopAsync(bool gracefully)
+    {
+        using var timeout = new CancellationTokenSource(gracefully ? TimeSpan.FromSeconds(10) : TimeSpan.Zero);
+        try
+        {
+            await host.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync(gracefully: true).ConfigureAwait(false);
+        if (host is IAsyncDisposable disposable) await disposable.DisposeAsync().ConfigureAwait(false);
+        else host.Dispose();
+    }
+}
+
+/// <summary>
+/// The silo's loggers: the backend's own, with the Redis connection's secrets masked; the
+/// framework's from Warning up, the backend's grains' at every level.
+/// </summary>
+internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnection) : ILoggerFactory
+{
+    public ILogger CreateLogger(string categoryName)
+    {
+        var ours = categoryName.StartsWith("Hubbub.", StringComparison.Ordinal);
+        return new SiloLogger(inner.CreateLogger(categoryName), redisConnection, ours ? LogLevel.Trace : LogLevel.Warning);
+    }
+
+    public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
+
+    public void Dispose()
+    {
+    }
+
+    /// <summary>The text with the connection string, and any password= value, taken out.</summary>
+    internal static string Mask(string text, string redisConnection)
+    {
+        if (redisConnection.Length > 0) text = text.Replace(redisConnection, "(redis)", StringComparison.Ordinal);
+        return System.Text.RegularExpressions.Regex.Replace(text, "password=[^,;\\s\"]*", "password=***",
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+    }
+
+    private sealed class SiloLogger(ILogger inner, string redisConnection, LogLevel least) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= least && inner.IsEnabled(logLevel);
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var text = formatter(state, exception);
+            // The framework's advice on the collector: this process chooses its own (and a test host cannot).
+            if (text.StartsWith("Note: ", StringComparison.Ordinal) && text.Contains("ServerGC", StringComparison.Ordinal)) return;
+            var masked = Mask(text, redisConnection);
+            var error = exception is null ? null : new ClusterLogException(Mask(exception.ToString(), redisConnection));
+            if (ReferenceEquals(masked, text) && exception is null) inner.Log(logLevel, eventId, state, exception, formatter);
+            else inner.Log(logLevel, eventId, masked, error, static (line, _) => line);
+        }
+    }
+}
+
+/// <summary>An exception of the framework, as masked text.</summary>
+internal sealed class ClusterLogException(string text) : Exception(text)
+{
+    public override string ToString() => Message;
+}
