@@ -317,7 +317,8 @@ start_haproxy() {
   haproxy -c -q -f "$dir/haproxy.cfg" || fail "haproxy does not accept $dir/haproxy.cfg"
   (exec setsid haproxy -db -f "$dir/haproxy.cfg" >"$dir/logs/haproxy.log" 2>&1 </dev/null) &
   echo $! >"$dir/haproxy.pid"
-  wait_for 10 listening "$front" "$LOBBY_PORT" || fail "haproxy did not start; see $dir/logs/haproxy.log"
+  # Knocking on REST, not the lobby: the lobby's log lines are read as where players went.
+  wait_for 10 listening "$front" "$REST_PORT" || fail "haproxy did not start; see $dir/logs/haproxy.log"
   say "front door on $front (REST :$REST_PORT, lobby :$LOBBY_PORT)"
 }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Hubbub.TestSupport;
 using Npgsql;
+using Xunit.Abstractions;
 using GlobalManager = Hubbub.Client.App.GlobalManager;
 
 namespace Hubbub.EndToEnd;
@@ -195,6 +196,9 @@ public sealed class ClusterNodeKill : IAsyncLifetime
     /// <summary>For each player of the killed room, how long after the kill it asked for a match again (null: it did not).</summary>
     internal Dictionary<string, TimeSpan?> BackToMatching { get; } = new();
 
+    /// <summary>A room formed after the kill on a live node, with players of the killed room, and how long after the kill.</summary>
+    internal (BedRoom Room, TimeSpan After)? Rematch { get; private set; }
+
     public async Task InitializeAsync()
     {
         Rig = await ClusterRig.StartAsync("cluster-kill");
@@ -218,7 +222,9 @@ public sealed class ClusterNodeKill : IAsyncLifetime
         {
             foreach (var (bot, asksBefore) in lostPlayers)
                 if (BackToMatching[bot.Name] == null && MatchAsks(bot) > asksBefore) BackToMatching[bot.Name] = sinceKill.Elapsed;
-            return Survivors.All(ClusterRig.Ended) && BackToMatching.Values.All(t => t != null);
+            var rematch = Rig.Rooms().Except(rooms).FirstOrDefault(r => r.Players.Intersect(Lost.SelectMany(l => l.Players)).Any());
+            if (Rematch == null && rematch != null) Rematch = (rematch, sinceKill.Elapsed);
+            return Survivors.All(ClusterRig.Ended) && BackToMatching.Values.All(t => t != null) && Rematch != null;
         }, ClusterRig.MatchBound, ClientProcess.Poll);
         if (!ended && !Survivors.All(ClusterRig.Ended)) throw new TimeoutException("the surviving rooms did not end: " + Rig.Tails());
     }
@@ -232,7 +238,7 @@ public sealed class ClusterNodeKill : IAsyncLifetime
 }
 
 [Trait("Category", "Cluster")]
-public sealed class ClusterNodeKillTests(ClusterNodeKill kill) : IClassFixture<ClusterNodeKill>
+public sealed class ClusterNodeKillTests(ClusterNodeKill kill, ITestOutputHelper output) : IClassFixture<ClusterNodeKill>
 {
     [Fact]
     public void TheOtherNodesRoomsEndNormallyWithAwardsPaidOnce()
@@ -263,8 +269,15 @@ public sealed class ClusterNodeKillTests(ClusterNodeKill kill) : IClassFixture<C
         foreach (var (bot, after) in kill.BackToMatching)
         {
             Assert.True(after != null, $"{bot} never asked for a match again");
+            output.WriteLine($"{bot} asked for a match {after.Value.TotalSeconds:0.0} s after the kill");
             Assert.True(after <= bound, $"{bot} asked for a match {after.Value.TotalSeconds:0.0} s after the kill");
         }
+        // The cluster let go of their seats: they are placed again, on a node that lives.
+        Assert.True(kill.Rematch != null, "no room formed for the killed room's players");
+        var (room, when) = kill.Rematch.Value;
+        output.WriteLine($"room {room.Id} formed on {room.Node} {when.TotalSeconds:0.0} s after the kill");
+        Assert.NotEqual(kill.Victim, room.Node);
+        Assert.True(when <= bound + TimeSpan.FromSeconds(5), $"the players were placed again {when.TotalSeconds:0.0} s after the kill");
     }
 }
 
@@ -335,7 +348,7 @@ public sealed class ClusterNodeDrain : IAsyncLifetime
 }
 
 [Trait("Category", "Cluster")]
-public sealed class ClusterNodeDrainTests(ClusterNodeDrain drain) : IClassFixture<ClusterNodeDrain>
+public sealed class ClusterNodeDrainTests(ClusterNodeDrain drain, ITestOutputHelper output) : IClassFixture<ClusterNodeDrain>
 {
     [Fact]
     public void TheDrainingNodeSaysSoAndTheFrontDoorTakesItOutWithinTwoSeconds()
@@ -343,6 +356,7 @@ public sealed class ClusterNodeDrainTests(ClusterNodeDrain drain) : IClassFixtur
         Assert.NotNull(drain.ReadinessWhileDraining);
         Assert.StartsWith("503", drain.ReadinessWhileDraining);
         Assert.Contains("draining", drain.ReadinessWhileDraining);
+        output.WriteLine($"the front door took the draining node out {drain.TakenOutAfter.TotalSeconds:0.0} s after SIGTERM");
         Assert.True(drain.TakenOutAfter < TimeSpan.FromSeconds(3), $"the front door took {drain.TakenOutAfter.TotalSeconds:0.0} s");
     }
 
