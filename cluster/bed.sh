@@ -312,13 +312,18 @@ EOF
 }
 
 start_haproxy() {
+  local port
+  for port in $REST_PORT $LOBBY_PORT; do
+    listening "$front" "$port" && fail "$front:$port is taken: choose another --front"
+  done
   ulimit -n "$(ulimit -Hn)"
   write_haproxy_config
   haproxy -c -q -f "$dir/haproxy.cfg" || fail "haproxy does not accept $dir/haproxy.cfg"
   (exec setsid haproxy -db -f "$dir/haproxy.cfg" >"$dir/logs/haproxy.log" 2>&1 </dev/null) &
   echo $! >"$dir/haproxy.pid"
   # Knocking on REST, not the lobby: the lobby's log lines are read as where players went.
-  wait_for 10 listening "$front" "$REST_PORT" || fail "haproxy did not start; see $dir/logs/haproxy.log"
+  wait_for 10 listening "$front" "$REST_PORT" && alive "$(cat "$dir/haproxy.pid")" \
+    || fail "haproxy did not start; see $dir/logs/haproxy.log"
   say "front door on $front (REST :$REST_PORT, lobby :$LOBBY_PORT)"
 }
 

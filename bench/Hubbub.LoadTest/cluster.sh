@@ -4,6 +4,8 @@
 # generator signs in and matches through the front door at a paced rate of match requests, then
 # plays rooms-per-node × N rooms on the nodes the cluster placed them on.
 #   bench/Hubbub.LoadTest/cluster.sh [nodes=3] [rooms per node=300] [seconds=30] [generator cores=8-14] [match requests/s=1000]
+# The front door is on 127.0.60.1 (HUBBUB_BED_FRONT), the nodes on .2, .3, ..., clear of a backend
+# on 127.0.0.1.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 nodes=${1:-3}
@@ -17,7 +19,7 @@ dotnet build -c Release -nologo -v q src/Hubbub.Server >/dev/null
 dotnet build -c Release -nologo -v q bench/Hubbub.LoadTest >/dev/null
 
 # Every player reaches the nodes from the front door's address: the per-address limits go up.
-cluster/bed.sh start --nodes "$nodes" --dir "$dir" --cpus-per-node 2 \
+cluster/bed.sh start --nodes "$nodes" --dir "$dir" --front "${HUBBUB_BED_FRONT:-127.0.60.1}" --cpus-per-node 2 \
   --set LoginAttemptsPerMinute=1000000 --set LobbyMaxUnboundPerAddress=20000 --set ClockStatsSeconds=5 >/dev/null
 trap 'cluster/bed.sh stop --dir "$dir" --wait 15 >/dev/null' EXIT
 front=$(sed -n 's/^FRONT=//p' "$dir/bed.env")
