@@ -97,7 +97,13 @@ internal sealed partial class ClusterRig : IAsyncDisposable
     private static partial Regex FormedLine();
 }
 
-internal sealed record BedRoom(BedNode Node, long Id, long[] Players);
+/// <summary>A room as a node's log announced it. Room ids come from the shared database, so the id alone tells rooms apart.</summary>
+internal sealed record BedRoom(BedNode Node, long Id, long[] Players)
+{
+    public bool Equals(BedRoom? other) => other is not null && other.Id == Id;
+
+    public override int GetHashCode() => Id.GetHashCode();
+}
 
 /// <summary>Four bots through the front door of three nodes: one room, played to the end, paid once.</summary>
 public sealed class ClusterMatch : IAsyncLifetime
