@@ -19,7 +19,7 @@ public static class Program
         var bots = new Option<int>("--bots") { Description = "Bot players started beside the embedded backend.", DefaultValueFactory = _ => 3 };
         var deviceId = new Option<string?>("--device-id") { Description = "Device identity to sign in with (default: derived from the machine and profile)." };
         var profile = new Option<string?>("--profile") { Description = "Folder of this client's preferences (token) and identity." };
-        var font = new Option<string?>("--font") { Description = "TTF/OTF font file to draw text with (tried before the fonts found on the system)." };
+        var font = new Option<string?>("--font") { Description = "Font file (TTF, OTF, or the first face of a TTC/OTC collection) to draw text with, tried before the fonts that come with the game." };
         var traceHashes = new Option<string?>("--trace-hashes") { Description = "Write the simulation state hash of every lock frame to this file." };
         var virtualClock = new Option<bool>("--virtual-clock") { Description = "Headless only: run on a virtual clock as fast as possible." };
         var maxSeconds = new Option<double?>("--max-seconds") { Description = "Stop after this many seconds (bots and tests)." };

@@ -159,7 +159,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         Fonts = FontLocator.Discover(explicitFont, warnings);
         foreach (var w in warnings) Log.Warning(w);
         if (Fonts.Files.Count == 0) Log.Error("没有找到可用的字体, 文字无法显示");
-        else if (!Fonts.HasCjk) Log.Warning("没有找到中文字体 (TTF/OTF), 中文文字会缺字");
+        else if (!Fonts.HasCjk) Log.Warning("没有找到中文字体, 中文文字会缺字");
         fonts = Fonts.Files.Count == 0 ? null : FontLocator.Load(Fonts);
         renderer = new SceneRenderer(GraphicsDevice, fonts);
     }

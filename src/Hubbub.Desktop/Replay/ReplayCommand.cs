@@ -39,7 +39,7 @@ public static class ReplayCommand
         var verbose = new Option<bool>("--verbose") { Description = "Show the game's information log on standard error." };
         var width = new Option<int>("--width") { Description = "Window width.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height.", DefaultValueFactory = _ => 720 };
-        var font = new Option<string?>("--font") { Description = "TTF/OTF font file to draw text with." };
+        var font = new Option<string?>("--font") { Description = "Font file (TTF, OTF, or the first face of a TTC/OTC collection) to draw text with." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this path once the replay shows (\"{screen}\" becomes \"replay\")." };
         var maxSeconds = new Option<double?>("--max-seconds") { Description = "Close the window after this many seconds." };
         var noVSync = new Option<bool>("--no-vsync") { Description = "Draw as fast as possible instead of at the display rate." };

@@ -40,7 +40,8 @@ public static class UIHomeTemplate
         ScreenKit.Button(root, "btnCancelMatch", UIHomeTexts.CancelMatch, new Vector2(-330, 220), new Vector2(280, 86), ScreenKit.Secondary, logic.CancelMatch);
         ScreenKit.Button(root, "btnAd", UIHomeTexts.Advert, new Vector2(0, 220), new Vector2(280, 86), ScreenKit.Accent, logic.OpenAD);
         ScreenKit.Button(root, "btnLoginOut", UIHomeTexts.LoginOut, new Vector2(330, 220), new Vector2(280, 86), ScreenKit.Danger, logic.LoginOut);
-        ScreenKit.Button(root, "btnSettings", UIHomeTexts.Settings, new Vector2(0, 314), new Vector2(240, 64), ScreenKit.SoftInk, logic.OpenSettings);
+        // Out of the way of the match buttons: the free band between the card and them, on the right.
+        ScreenKit.Button(root, "btnSettings", UIHomeTexts.Settings, new Vector2(470, -78), new Vector2(180, 60), ScreenKit.SoftInk, logic.OpenSettings);
         return root;
     }
 }

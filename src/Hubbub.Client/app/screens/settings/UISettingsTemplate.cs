@@ -76,7 +76,7 @@ public static class UISettingsTemplate
         for (var i = 0; i < GameSettings.WindowSizes.Count; i++)
         {
             var index = i;
-            SmallButton(sizes, "btnSize" + i, GameSettings.WindowSizes[i].ToString(), new Vector2(-210 + 140 * i, 0), new Vector2(134, 56), 20, () => logic.ChooseWindow(index));
+            SmallButton(sizes, "btnSize" + i, GameSettings.WindowSizes[i].ToString(), new Vector2(-210 + 140 * i, 0), new Vector2(134, 56), 18, () => logic.ChooseWindow(index));
         }
 
         var header = ScreenKit.Box(root, "keys", RightColumn + new Vector2(0, -180), new Vector2(560, 60));
