@@ -297,7 +297,7 @@ public sealed class ClusterNodeDrain : IAsyncLifetime
     internal BedRoom Room { get; private set; } = null!;
     internal string? ReadinessWhileDraining { get; private set; }
     internal TimeSpan TakenOutAfter { get; private set; }
-    internal bool RanUntilTheRoomEnded { get; private set; } = true;
+    internal bool RanUntilTheRoomEnded { get; private set; }
     internal bool Exited { get; private set; }
     internal int HandOffsBeforeLate { get; private set; }
     internal ClientProcess Late { get; private set; } = null!;
@@ -326,12 +326,9 @@ public sealed class ClusterNodeDrain : IAsyncLifetime
         Late = Rig.StartBot("cd-late");
         await Eventually.HoldsAsync(() => Late.Saw("bot: asking for a match"), TimeSpan.FromSeconds(30), ClientProcess.Poll);
 
-        RanUntilTheRoomEnded = await Eventually.HoldsAsync(() =>
-        {
-            if (ClusterRig.Ended(Room)) return true;
-            if (!Room.Node.IsRunning) RanUntilTheRoomEnded = false;
-            return !RanUntilTheRoomEnded;
-        }, ClusterRig.MatchBound, ClientProcess.Poll) && RanUntilTheRoomEnded;
+        // Whichever comes first: the room's end in the node's log, or the node gone without it.
+        await Eventually.HoldsAsync(() => ClusterRig.Ended(Room) || !Room.Node.IsRunning, ClusterRig.MatchBound, ClientProcess.Poll);
+        RanUntilTheRoomEnded = ClusterRig.Ended(Room);
         Exited = await Eventually.HoldsAsync(() => !Room.Node.IsRunning, TimeSpan.FromSeconds(60), ClientProcess.Poll);
     }
 
