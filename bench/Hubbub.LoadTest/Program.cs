@@ -21,7 +21,7 @@ public static class Program
         var settings = Settings.Parse(args);
         if (settings is null)
         {
-            Console.Error.WriteLine("usage: Hubbub.LoadTest --rooms N --seconds S [--host 127.0.0.1] [--rest-port 8081] [--lobby-port 7000] [--rate 15] [--server-pid PID] [--password P]");
+            Console.Error.WriteLine("usage: Hubbub.LoadTest --rooms N --seconds S [--host 127.0.0.1] [--rest-port 8081] [--lobby-port 7000] [--rate 15] [--server-pid PID[,PID...]] [--match-rate R] [--password P]");
             return 2;
         }
         if (!settings.Host.StartsWith("127.", StringComparison.Ordinal))
@@ -36,7 +36,9 @@ public static class Program
     }
 }
 
-internal sealed record Settings(int Rooms, int Seconds, string Host, int RestPort, int LobbyPort, int Rate, int? ServerPid, string Password)
+/// <param name="ServerPids">The server's process, or every node's of a cluster: their CPU and memory are reported.</param>
+/// <param name="MatchRate">Match requests a second, evenly paced; 0: as fast as 16 in flight allow.</param>
+internal sealed record Settings(int Rooms, int Seconds, string Host, int RestPort, int LobbyPort, int Rate, int[] ServerPids, int MatchRate, string Password)
 {
     public static Settings? Parse(string[] args)
     {
@@ -50,8 +52,9 @@ internal sealed record Settings(int Rooms, int Seconds, string Host, int RestPor
         try
         {
             return new Settings(Int("rooms", 10), Int("seconds", 30), map.GetValueOrDefault("host", "127.0.0.1"), Int("rest-port", 8081),
-                Int("lobby-port", 7000), Int("rate", 15), map.TryGetValue("server-pid", out var pid) ? int.Parse(pid, CultureInfo.InvariantCulture) : null,
-                map.GetValueOrDefault("password", "kqmrtoy5818pwzxuv@h"));
+                Int("lobby-port", 7000), Int("rate", 15),
+                map.TryGetValue("server-pid", out var pids) ? pids.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray() : [],
+                Int("match-rate", 0), map.GetValueOrDefault("password", "kqmrtoy5818pwzxuv@h"));
         }
         catch (FormatException)
         {
@@ -110,9 +113,18 @@ internal sealed class LoadRun(Settings settings)
 
         // Match in order, so that every four consecutive requests form one room at once.
         var assigned = players.Select(p => p.WaitAssignmentAsync()).ToArray();
-        await Measure(users, 16, async i => await Post("/api/act/match/match", null, tokens[i], version: true));
+        var asked = new long[users];
+        if (settings.MatchRate > 0) await MatchPacedAsync(tokens, asked);
+        else await Measure(users, 16, async i =>
+        {
+            asked[i] = Stopwatch.GetTimestamp();
+            await Post("/api/act/match/match", null, tokens[i], version: true);
+        });
         await Task.WhenAll(assigned);
-        Console.WriteLine($"rooms: {players.Select(p => p.RoomId).Distinct().Count()} assigned");
+        Console.WriteLine($"rooms: {players.Select(p => p.RoomId).Distinct().Count()} assigned on {players.Select(p => new Uri(p.ServerUrl).Host).Distinct().Count()} hosts");
+        var waits = players.Select(p => (p.AssignedAt - asked[p.Index]) * 1000.0 / Stopwatch.Frequency).Order().ToArray();
+        Console.WriteLine($"match request to assignment: p50 {waits[users / 2]:F1} ms, p99 {waits[(int)(users * 0.99)]:F1} ms, max {waits[^1]:F1} ms" +
+                          (settings.MatchRate > 0 ? $" ({settings.MatchRate} requests/s asked, {users / LastElapsed.TotalSeconds:F0}/s sent)" : ""));
 
         var period = Stopwatch.Frequency / settings.Rate;
         await Measure(users, 64, async i =>
@@ -160,14 +172,15 @@ internal sealed class LoadRun(Settings settings)
             Console.WriteLine($"server CPU: {(cpuAfter.Value - cpuBefore.Value) / seconds:F2} cores over the window," +
                               $" of which its verification workers {(workerAfter - workerBefore) / seconds:F2}" +
                               $" (load generator: {(ownAfter - ownBefore).TotalSeconds / seconds:F2} cores)");
+            Console.WriteLine($"server cores per room: {(cpuAfter.Value - cpuBefore.Value) / seconds / settings.Rooms:F4}");
         }
         // The generator's own collections stall every socket it reads at once and show up as
         // frame delay; report them so that a bad figure can be told apart from a slow server.
         Console.WriteLine($"load generator GC: {ownGcs} collections, {ownPause.TotalMilliseconds:F0} ms paused over the window");
-        if (settings.ServerPid is { } pid)
+        foreach (var pid in settings.ServerPids)
         {
             var status = File.ReadAllLines($"/proc/{pid}/status");
-            Console.WriteLine("server memory: " + string.Join(", ", status.Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries)))));
+            Console.WriteLine($"server {pid} memory: " + string.Join(", ", status.Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries)))));
             foreach (var child in Directory.EnumerateDirectories("/proc").Where(d => int.TryParse(Path.GetFileName(d), out _)))
             {
                 try
@@ -183,6 +196,25 @@ internal sealed class LoadRun(Settings settings)
         }
         foreach (var player in players) player.Abort();
         return 0;
+    }
+
+    /// <summary>
+    /// The match requests at <see cref="Settings.MatchRate"/> a second, each sent at its own due
+    /// time whatever the answers before it do, so that a slow answer shows as its own latency.
+    /// </summary>
+    private async Task MatchPacedAsync(string[] tokens, long[] asked)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var sent = new List<Task>(tokens.Length);
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            var due = started + i * Stopwatch.Frequency / settings.MatchRate;
+            while (Stopwatch.GetTimestamp() < due) await Task.Delay(1);
+            asked[i] = Stopwatch.GetTimestamp();
+            sent.Add(Post("/api/act/match/match", null, tokens[i], version: true));
+        }
+        LastElapsed = Stopwatch.GetElapsedTime(started);
+        await Task.WhenAll(sent);
     }
 
     private async Task SendActionsAsync(Player[] players, CancellationToken ct)
@@ -231,16 +263,17 @@ internal sealed class LoadRun(Settings settings)
         delays.Add((arrival - frameId * period - origin) * 1000.0 / Stopwatch.Frequency);
     }
 
-    /// <summary>CPU time of the server and of its children (the verification workers), in seconds.</summary>
+    /// <summary>CPU time of the server (of every node) and of its children (the verification workers), in seconds.</summary>
     private double? ServerCpuSeconds()
     {
-        if (settings.ServerPid is not { } pid) return null;
+        if (settings.ServerPids.Length == 0) return null;
         double Of(string stat)
         {
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
             return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
         }
-        var total = Of(File.ReadAllText($"/proc/{pid}/stat"));
+        var total = settings.ServerPids.Sum(pid => Of(File.ReadAllText($"/proc/{pid}/stat")));
+        var parents = settings.ServerPids.Select(pid => pid.ToString(CultureInfo.InvariantCulture)).ToHashSet();
         WorkerCpu = 0;
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
@@ -249,7 +282,7 @@ internal sealed class LoadRun(Settings settings)
             {
                 var stat = File.ReadAllText(Path.Combine(dir, "stat"));
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                if (fields[1] == pid.ToString(CultureInfo.InvariantCulture)) WorkerCpu += Of(stat);
+                if (parents.Contains(fields[1])) WorkerCpu += Of(stat);
             }
             catch (IOException)
             {
@@ -370,6 +403,9 @@ internal sealed class Player(int index, string token)
     public string ServerUrl { get; private set; } = "";
     public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>When the room assignment arrived on the lobby (a <see cref="Stopwatch"/> timestamp).</summary>
+    public long AssignedAt { get; private set; }
+
     public async Task OpenLobbyAsync(Uri uri)
     {
         lobby = new ClientWebSocket();
@@ -398,7 +434,10 @@ internal sealed class Player(int index, string token)
             using var document = JsonDocument.Parse(text);
             if (document.RootElement.TryGetProperty("seq", out var seq) && seq.GetInt32() == 2003)
             {
+                var at = Stopwatch.GetTimestamp();
                 using var inner = JsonDocument.Parse(document.RootElement.GetProperty("data").GetString()!);
+                // The first assignment counts; the room may offer the seat again later.
+                if (!assignment.Task.IsCompleted) AssignedAt = at;
                 assignment.TrySetResult(inner.RootElement.Clone());
             }
         }

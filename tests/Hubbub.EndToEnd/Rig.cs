@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Hubbub.Server;
 using Microsoft.Extensions.Logging;
@@ -70,24 +68,9 @@ internal static class Loopback
         for (var i = 0; i < 200; i++)
         {
             var address = $"127.{Random.Shared.Next(100, 250)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
-            if (Ports.All(p => IsFree(address, p))) return address;
+            if (Ports.All(p => Hubbub.TestSupport.LoopbackPort.IsFree(address, p))) return address;
         }
         throw new InvalidOperationException("no free loopback address");
-    }
-
-    private static bool IsFree(string address, int port)
-    {
-        try
-        {
-            var listener = new TcpListener(IPAddress.Parse(address), port);
-            listener.Start();
-            listener.Stop();
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
     }
 }
 

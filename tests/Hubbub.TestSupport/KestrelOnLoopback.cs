@@ -51,4 +51,20 @@ public static class LoopbackPort
         listener.Stop();
         return port;
     }
+
+    /// <summary>Nothing listens on <paramref name="address"/>:<paramref name="port"/>, so a server of one's own may take it.</summary>
+    public static bool IsFree(string address, int port)
+    {
+        try
+        {
+            var listener = new TcpListener(IPAddress.Parse(address), port);
+            listener.Start();
+            listener.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 }
