@@ -211,6 +211,8 @@ node_arguments() {
   echo "--Hubbub:Cluster=Redis --Hubbub:RedisConnection=127.0.0.1:$redis_port --Hubbub:ClusterId=bed --Hubbub:NodeName=node$k"
   echo "--Hubbub:SiloAddress=$address --Hubbub:SiloPort=$SILO_PORT --Hubbub:GatewayPort=$GATEWAY_PORT"
   echo "--Hubbub:DatabaseProvider=PostgreSql"
+  # The front door says whom each REST and lobby connection came from (PROXY protocol v2).
+  echo "--Hubbub:ProxyProtocolFrom:0=$front"
 }
 
 # A node is up once it says it is ready; a server without the operations port, once its REST
@@ -279,7 +281,10 @@ defaults
     # two failed checks half a second apart, and back after two good ones.
     option httpchk GET /readyz
     http-check expect status 200
-    default-server check port $OPS_PORT inter 500ms fastinter 500ms downinter 1s fall 2 rise 2
+    default-server check port $OPS_PORT inter 500ms fastinter 500ms downinter 1s fall 2 rise 2 send-proxy-v2
+    # Connections to the nodes come from the front door's own address, which the nodes trust to
+    # name the client in the PROXY header that opens each connection (the checks send none).
+    source $front
 
 # Each connection is logged as it is handed to a node ("lobby lobby_nodes/node2"), so that the
 # log says where every client went.

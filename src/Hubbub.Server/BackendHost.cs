@@ -55,6 +55,7 @@ public sealed class BackendHost : IAsyncDisposable
     private Timer? verificationStats;
     private VerificationFigures lastVerification;
     private OriginPolicy origins = null!;
+    private ProxyProtocol? proxyProtocol;
     private int stopped;
 
     private BackendHost(BackendOptions options, ILoggerFactory? loggerFactory, TimeProvider time)
@@ -154,6 +155,8 @@ public sealed class BackendHost : IAsyncDisposable
             var purge = ArchivePurge.Start(store, TimeSpan.FromDays(options.ReplayRetentionDays), time, loggerFactory.CreateLogger<ArchivePurge>());
             stopping.Token.Register(purge.Dispose);
             origins = new OriginPolicy(options.AllowedOrigins);
+            if (options.ProxyProtocolFrom.Length > 0)
+                proxyProtocol = new ProxyProtocol(options.ProxyProtocolFrom.Select(IPAddress.Parse), loggerFactory.CreateLogger<ProxyProtocol>());
             lobby = new LobbyHub(options, origins, Node, tag, loggerFactory.CreateLogger<LobbyHub>());
             scheduler = new RoomScheduler(timings.FramePeriod, loggerFactory.CreateLogger<RoomScheduler>(), options.ClockStatsSeconds);
             verification = StartVerification();
@@ -182,15 +185,16 @@ public sealed class BackendHost : IAsyncDisposable
         {
             StoreThreads = threads,
             Tls = tls,
+            ProxyHeader = proxyProtocol is not null && proxyProtocol.Trusts(WarmUpSource()) ? ProxyProtocol.LocalHeader() : null,
         };
 
         // Every REST handler may wait on the database: they run on the store's threads, and the
         // listener itself schedules on the thread pool instead of inline, so that even the
         // request's own parsing and writing never hold a thread that completes socket I/O.
-        var restApp = BuildApp(options.RestPort, inlineScheduling: false);
+        var restApp = BuildApp(options.RestPort, inlineScheduling: false, behindFrontDoor: true);
         rest.Map(restApp);
         // The lobby's handler never waits on anything but its sockets.
-        var lobbyApp = BuildApp(options.LobbyPort, inlineScheduling: true);
+        var lobbyApp = BuildApp(options.LobbyPort, inlineScheduling: true, behindFrontDoor: true);
         lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         lobbyApp.Map("/ws", context => lobby.HandleAsync(context, stopping.Token));
         // A room socket's frames never wait on anything but sockets either; its upgrade checks
@@ -224,6 +228,8 @@ public sealed class BackendHost : IAsyncDisposable
         logger.LogInformation("Backend on {Address}: REST {Rest}, lobby {Lobby} (/ws), rooms {Room}; room size {Size}, database {Database}",
             options.BindAddress, RestPort, LobbyPort, RoomPort, options.RoomSize, DescribeDatabase(options));
         logger.LogInformation("Operations on {Address}:{Port}: /healthz, /readyz, /metrics", options.BindAddress, OperationsPort);
+        if (proxyProtocol is not null)
+            logger.LogInformation("Front door: REST and lobby connections from {Proxies} begin with a PROXY protocol v2 header", string.Join(", ", options.ProxyProtocolFrom));
         if (tls is not null)
         {
             logger.LogInformation("TLS on every listener (REST https, lobby and rooms wss) with certificate {Certificate}", tls.Describe());
@@ -267,7 +273,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private WebApplication BuildApp(int port, bool inlineScheduling, Action<WebApplicationBuilder>? configure = null)
+    private WebApplication BuildApp(int port, bool inlineScheduling, Action<WebApplicationBuilder>? configure = null, bool behindFrontDoor = false)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
@@ -288,6 +294,8 @@ public sealed class BackendHost : IAsyncDisposable
             var address = options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
             kestrel.Listen(address, port, listen =>
             {
+                // Before TLS: the front door's header comes ahead of the client's handshake.
+                if (behindFrontDoor && proxyProtocol is not null) listen.Use(proxyProtocol.Wrap);
                 if (tls is not null)
                 {
                     listen.UseHttps(new HttpsConnectionAdapterOptions
@@ -309,6 +317,14 @@ public sealed class BackendHost : IAsyncDisposable
         await app.StartAsync(ct).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         return new Uri(addresses.First()).Port;
+    }
+
+    /// <summary>The address the REST warm-up's requests to this node come from: the one it listens on (loopback when that is every address).</summary>
+    private IPAddress WarmUpSource()
+    {
+        if (options.BindAddress == "localhost") return IPAddress.Loopback;
+        var bound = IPAddress.Parse(options.BindAddress);
+        return bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any) ? IPAddress.Loopback : bound;
     }
 
     /// <summary>The configured name, else the public host and the REST port actually bound.</summary>

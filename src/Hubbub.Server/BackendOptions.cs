@@ -308,6 +308,14 @@ public sealed class BackendOptions
 
     public int DashboardPort { get; set; } = 8083;
 
+    /// <summary>
+    /// Addresses of the front door (haproxy with <c>send-proxy-v2</c>) whose connections to REST
+    /// and the lobby begin with a PROXY protocol v2 header naming the client. Connections from
+    /// these addresses must carry one; others are taken as they come. Empty (the default): no
+    /// header is read, and behind a TCP front door every client has the front door's address.
+    /// </summary>
+    public string[] ProxyProtocolFrom { get; set; } = [];
+
     internal bool ClusterOnRedis => string.Equals(Cluster, "Redis", StringComparison.OrdinalIgnoreCase);
 
     internal string EffectiveNodeName => string.IsNullOrWhiteSpace(NodeName) ? $"{EffectivePublicHost}:{RestPort}" : NodeName;
@@ -324,5 +332,9 @@ public sealed class BackendOptions
         if (DashboardPort is < 0 or > 65535) problems.Add("DashboardPort must be 0..65535");
         if (SiloAddress.Length > 0 && !System.Net.IPAddress.TryParse(SiloAddress, out _)) problems.Add($"SiloAddress '{SiloAddress}' is not an IP address");
         if (!(DrainSeconds >= 0)) problems.Add("DrainSeconds must not be negative");
+        foreach (var proxy in ProxyProtocolFrom)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) problems.Add($"ProxyProtocolFrom '{proxy}' is not an IP address");
+        }
     }
 }

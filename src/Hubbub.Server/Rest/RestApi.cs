@@ -81,6 +81,12 @@ internal sealed class RestApi
     /// <summary>The certificate the listener serves, when TLS is on: the warm-up requests trust exactly it.</summary>
     public TlsCertificate? Tls { get; init; }
 
+    /// <summary>
+    /// The bytes the warm-up opens its connections with: a PROXY protocol LOCAL header when the
+    /// listener expects one from this very address (the front door shares it), else null.
+    /// </summary>
+    public byte[]? ProxyHeader { get; init; }
+
     public void Map(WebApplication app)
     {
         app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(() => WarmUpAsync(app)));
@@ -137,12 +143,31 @@ internal sealed class RestApi
             var host = System.Net.IPAddress.TryParse(bound.Host.Trim('[', ']'), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any))
                 ? "127.0.0.1"
                 : bound.Host;
-            using var handler = new HttpClientHandler();
+            using var handler = new SocketsHttpHandler();
             if (Tls is { } served)
             {
                 // A request to ourselves by address, not by the certificate's name: what it must
                 // meet is this very certificate.
-                handler.ServerCertificateCustomValidationCallback = (_, presented, _, _) => served.IsServed(presented);
+                handler.SslOptions.RemoteCertificateValidationCallback = (_, presented, _, _) => served.IsServed(presented);
+            }
+            if (ProxyHeader is { } header)
+            {
+                handler.ConnectCallback = async (target, ct) =>
+                {
+                    var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                    try
+                    {
+                        await socket.ConnectAsync(target.DnsEndPoint, ct).ConfigureAwait(false);
+                        var stream = new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                        await stream.WriteAsync(header, ct).ConfigureAwait(false);
+                        return stream;
+                    }
+                    catch
+                    {
+                        socket.Dispose();
+                        throw;
+                    }
+                };
             }
             using var http = new HttpClient(handler) { BaseAddress = new Uri($"{bound.Scheme}://{host}:{bound.Port}"), Timeout = TimeSpan.FromSeconds(5) };
             for (var i = 0; i < 3; i++)
