@@ -69,6 +69,7 @@ done
 [[ "$nodes" =~ ^[1-9][0-9]?$ ]] || fail "--nodes must be 1..99"
 [[ "$front" =~ ^127\.[0-9]+\.[0-9]+\.[0-9]+$ ]] || fail "--front must be a 127.x.y.z address"
 [[ "$cpus_per_node" =~ ^[0-9]+$ ]] || fail "--cpus-per-node must be a number"
+[[ "$stop_wait" =~ ^[0-9]+$ ]] || fail "--wait must be a number of seconds"
 front_prefix=${front%.*}
 front_last=${front##*.}
 (( front_last + nodes <= 254 )) || fail "no room after $front for $nodes nodes"
@@ -499,6 +500,7 @@ status() {
 # SIGTERM, up to --wait seconds for the drain to end (then SIGKILL), and the node again, ready.
 restart_node() {
   [ -e "$dir/bed.env" ] || fail "no bed in $dir"
+  [ ${#settings[@]} -eq 0 ] || fail "restart-node starts the node with the settings the bed started with; --set belongs to start"
   dir=$(cd "$dir" && pwd)
   load_bed
   local k=$restart_k pid code began
