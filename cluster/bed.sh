@@ -7,11 +7,15 @@
 #                        [--cpus-per-node K] [--set Name=value]...
 #   cluster/bed.sh stop   [--dir DIR] [--wait SECONDS]
 #   cluster/bed.sh status [--dir DIR]
+#   cluster/bed.sh restart-node K [--dir DIR] [--wait SECONDS]
 #
 # --front is the front door's address (default 127.0.0.1); the nodes take the addresses after it
 # (127.0.0.2, .3, ...). --set passes a setting to every node (--Hubbub:Name=value).
 # --cpus-per-node pins node k to cores (k-1)*K .. k*K-1. stop sends the nodes SIGTERM and kills
-# those still running after --wait seconds (default 30).
+# those still running after --wait seconds (default 30). restart-node drains node K the same way
+# (SIGTERM, then SIGKILL after --wait), starts it again with the address, ports and settings it
+# had, and waits until its /readyz answers 200; the new run's output goes on at the end of the
+# node's log, after a line that says when and how the last run ended.
 # Nothing runs as a system service: every server is a process of the current user (PostgreSQL,
 # which refuses root, runs as the postgres user when this is root), with its files, pid, port and
 # log in DIR (default $TMPDIR/hubbub-bed). DIR/bed.env says where everything is, for scripts and
@@ -24,7 +28,7 @@ repo=$(cd "$(dirname "$0")/.." && pwd)
 readonly REST_PORT=8081 LOBBY_PORT=7000 ROOM_PORT=7001 OPS_PORT=8082 SILO_PORT=11111 GATEWAY_PORT=30000
 
 usage() {
-  sed -n '6,9p' "$0" | sed 's/^# \{0,1\}//' >&2
+  sed -n '6,10p' "$0" | sed 's/^# \{0,1\}//' >&2
   exit 2
 }
 
@@ -36,6 +40,12 @@ fail() { echo "bed: $*" >&2; exit 1; }
 command=${1:-}
 [ -n "$command" ] || usage
 shift
+restart_k=
+if [ "$command" = restart-node ]; then
+  restart_k=${1:-}
+  [ -n "$restart_k" ] || usage
+  shift
+fi
 nodes=3
 dir=${TMPDIR:-/tmp}/hubbub-bed
 server="$repo/src/Hubbub.Server/bin/Release/net10.0/Hubbub.Server.dll"
@@ -59,6 +69,7 @@ done
 [[ "$nodes" =~ ^[1-9][0-9]?$ ]] || fail "--nodes must be 1..99"
 [[ "$front" =~ ^127\.[0-9]+\.[0-9]+\.[0-9]+$ ]] || fail "--front must be a 127.x.y.z address"
 [[ "$cpus_per_node" =~ ^[0-9]+$ ]] || fail "--cpus-per-node must be a number"
+[[ "$stop_wait" =~ ^[0-9]+$ ]] || fail "--wait must be a number of seconds"
 front_prefix=${front%.*}
 front_last=${front##*.}
 (( front_last + nodes <= 254 )) || fail "no room after $front for $nodes nodes"
@@ -226,8 +237,10 @@ node_up() {
   fi
 }
 
+# Starts node k, its output at the end of its log. A watcher waits for the server and notes how
+# it ended at the end of that log ("bed: node2 (pid 123) exited with 0 at 12:34:56").
 start_node() {
-  local k=$1 address port pin=()
+  local k=$1 address port pin=() log="$dir/logs/node$1.log"
   address=$(node_address "$k")
   for port in $REST_PORT $LOBBY_PORT $ROOM_PORT $OPS_PORT $SILO_PORT $GATEWAY_PORT; do
     listening "$address" "$port" && fail "$address:$port is taken: is another bed running there?"
@@ -237,14 +250,33 @@ start_node() {
     local first=$(( (k - 1) * cpus_per_node ))
     pin=(taskset -c "$first-$((first + cpus_per_node - 1))")
   fi
+  rm -f "$dir/node$k.pid"
   # setsid: the node is a session of its own, so that nothing sent to the shell that started the
-  # bed reaches it; the pid is the server's own (setsid and taskset exec it).
-  # shellcheck disable=SC2046 # the arguments are words without spaces
-  (cd "$dir/node$k" && exec env Hubbub__Database="$database" Hubbub__AdvertReceiptSecret="$advert_secret" \
-    setsid "${pin[@]}" dotnet "$server" $(node_arguments "$k") "${settings[@]}" \
-    >"$dir/logs/node$k.log" 2>&1 </dev/null) &
-  echo $! >"$dir/node$k.pid"
+  # bed reaches it; the pid is the server's own (setsid and taskset exec it). The watcher keeps
+  # none of this shell's output open, so that whoever reads it sees its end when the script ends.
+  (
+    cd "$dir/node$k"
+    # shellcheck disable=SC2046 # the arguments are words without spaces
+    env Hubbub__Database="$database" Hubbub__AdvertReceiptSecret="$advert_secret" \
+      setsid "${pin[@]}" dotnet "$server" $(node_arguments "$k") "${settings[@]}" >>"$log" 2>&1 </dev/null &
+    pid=$!
+    echo "$pid" >"$dir/node$k.pid"
+    # Only now, so that the server does not inherit it: whatever stops the shell that started
+    # the bed (a test run's end, a closed terminal) leaves the watcher to note the exit.
+    trap '' TERM HUP
+    code=0
+    wait "$pid" || code=$?
+    echo "bed: node$k (pid $pid) exited with $code at $(date -u +%H:%M:%S)" >>"$log"
+  ) >/dev/null 2>&1 </dev/null &
+  wait_for 10 test -s "$dir/node$k.pid" || fail "node$k did not start"
 }
+
+# How the node's run with that pid ended, from the watcher's line; empty while it runs.
+exit_code() { sed -n "s/^bed: node$1 (pid $2) exited with \([0-9]*\) .*/\1/p" "$dir/logs/node$1.log" | tail -n 1; }
+
+exit_noted() { [ -n "$(exit_code "$1" "$2")" ]; }
+
+gone() { ! alive "$1"; }
 
 wait_node() {
   local k=$1 address pid
@@ -350,8 +382,31 @@ write_env() {
       echo "NODE${k}_LOG=$dir/logs/node$k.log"
     done
     echo "HAPROXY_PID=$(cat "$dir/haproxy.pid")"
+    # What restart-node needs to start a node again as it was.
+    echo "ADVERT_SECRET=$advert_secret"
+    echo "CPUS_PER_NODE=$cpus_per_node"
+    echo "SERVER='$server'"
   } >"$dir/bed.env"
   chmod 600 "$dir/bed.env"
+  : >"$dir/settings"
+  [ ${#settings[@]} -eq 0 ] || printf '%s\n' "${settings[@]}" >"$dir/settings"
+}
+
+# The bed's own values back from DIR, for a command that starts a node again.
+load_bed() {
+  front=$(bed_value FRONT)
+  front_prefix=${front%.*}
+  front_last=${front##*.}
+  nodes=$(bed_value NODES)
+  redis_port=$(bed_value REDIS)
+  redis_port=${redis_port##*:}
+  database=$(bed_value DATABASE)
+  advert_secret=$(bed_value ADVERT_SECRET)
+  cpus_per_node=$(bed_value CPUS_PER_NODE)
+  server=$(bed_value SERVER)
+  settings=()
+  [ -e "$dir/settings" ] && mapfile -t settings <"$dir/settings"
+  return 0
 }
 
 # SIGTERM to every pid given after $1, then SIGKILL to those still running $1 seconds later.
@@ -404,6 +459,7 @@ start() {
   database="Host=127.0.0.1;Port=$pg_port;Database=hubbub;Username=hubbub;Password=$pg_password"
   advert_secret=$(random_hex)
   # The first node makes the schema alone; the others start together once it is up.
+  for k in $(seq "$nodes"); do : >"$dir/logs/node$k.log"; done
   start_node 1
   wait_node 1
   for k in $(seq 2 "$nodes"); do start_node "$k"; done
@@ -446,9 +502,37 @@ status() {
   printf '%-8s %-15s %s\n' postgres "127.0.0.1:$(bed_value DATABASE | sed -n 's/.*Port=\([0-9]*\).*/\1/p')" "$state"
 }
 
+# SIGTERM, up to --wait seconds for the drain to end (then SIGKILL), and the node again, ready.
+restart_node() {
+  [ -e "$dir/bed.env" ] || fail "no bed in $dir"
+  [ ${#settings[@]} -eq 0 ] || fail "restart-node starts the node with the settings the bed started with; --set belongs to start"
+  dir=$(cd "$dir" && pwd)
+  load_bed
+  local k=$restart_k pid code began
+  [[ "$k" =~ ^[1-9][0-9]?$ ]] && (( k <= nodes )) || fail "no node $k in the bed in $dir (it has $nodes)"
+  pid=$(cat "$dir/node$k.pid")
+  began=$SECONDS
+  if alive "$pid"; then
+    say "node$k (pid $pid) draining, up to $stop_wait s"
+    kill -TERM "$pid" 2>/dev/null || true
+    if ! wait_for "$stop_wait" gone "$pid"; then
+      say "node$k still runs after $stop_wait s: killed"
+      kill -KILL "$pid" 2>/dev/null || true
+      wait_for 10 gone "$pid" || fail "node$k (pid $pid) does not die"
+    fi
+  fi
+  wait_for 5 exit_noted "$k" "$pid" || true
+  code=$(exit_code "$k" "$pid")
+  say "node$k exited with ${code:-an unknown status} after $((SECONDS - began)) s"
+  start_node "$k"
+  wait_node "$k"
+  sed -i "s/^NODE${k}_PID=.*/NODE${k}_PID=$(cat "$dir/node$k.pid")/" "$dir/bed.env"
+}
+
 case "$command" in
   start) start ;;
   stop) stop ;;
   status) status ;;
+  restart-node) restart_node ;;
   *) usage ;;
 esac

@@ -35,9 +35,9 @@ internal sealed partial class ClusterRig : IAsyncDisposable
         return new ClusterRig(bed, directory);
     }
 
-    public ClientProcess StartBot(string name)
+    public ClientProcess StartBot(string name, params string[] extra)
     {
-        var bot = ClientProcess.StartBot(name, Directory, Bed.FrontDoor);
+        var bot = ClientProcess.StartBot(name, Directory, Bed.FrontDoor, extra);
         Bots.Add(bot);
         return bot;
     }

@@ -166,10 +166,10 @@ internal sealed class ClientProcess : IDisposable
         return client;
     }
 
-    /// <summary>A headless bot against <paramref name="host"/> with its hash trace in its profile.</summary>
+    /// <summary>A headless bot against <paramref name="host"/> with its hash trace in its profile; it stops after 400 s unless <paramref name="extra"/> gives its own --max-seconds.</summary>
     public static ClientProcess StartBot(string name, string directory, string host, params string[] extra) =>
         Start(name, directory, ["--headless", "--bot", "--server-host", host, "--device-id", name,
-            "--trace-hashes", Path.Combine(directory, name, "trace.jsonl"), "--max-seconds", "400", .. extra]);
+            "--trace-hashes", Path.Combine(directory, name, "trace.jsonl"), .. extra.Contains("--max-seconds") ? [] : new[] { "--max-seconds", "400" }, .. extra]);
 
     private void add(string? line)
     {

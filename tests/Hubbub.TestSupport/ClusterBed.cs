@@ -12,6 +12,7 @@ namespace Hubbub.TestSupport;
 public sealed class ClusterBed : IAsyncDisposable
 {
     private readonly string directory;
+    private readonly List<BedNode> nodes;
 
     private ClusterBed(string directory, IReadOnlyDictionary<string, string> env)
     {
@@ -21,12 +22,12 @@ public sealed class ClusterBed : IAsyncDisposable
         LobbyPort = Number(env, "LOBBY_PORT");
         Database = env["DATABASE"];
         Redis = env["REDIS"];
-        var ports = (Number(env, "REST_PORT"), Number(env, "LOBBY_PORT"), Number(env, "ROOM_PORT"), Number(env, "OPS_PORT"));
-        Nodes = Enumerable.Range(1, Number(env, "NODES"))
-            .Select(k => new BedNode($"node{k}", env[$"NODE{k}_ADDRESS"], ports.Item1, ports.Item2, ports.Item3, ports.Item4,
-                Number(env, $"NODE{k}_PID"), env[$"NODE{k}_LOG"]))
-            .ToList();
+        nodes = Enumerable.Range(1, Number(env, "NODES")).Select(k => NodeOf(env, k)).ToList();
     }
+
+    private static BedNode NodeOf(IReadOnlyDictionary<string, string> env, int k) =>
+        new($"node{k}", env[$"NODE{k}_ADDRESS"], Number(env, "REST_PORT"), Number(env, "LOBBY_PORT"), Number(env, "ROOM_PORT"),
+            Number(env, "OPS_PORT"), Number(env, $"NODE{k}_PID"), env[$"NODE{k}_LOG"]);
 
     /// <summary>The front door's address: clients take it as their server host.</summary>
     public string FrontDoor { get; }
@@ -45,7 +46,8 @@ public sealed class ClusterBed : IAsyncDisposable
     /// <summary>host:port of the shared Redis.</summary>
     public string Redis { get; }
 
-    public IReadOnlyList<BedNode> Nodes { get; }
+    /// <summary>The nodes' current runs: a node restarted is a new <see cref="BedNode"/> in its place.</summary>
+    public IReadOnlyList<BedNode> Nodes => nodes;
 
     /// <summary>haproxy's output: the nodes' health changes, and a line for each connection it hands to a node.</summary>
     public string FrontDoorLog => Path.Combine(directory, "logs", "haproxy.log");
@@ -90,6 +92,24 @@ public sealed class ClusterBed : IAsyncDisposable
     {
         var seconds = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         await RunScriptAsync(["stop", "--dir", directory, "--wait", seconds], wait + TimeSpan.FromMinutes(1));
+    }
+
+    /// <summary>
+    /// Restarts <paramref name="node"/> as an orchestrator would: SIGTERM, up to <paramref name="wait"/>
+    /// for its drain (then SIGKILL), and the node again with the same address, ports and settings,
+    /// once its /readyz answers 200. Answers its new run; the old one's <see cref="BedNode.ExitCode"/> says how it ended.
+    /// </summary>
+    public async Task<BedNode> RestartNodeAsync(BedNode node, TimeSpan wait)
+    {
+        var k = nodes.FindIndex(n => n.Name == node.Name);
+        if (k < 0) throw new ArgumentException($"{node} is not a node of this bed", nameof(node));
+        var seconds = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        var (exit, output) = await RunScriptAsync(["restart-node", (k + 1).ToString(CultureInfo.InvariantCulture), "--dir", directory, "--wait", seconds],
+            wait + TimeSpan.FromMinutes(2));
+        if (exit != 0) throw new InvalidOperationException($"cluster/bed.sh restart-node failed ({exit}):\n{output}");
+        var again = NodeOf(ReadEnv(Path.Combine(directory, "bed.env")), k + 1);
+        nodes[k] = again;
+        return again;
     }
 
     public ValueTask DisposeAsync() => new(StopAsync(TimeSpan.FromSeconds(10)));
@@ -181,7 +201,21 @@ public sealed class BedNode(string name, string address, int restPort, int lobby
         }
     }
 
-    /// <summary>Every line the node has written so far.</summary>
+    /// <summary>
+    /// How this run of the node ended, as the bed noted it in the log (null while it runs):
+    /// 0 after a clean drain or stop, 128 + n when signal n ended it.
+    /// </summary>
+    public int? ExitCode
+    {
+        get
+        {
+            var prefix = $"bed: {Name} (pid {Pid}) exited with ";
+            var line = Lines().LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            return line is null ? null : int.Parse(line[prefix.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Every line the node has written so far, in all its runs: a restarted node's log goes on where the last run's ended.</summary>
     public IReadOnlyList<string> Lines() => ReadLines(LogPath);
 
     internal static IReadOnlyList<string> ReadLines(string path)
