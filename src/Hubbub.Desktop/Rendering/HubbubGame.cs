@@ -431,8 +431,11 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
             tex.SetData(data);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            using var file = File.Create(path);
-            tex.SaveAsPng(file, w, h);
+            // Whole or not at all: a reader (a test, a script) that finds the file never meets one half written.
+            var partial = path + ".part";
+            using (var file = File.Create(partial))
+                tex.SaveAsPng(file, w, h);
+            File.Move(partial, path, overwrite: true);
             Log.Info($"screenshot saved: {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
