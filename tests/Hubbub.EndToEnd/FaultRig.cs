@@ -141,9 +141,7 @@ internal sealed class FaultRig : IAsyncDisposable
             {
                 var seatName = $"{name}-{k}";
                 var link = proxy.Link(seatName).SetRoundTrip(roundTrip, jitter);
-                var address = Loopback.FreeAddress();
-                proxy.Forward("rest", new IPEndPoint(IPAddress.Parse(address), RestPort), new IPEndPoint(backend, RestPort), link);
-                proxy.Forward("lobby", new IPEndPoint(IPAddress.Parse(address), LobbyPort), new IPEndPoint(backend, LobbyPort), link);
+                var address = ForwardSeat(proxy, backend, link);
                 rig.Seats.Add(new Seat(seatName, address, link, directory));
             }
             if (!await rig.StartBackendAsync()) throw new InvalidOperationException("the backend did not start; see " + directory);
@@ -154,6 +152,28 @@ internal sealed class FaultRig : IAsyncDisposable
         {
             await rig.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// A seat's own address with its REST and lobby ports forwarded to the backend. An address is
+    /// free when picked but only taken when bound, and the scenarios pick theirs side by side: one
+    /// that another took meanwhile is given up for the next.
+    /// </summary>
+    private static string ForwardSeat(FaultProxy proxy, IPAddress backend, FaultLink link)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var address = Loopback.FreeAddress();
+            try
+            {
+                proxy.Forward("rest", new IPEndPoint(IPAddress.Parse(address), RestPort), new IPEndPoint(backend, RestPort), link);
+                proxy.Forward("lobby", new IPEndPoint(IPAddress.Parse(address), LobbyPort), new IPEndPoint(backend, LobbyPort), link);
+                return address;
+            }
+            catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse && attempt < 5)
+            {
+            }
         }
     }
 

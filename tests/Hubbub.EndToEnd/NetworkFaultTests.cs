@@ -28,7 +28,7 @@ public sealed class NetworkFaults : IAsyncLifetime
             {
                 reports[name] = await run;
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or TimeoutException)
+            catch (Exception e) when (e is InvalidOperationException or IOException or TimeoutException or System.Net.Sockets.SocketException)
             {
                 var failed = new ScenarioReport(name, "(none)") { Failure = "the rig did not start: " + e.Message };
                 reports[name] = failed;

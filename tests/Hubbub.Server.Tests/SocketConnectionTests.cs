@@ -95,6 +95,9 @@ public sealed class SocketConnectionTests
         var made = new HashSet<SharedMessage>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < 40; i++)
         {
+            // Halfway, once the first half is out (and the stalled socket long cut off), their
+            // buffers are free again: the second half must be made from them, however slow the machine.
+            if (i == 20) Assert.True(await Eventually.HoldsAsync(() => TextFrames(stream.Written).Count >= 20 && pool.FreeCount > 0));
             // The room's way: one hold while handing out, one per socket.
             var message = pool.Rent(System.Text.Encoding.UTF8.GetBytes($"{{\"frame\":{i}}}"));
             made.Add(message);
