@@ -20,6 +20,17 @@ public sealed class BotDriver : Component
     /// <summary>Seconds on the login screen before pressing login (a stored token may sign in first).</summary>
     public const double LoginDelaySeconds = 1.5;
 
+    /// <summary>
+    /// Frames a window has drawn since it started, when the bot plays at one (null headless): a
+    /// screen's buttons are pressed only once it has been on show for <see cref="MinFramesShown"/>
+    /// frames, so that on a machine too busy to draw, the player watching (or the picture taken of
+    /// each screen) still sees every screen the bot passes through.
+    /// </summary>
+    public static Func<long>? FramesShown { get; set; }
+
+    /// <summary>Frames a screen stays on show before the bot acts on it, at a window.</summary>
+    public const int MinFramesShown = 8;
+
     /// <summary>Seconds between two presses of login while the screen stays.</summary>
     public const double LoginRetrySeconds = 6;
 
@@ -47,6 +58,7 @@ public sealed class BotDriver : Component
     private object? playedDriver;
     private string lastScreen = "";
     private double screenSince;
+    private long screenFrames;
     private double lastLogin = double.NegativeInfinity;
     private double lastMatch = double.NegativeInfinity;
     private double lastClose = double.NegativeInfinity;
@@ -127,12 +139,15 @@ public sealed class BotDriver : Component
         if (stack == null) return;
         var top = topVisible(stack);
         var name = top?.Id.Name ?? "";
+        var frames = FramesShown?.Invoke();
         if (name != lastScreen)
         {
             lastScreen = name;
             screenSince = now;
+            screenFrames = frames ?? 0;
         }
         if (top == null) return;
+        if (frames is { } drawn && drawn - screenFrames < MinFramesShown) return;
         var onScreen = now - screenSince;
         var manager = GameManager.Instance;
         switch (name)

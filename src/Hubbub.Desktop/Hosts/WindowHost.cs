@@ -42,6 +42,7 @@ public static class WindowHost
                 if (local == null) ClientBoot.Prepare(options, scene, serverHost);
                 else PrepareLocalGame(options, scene, serverHost, local);
             });
+            if (options.Bot) Hubbub.Bots.BotDriver.FramesShown = () => game.FramesDrawn;
             game.Run();
             return 0;
         }
