@@ -25,6 +25,7 @@ public sealed class Scene : IDisposable
     private readonly Dictionary<Template, Stack<SceneObject>> prepared = new();
     private long nextCreationIndex;
     private bool compactNeeded;
+    private volatile bool disposed;
     private object?[] singles = new object?[8];
 
     [ThreadStatic]
@@ -53,7 +54,7 @@ public sealed class Scene : IDisposable
     /// hands back to the scene that was current before, so a simulation stepped inside another
     /// scene's frame leaves that scene current.
     /// </summary>
-    public static Scene? Current => current;
+    public static Scene? Current => current is { disposed: false } scene ? scene : null;
 
     /// <summary>Makes this scene current on the calling thread; returns the one it replaces.</summary>
     public Scene? Enter()
@@ -66,7 +67,9 @@ public sealed class Scene : IDisposable
     /// <summary>Ends what <see cref="Enter"/> began: <paramref name="previous"/> is current again, unless there was none.</summary>
     public static void Leave(Scene? previous)
     {
-        if (previous != null) current = previous;
+        // A scene disposed on another thread meanwhile stays the thread-static of this one; it
+        // must not come back as current over the live scene that just ran.
+        if (previous is { disposed: false }) current = previous;
     }
 
     /// <summary>This scene's single instance of <typeparamref name="T"/>, or null when none is kept.</summary>
@@ -451,6 +454,7 @@ public sealed class Scene : IDisposable
         FlushDestroyed();
         prepared.Clear();
         Array.Clear(singles);
+        disposed = true;
         if (current == this) current = null;
     }
 }

@@ -53,7 +53,7 @@ public sealed class ClientHarness : IDisposable
 
     public SettableReachability Reachability { get; }
 
-    public GlobalManager Global => GlobalManager.Instance()!;
+    public GlobalManager Global => InScene(() => GlobalManager.Instance()!);
 
     public string PreferencesFile => PlatformServices.Preferences!.FilePath;
 
@@ -89,29 +89,41 @@ public sealed class ClientHarness : IDisposable
     }
 
     /// <summary>The screen names in the stack, top first.</summary>
-    public IReadOnlyList<string> Stack => UIManagerTa.Stack?.Screens.Select(s => s.Id.Name).ToArray() ?? [];
+    public IReadOnlyList<string> Stack => InScene<IReadOnlyList<string>>(() => UIManagerTa.Stack?.Screens.Select(s => s.Id.Name).ToArray() ?? []);
 
-    public UIScreen? Screen(string name) => UIManagerTa.GetUI(name);
+    public UIScreen? Screen(string name) => InScene(() => UIManagerTa.GetUI(name));
 
     public T? Logic<T>(string screen) where T : class => Screen(screen)?.Object.GetComponent<T>();
 
     public bool IsVisible(string screen) => Screen(screen)?.Object.ActiveSelf == true;
 
     /// <summary>Texts of the toasts now on screen, oldest first.</summary>
-    public IReadOnlyList<string> Toasts()
+    public IReadOnlyList<string> Toasts() => InScene<IReadOnlyList<string>>(() =>
     {
         var node = UIManagerTa.Instance?.toastNode;
         if (node == null) return [];
         return node.Children.Where(c => !c.IsDestroyed && c.Name.StartsWith("toast", StringComparison.Ordinal))
             .Select(c => c.FindChild("content")?.GetComponent<Text>()?.Content ?? "").ToArray();
-    }
+    });
 
     public int CountLog(string text) => Log.Messages().Count(m => m == text);
 
     public void Click(SceneObject root, string path)
     {
         var button = root.FindPath(path)?.GetComponent<Button>() ?? throw new InvalidOperationException("no button " + path);
-        button.Click();
+        InScene(() => { button.Click(); return true; });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="query"/> with this client's scene current: the game's statics reach the
+    /// scene of the calling thread, and a test's thread may be another after an await, or carry
+    /// another client's scene.
+    /// </summary>
+    public T InScene<T>(Func<T> query)
+    {
+        var previous = Scene.Enter();
+        try { return query(); }
+        finally { global::Hubbub.Engine.Scene.Leave(previous); }
     }
 
     public void Dispose()

@@ -153,4 +153,28 @@ public sealed class LifeCycleTests : IDisposable
     {
         public override void Update() => throw new InvalidOperationException("boom");
     }
+
+    // A test host disposes a scene on one thread while the thread that made it goes on with
+    // another scene (an await resumes elsewhere): the dead scene must not come back as current
+    // there, neither on its own nor handed back after a frame of the live one.
+    [Fact]
+    public void ASceneDisposedOnAnotherThreadIsNeverCurrentAgain()
+    {
+        Engine.Scene? alone = null, afterFrame = null;
+        using var live = new HeadlessEngine();
+        var thread = new Thread(() =>
+        {
+            var dead = new HeadlessEngine();
+            var disposer = new Thread(dead.Dispose);
+            disposer.Start();
+            disposer.Join();
+            alone = Engine.Scene.Current;
+            live.Frames(1);
+            afterFrame = Engine.Scene.Current;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(alone);
+        Assert.Same(live.Scene, afterFrame);
+    }
 }
