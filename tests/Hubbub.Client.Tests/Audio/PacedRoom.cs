@@ -14,9 +14,8 @@ namespace Hubbub.Client.Tests.Audio;
 /// </summary>
 public sealed class PacedRoom : IDisposable
 {
-    private static readonly long[] ids = [11, 22, 33, 44];
     private readonly SimulationRun run;
-    private readonly List<FrameData> frames = new();
+    private readonly List<FrameData> frames;
     private readonly int joinAt;
     private int engineFrame;
     private int delivered;
@@ -24,13 +23,9 @@ public sealed class PacedRoom : IDisposable
     public PacedRoom(string game, long seed, int joinAt = 0, params (int LockFrame, int Player, PlayerAction Action)[] inputs)
     {
         this.joinAt = joinAt;
-        for (var k = 0; k <= GameManager.MaxFrame / GameManager.LockFrameCount; k++) frames.Add(new FrameData { frameID = k });
-        foreach (var (lockFrame, player, action) in inputs)
-        {
-            frames[lockFrame].inputDatas.Add(new FrameInputData { playerID = ids[player], actionID = (int)action });
-        }
+        frames = Games.ScriptedRoom.Frames(inputs);
         // No frames in the script: they come one by one below.
-        run = GameSimulator.Start(game, new SimulationScript { players = [.. ids], randomSeed = seed })!;
+        run = GameSimulator.Start(game, new SimulationScript { players = [.. Games.ScriptedRoom.Ids], randomSeed = seed })!;
         Cues = new CueRecorder(() => run.Manager.CurFrameIndex);
         Rules = AudioCues.Attach(run.Engine.Scene, Cues);
     }

@@ -17,15 +17,22 @@ public sealed class ScriptedRoom : IDisposable
 
     public ScriptedRoom(string game, long seed, params (int LockFrame, int Player, PlayerAction Action)[] inputs)
     {
-        var script = new SimulationScript { players = [.. Ids], randomSeed = seed };
-        for (var k = 0; k <= GameManager.MaxFrame / GameManager.LockFrameCount; k++) script.frameDatas.Add(new FrameData { frameID = k });
-        foreach (var (lockFrame, player, action) in inputs)
-        {
-            script.frameDatas[lockFrame].inputDatas.Add(new FrameInputData { playerID = Ids[player], actionID = (int)action });
-        }
+        var script = new SimulationScript { players = [.. Ids], randomSeed = seed, frameDatas = Frames(inputs) };
         run = GameSimulator.Start(game, script)!;
         run.RunToEnd();
         Assert.True(run.Finished);
+    }
+
+    /// <summary>Every lock frame of a whole game, empty but for <paramref name="inputs"/> (players 0 to 3 of <see cref="Ids"/>).</summary>
+    public static List<FrameData> Frames(params (int LockFrame, int Player, PlayerAction Action)[] inputs)
+    {
+        var frames = new List<FrameData>();
+        for (var k = 0; k <= GameManager.MaxFrame / GameManager.LockFrameCount; k++) frames.Add(new FrameData { frameID = k });
+        foreach (var (lockFrame, player, action) in inputs)
+        {
+            frames[lockFrame].inputDatas.Add(new FrameInputData { playerID = Ids[player], actionID = (int)action });
+        }
+        return frames;
     }
 
     public BaseGameLogic Logic => (BaseGameLogic)run.Driver.gameLogic!;
