@@ -265,13 +265,14 @@ public sealed class ClusterNodeKillTests(ClusterNodeKill kill, ITestOutputHelper
 
     /// <summary>
     /// The client gives a silent room channel up after <see cref="GlobalManager.RoomGiveUpSeconds"/>
-    /// and goes home, where the bot asks for a match at once: a few seconds of slack on top.
+    /// and goes home, where the bot asks for a match at once; they are to be home and matching,
+    /// and placed again on a live node, within 30 s of the kill.
     /// </summary>
     [Fact]
     public void TheKilledRoomsPlayersAreHomeAndMatchingAgain()
     {
         Assert.Equal(4 * kill.Lost.Count, kill.BackToMatching.Count);
-        var bound = TimeSpan.FromSeconds(GlobalManager.RoomGiveUpSeconds + 5);
+        var bound = TimeSpan.FromSeconds(30);
         foreach (var (bot, after) in kill.BackToMatching)
         {
             Assert.True(after != null, $"{bot} never asked for a match again");
@@ -283,7 +284,7 @@ public sealed class ClusterNodeKillTests(ClusterNodeKill kill, ITestOutputHelper
         var (room, when) = kill.Rematch.Value;
         output.WriteLine($"room {room.Id} formed on {room.Node} {when.TotalSeconds:0.0} s after the kill");
         Assert.NotEqual(kill.Victim, room.Node);
-        Assert.True(when <= bound + TimeSpan.FromSeconds(5), $"the players were placed again {when.TotalSeconds:0.0} s after the kill");
+        Assert.True(when <= bound, $"the players were placed again {when.TotalSeconds:0.0} s after the kill");
     }
 }
 

@@ -50,8 +50,13 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
     /// <summary>Seconds the room channel may be down before the reconnecting overlay shows.</summary>
     public const double OverlayAfterSeconds = 2;
 
-    /// <summary>Seconds the room channel may be down before the player is sent home.</summary>
-    public const double RoomGiveUpSeconds = 30;
+    /// <summary>
+    /// Seconds the room channel may be down before the player is sent home. A room whose server
+    /// died never comes back, and its players should be matching again well within half a
+    /// minute; a player cut off this long who comes back to a room still running gets the seat
+    /// again on the next match request.
+    /// </summary>
+    public const double RoomGiveUpSeconds = 20;
 
     /// <summary>Makes the advert SDK for a scene; tests put a recording one in its place.</summary>
     public static Func<Scene, IRewardedVideoSdk> AdSdkFactory { get; set; } = DefaultAdSdk;
