@@ -314,7 +314,11 @@ public sealed class BackendHost : IAsyncDisposable
 
     private static async Task<int> StartApp(WebApplication app, CancellationToken ct)
     {
-        await app.StartAsync(ct).ConfigureAwait(false);
+        // Binding a listener takes milliseconds: a stop asked for meanwhile is taken after it,
+        // rather than as the framework's "failed to start" error.
+        ct.ThrowIfCancellationRequested();
+        await app.StartAsync(CancellationToken.None).ConfigureAwait(false);
+        ct.ThrowIfCancellationRequested();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         return new Uri(addresses.First()).Port;
     }
@@ -443,7 +447,7 @@ public sealed class BackendHost : IAsyncDisposable
         if (verification is not null)
         {
             logger.LogInformation("Verification: {Games} games computed, {Void} void, {Desyncs} settlements differed; {Busy:0.0} s simulating",
-                verification.GamesFinished, rooms.VoidGames, rooms.Desyncs, verification.Busy.TotalSeconds);
+                verification.GamesFinished, rooms?.VoidGames ?? 0, rooms?.Desyncs ?? 0, verification.Busy.TotalSeconds);
         }
         verification?.Dispose();
         storeThreads?.Dispose();

@@ -56,6 +56,12 @@ public static class Program
             // The host has logged why, without the connection string's secrets.
             return 1;
         }
+        catch (OperationCanceledException) when (signalled.IsCancellationRequested)
+        {
+            // Stopped while starting: what had started has been stopped again.
+            Console.Out.WriteLine("hubbub-server: stopped before the start had finished");
+            return 0;
+        }
         await using (host)
         {
             try

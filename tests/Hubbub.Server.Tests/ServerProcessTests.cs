@@ -43,6 +43,30 @@ public sealed partial class ServerProcessTests
         Assert.Contains("Backend stopped", output);
     }
 
+    /// <summary>
+    /// Ctrl+C while the server is still starting (its silo, then its listeners): it stops what has
+    /// started, says so and exits 0, with no error line and no crash.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(250)]
+    [InlineData(500)]
+    [InlineData(750)]
+    public async Task CtrlCDuringTheStartStopsQuietly(int afterMilliseconds)
+    {
+        using var server = ServerProcess.Start();
+        await server.WaitForAsync(SchemaLine());
+        await Task.Delay(afterMilliseconds);
+        server.Signal(SigInt);
+        var output = await server.ExitAsync();
+        Assert.DoesNotContain("Unhandled exception", output);
+        Assert.DoesNotContain(" fail: ", output);
+        Assert.True(output.Contains("stopped before the start had finished", StringComparison.Ordinal) || output.Contains("Backend stopped", StringComparison.Ordinal), output);
+    }
+
+    [GeneratedRegex(@"Database schema upgraded from version (\d+)")]
+    private static partial Regex SchemaLine();
+
     /// <summary>A room that would hold the drain for minutes: a second SIGTERM stops the server at once.</summary>
     [Fact]
     public async Task ASecondSigtermCutsTheDrainShort()

@@ -29,6 +29,37 @@ public sealed class SiloLoggingTests
         Assert.Contains("Information: Match: user 7 queued", sink.Lines);
     }
 
+    /// <summary>
+    /// Stopped within a second of its start, the framework reports every call and activation the
+    /// stop cut off: those lines go while the silo stops, and nothing else does.
+    /// </summary>
+    [Fact]
+    public void WhileTheSiloStopsWhatTheStopCutOffIsNotReported()
+    {
+        var sink = new CapturingProvider();
+        using var inner = LoggerFactory.Create(b => b.AddProvider(sink).SetMinimumLevel(LogLevel.Trace));
+        using var factory = new SiloLoggerFactory(inner, "");
+        var framework = factory.CreateLogger("Orleans.Messaging");
+        var ours = factory.CreateLogger("Hubbub.Server.Cluster.MatchQueueGrain");
+        void Burst()
+        {
+            framework.LogError(new Orleans.Runtime.SiloUnavailableException("The local Orleans host is shutting down"), "Failed to address message");
+            framework.LogError(new InvalidOperationException("wrapped", new TaskCanceledException()), "Hosting failed to start");
+            framework.LogWarning("Execution attempt. Result: 'No active nodes are compatible with grain matchqueue'");
+            framework.LogError(new InvalidOperationException("write refused"), "Error from storage provider");
+            ours.LogError(new TaskCanceledException(), "Match: a queue write failed");
+        }
+
+        Burst();
+        Assert.Equal(5, sink.Lines.Count);
+        sink.Lines.Clear();
+        factory.Stopping = true;
+        Burst();
+        Assert.Equal(2, sink.Lines.Count);
+        Assert.StartsWith("Error: Error from storage provider", sink.Lines[0]);
+        Assert.StartsWith("Error: Match: a queue write failed", sink.Lines[1]);
+    }
+
     /// <summary>Every line with its exception's text, as a file or console logger would write it.</summary>
     private sealed class CapturingProvider : ILoggerProvider, ILogger
     {

@@ -24,10 +24,12 @@ internal sealed class ClusterSilo : IAsyncDisposable
     public const string Storage = "hubbub";
 
     private readonly IHost host;
+    private readonly SiloLoggerFactory logs;
 
-    private ClusterSilo(IHost host)
+    private ClusterSilo(IHost host, SiloLoggerFactory logs)
     {
         this.host = host;
+        this.logs = logs;
         Grains = host.Services.GetRequiredService<IGrainFactory>();
         Address = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
     }
@@ -53,7 +55,8 @@ internal sealed class ClusterSilo : IAsyncDisposable
         }
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<ILoggerFactory>(new SiloLoggerFactory(loggers, options.RedisConnection));
+        var logs = new SiloLoggerFactory(loggers, options.RedisConnection);
+        builder.Services.AddSingleton<ILoggerFactory>(logs);
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         builder.Services.AddSingleton(QueueRules.From(options));
         builder.Services.AddSingleton(TimeProvider.System);
@@ -72,14 +75,23 @@ internal sealed class ClusterSilo : IAsyncDisposable
         }
         try
         {
-            await host.StartAsync(ct).ConfigureAwait(false);
+            using (ct.Register(() => logs.Stopping = true))
+            {
+                await host.StartAsync(ct).ConfigureAwait(false);
+            }
+        }
+        catch (Exception) when (ct.IsCancellationRequested)
+        {
+            // The framework gives up a cancelled start with exceptions of its own kinds.
+            host.Dispose();
+            throw new OperationCanceledException(ct);
         }
         catch
         {
             host.Dispose();
             throw;
         }
-        return new ClusterSilo(host);
+        return new ClusterSilo(host, logs);
     }
 
     private static void Configure(ISiloBuilder silo, BackendOptions options)
@@ -147,6 +159,7 @@ internal sealed class ClusterSilo : IAsyncDisposable
     /// <summary>Leaves the cluster; when not <paramref name="gracefully"/>, as a node that crashed would (tests).</summary>
     public async Task StopAsync(bool gracefully)
     {
+        logs.Stopping = true;
         using var timeout = new CancellationTokenSource(gracefully ? TimeSpan.FromSeconds(10) : TimeSpan.Zero);
         try
         {
@@ -167,14 +180,38 @@ internal sealed class ClusterSilo : IAsyncDisposable
 
 /// <summary>
 /// The silo's loggers: the backend's own, with the Redis connection's secrets masked; the
-/// framework's from Warning up, the backend's grains' at every level.
+/// framework's from Warning up, the backend's grains' at every level. While the silo stops (or
+/// its start is given up), the framework's reports of work cut off by that stop are left out.
 /// </summary>
 internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnection) : ILoggerFactory
 {
+    private volatile bool stopping;
+
+    /// <summary>The silo is stopping: calls and activations still in flight fail, as they should.</summary>
+    public bool Stopping
+    {
+        get => stopping;
+        set => stopping = value;
+    }
+
     public ILogger CreateLogger(string categoryName)
     {
         var ours = categoryName.StartsWith("Hubbub.", StringComparison.Ordinal);
-        return new SiloLogger(inner.CreateLogger(categoryName), redisConnection, ours ? LogLevel.Trace : LogLevel.Warning);
+        return new SiloLogger(inner.CreateLogger(categoryName), redisConnection, ours ? LogLevel.Trace : LogLevel.Warning, ours ? null : this);
+    }
+
+    /// <summary>
+    /// A line about work that the stop itself cut off: a cancelled start, a grain call or
+    /// activation refused because this silo is going, a placement retried for want of a silo.
+    /// </summary>
+    internal static bool CutOffByTheStop(Exception? exception, string text)
+    {
+        for (var e = exception; e is not null; e = e.InnerException)
+        {
+            if (e is OperationCanceledException or Orleans.Runtime.OrleansLifecycleCanceledException or Orleans.Runtime.SiloUnavailableException) return true;
+        }
+        return text.Contains("No active nodes are compatible with grain", StringComparison.Ordinal)
+            || text.Contains("host is shutting down", StringComparison.Ordinal);
     }
 
     public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
@@ -191,7 +228,7 @@ internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnec
             System.Text.RegularExpressions.RegexOptions.IgnoreCase);
     }
 
-    private sealed class SiloLogger(ILogger inner, string redisConnection, LogLevel least) : ILogger
+    private sealed class SiloLogger(ILogger inner, string redisConnection, LogLevel least, SiloLoggerFactory? framework) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
 
@@ -201,6 +238,8 @@ internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnec
         {
             if (!IsEnabled(logLevel)) return;
             var text = formatter(state, exception);
+            // The backend says in a line of its own that it stopped.
+            if (framework is { Stopping: true } && CutOffByTheStop(exception, text)) return;
             // The framework's advice on the collector: this process chooses its own (and a test host cannot).
             if (text.StartsWith("Note: ", StringComparison.Ordinal) && text.Contains("ServerGC", StringComparison.Ordinal)) return;
             var masked = Mask(text, redisConnection);

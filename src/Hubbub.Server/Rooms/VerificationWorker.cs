@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -27,6 +28,11 @@ internal static class VerificationWorker
         }
         // The whole worker yields to the room server on shared cores, its collector's threads too.
         Niceness.LowerWholeProcess();
+        // Ctrl+C at a console, or a service manager's SIGTERM, reaches the server's whole process
+        // group: the server decides when its worker stops (a drain still needs it to compute the
+        // rooms' last games), and the worker ends when its input does, the server's death included.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => context.Cancel = true);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => context.Cancel = true);
         using var input = Console.OpenStandardInput();
         using var output = Console.OpenStandardOutput();
         Serve(input, output, Math.Max(1, threads), TimeSpan.FromMilliseconds(budgetMs), NullLogger.Instance);
