@@ -59,8 +59,7 @@ public sealed partial class ServerProcessTests
         await Task.Delay(afterMilliseconds);
         server.Signal(SigInt);
         var output = await server.ExitAsync();
-        Assert.DoesNotContain("Unhandled exception", output);
-        Assert.DoesNotContain(" fail: ", output);
+        Assert.False(output.Contains("Unhandled exception", StringComparison.Ordinal) || output.Contains(" fail: ", StringComparison.Ordinal), output);
         Assert.True(output.Contains("stopped before the start had finished", StringComparison.Ordinal) || output.Contains("Backend stopped", StringComparison.Ordinal), output);
     }
 

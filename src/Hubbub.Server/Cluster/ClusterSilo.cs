@@ -82,7 +82,20 @@ internal sealed class ClusterSilo : IAsyncDisposable
         }
         catch (Exception) when (ct.IsCancellationRequested)
         {
-            // The framework gives up a cancelled start with exceptions of its own kinds.
+            // The framework gives up a cancelled start with exceptions of its own kinds. What had
+            // started is stopped in order before the host goes: disposed while running, the silo
+            // stops abruptly and reports every stage it had to cut.
+            using (var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+            {
+                try
+                {
+                    await host.StopAsync(bound.Token).ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // A silo that had not got far enough to run refuses to stop; there is nothing to stop.
+                }
+            }
             host.Dispose();
             throw new OperationCanceledException(ct);
         }
@@ -202,17 +215,24 @@ internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnec
 
     /// <summary>
     /// A line about work that the stop itself cut off: a cancelled start, a grain call or
-    /// activation refused because this silo is going, a placement retried for want of a silo.
+    /// activation refused because this silo is going (a message rejected, the silo or a system
+    /// target no longer there), a placement retried for want of a silo.
     /// </summary>
     internal static bool CutOffByTheStop(Exception? exception, string text)
     {
+        if (CutOffText(text)) return true;
         for (var e = exception; e is not null; e = e.InnerException)
         {
-            if (e is OperationCanceledException or Orleans.Runtime.OrleansLifecycleCanceledException or Orleans.Runtime.SiloUnavailableException) return true;
+            if (e is OperationCanceledException or Orleans.Runtime.OrleansLifecycleCanceledException or Orleans.Runtime.OrleansMessageRejectionException) return true;
+            if (CutOffText(e.Message)) return true;
         }
-        return text.Contains("No active nodes are compatible with grain", StringComparison.Ordinal)
-            || text.Contains("host is shutting down", StringComparison.Ordinal);
+        return false;
     }
+
+    private static bool CutOffText(string text) =>
+        text.Contains("No active nodes are compatible with grain", StringComparison.Ordinal)
+        || text.Contains("host is shutting down", StringComparison.Ordinal)
+        || text.Contains("for an unknown SystemTarget", StringComparison.Ordinal);
 
     public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
 
