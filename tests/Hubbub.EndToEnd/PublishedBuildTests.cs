@@ -19,7 +19,7 @@ public sealed class PublishedBuildTests(XDisplay display) : IClassFixture<XDispl
         var dist = Path.Combine(directory, "dist");
         try
         {
-            var (code, output) = await runAsync("bash", [Path.Combine(repoRoot(), "publish.sh"), "--out", dist, "--no-archive", "linux-x64"], TimeSpan.FromMinutes(10));
+            var (code, output) = await BoundedProcess.RunAsync("bash", [Path.Combine(repoRoot(), "publish.sh"), "--out", dist, "--no-archive", "linux-x64"], TimeSpan.FromMinutes(10));
             Assert.True(code == 0, "publish.sh failed:\n" + output);
             var build = Path.Combine(dist, "hubbub-linux-x64");
             Assert.True(File.Exists(Path.Combine(build, "hubbub")), "no executable in " + build);
@@ -118,25 +118,5 @@ public sealed class PublishedBuildTests(XDisplay display) : IClassFixture<XDispl
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "publish.sh"))) return dir.FullName;
         throw new InvalidOperationException("repository root (publish.sh) not found");
-    }
-
-    private static async Task<(int Code, string Output)> runAsync(string program, string[] arguments, TimeSpan bound)
-    {
-        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(bound);
-        try
-        {
-            await process.WaitForExitAsync(cts.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, $"still running after {bound}:\n" + await stdout + await stderr);
-        }
-        return (process.ExitCode, await stdout + await stderr);
     }
 }

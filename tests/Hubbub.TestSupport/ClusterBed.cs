@@ -114,26 +114,8 @@ public sealed class ClusterBed : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync(TimeSpan.FromSeconds(10)));
 
-    private static async Task<(int Exit, string Output)> RunScriptAsync(IEnumerable<string> arguments, TimeSpan bound)
-    {
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Script);
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(bound);
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "cluster/bed.sh did not finish in " + bound);
-        }
-        return (process.ExitCode, await stdout + await stderr);
-    }
+    private static Task<(int Exit, string Output)> RunScriptAsync(IEnumerable<string> arguments, TimeSpan bound) =>
+        BoundedProcess.RunAsync("bash", arguments.Prepend(Script), bound);
 
     private static Dictionary<string, string> ReadEnv(string path)
     {
