@@ -46,18 +46,32 @@ public sealed class SiloLoggingTests
             framework.LogError(new Orleans.Runtime.SiloUnavailableException("The local Orleans host is shutting down"), "Failed to address message");
             framework.LogError(new InvalidOperationException("wrapped", new TaskCanceledException()), "Hosting failed to start");
             framework.LogWarning("Execution attempt. Result: 'No active nodes are compatible with grain matchqueue'");
+            framework.LogWarning(new ObjectDisposedException("IServiceProvider"), "Exception trying to send a response");
+            framework.LogError("Error creating activation for grain sys.svc.clustering.dev. Message Unrecoverable Rejection (info: Message was queued for sending after outbound queue was stopped)");
             framework.LogError(new InvalidOperationException("write refused"), "Error from storage provider");
             ours.LogError(new TaskCanceledException(), "Match: a queue write failed");
         }
 
         Burst();
-        Assert.Equal(5, sink.Lines.Count);
+        Assert.Equal(7, sink.Lines.Count);
         sink.Lines.Clear();
         factory.Stopping = true;
         Burst();
         Assert.Equal(2, sink.Lines.Count);
         Assert.StartsWith("Error: Error from storage provider", sink.Lines[0]);
         Assert.StartsWith("Error: Match: a queue write failed", sink.Lines[1]);
+    }
+
+    /// <summary>The watchdog's stall reports: one longer than the process has run is its own mistake.</summary>
+    [Theory]
+    [InlineData("Participant check thread has not completed for 08:44:28.4646579, potentially indicating lock contention", true)]
+    [InlineData("Participant check thread has not completed for 00:00:00.5000000, potentially indicating lock contention", false)]
+    [InlineData("Participant check thread has not completed for soon, potentially", false)]
+    [InlineData("Participant check thread has not completed for 08:44:28", false)]
+    [InlineData("Something else for 08:44:28.4646579, entirely", false)]
+    public void AStallLongerThanTheProcessHasLivedIsNotReported(string text, bool leftOut)
+    {
+        Assert.Equal(leftOut, SiloLoggerFactory.StalledLongerThanThisProcess(text));
     }
 
     /// <summary>Every line with its exception's text, as a file or console logger would write it.</summary>

@@ -216,14 +216,16 @@ internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnec
     /// <summary>
     /// A line about work that the stop itself cut off: a cancelled start, a grain call or
     /// activation refused because this silo is going (a message rejected, the silo or a system
-    /// target no longer there), a placement retried for want of a silo.
+    /// target no longer there), a placement retried for want of a silo, and a message still in
+    /// flight when the host is disposed, which meets its disposed services.
     /// </summary>
     internal static bool CutOffByTheStop(Exception? exception, string text)
     {
         if (CutOffText(text)) return true;
         for (var e = exception; e is not null; e = e.InnerException)
         {
-            if (e is OperationCanceledException or Orleans.Runtime.OrleansLifecycleCanceledException or Orleans.Runtime.OrleansMessageRejectionException) return true;
+            if (e is OperationCanceledException or ObjectDisposedException or Orleans.Runtime.OrleansLifecycleCanceledException
+                or Orleans.Runtime.OrleansMessageRejectionException) return true;
             if (CutOffText(e.Message)) return true;
         }
         return false;
@@ -232,7 +234,29 @@ internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnec
     private static bool CutOffText(string text) =>
         text.Contains("No active nodes are compatible with grain", StringComparison.Ordinal)
         || text.Contains("host is shutting down", StringComparison.Ordinal)
-        || text.Contains("for an unknown SystemTarget", StringComparison.Ordinal);
+        || text.Contains("for an unknown SystemTarget", StringComparison.Ordinal)
+        || text.Contains("after outbound queue was stopped", StringComparison.Ordinal)
+        || text.Contains("Cannot access a disposed object", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The framework's watchdog, looking before its first check has run, reports a check "not
+    /// completed" for as long as the machine has been up: a stall longer than this process has
+    /// lived is that, not a deadlock.
+    /// </summary>
+    internal static bool StalledLongerThanThisProcess(string text)
+    {
+        const string Stalled = "Participant check thread has not completed for ";
+        if (!text.StartsWith(Stalled, StringComparison.Ordinal)) return false;
+        var end = text.IndexOf(',', Stalled.Length);
+        if (end < 0 || !TimeSpan.TryParse(text.AsSpan(Stalled.Length, end - Stalled.Length), System.Globalization.CultureInfo.InvariantCulture, out var stalled)) return false;
+        return stalled > Lifetime();
+    }
+
+    private static TimeSpan Lifetime()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
+    }
 
     public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
 
@@ -262,6 +286,7 @@ internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnec
             if (framework is { Stopping: true } && CutOffByTheStop(exception, text)) return;
             // The framework's advice on the collector: this process chooses its own (and a test host cannot).
             if (text.StartsWith("Note: ", StringComparison.Ordinal) && text.Contains("ServerGC", StringComparison.Ordinal)) return;
+            if (framework is not null && StalledLongerThanThisProcess(text)) return;
             var masked = Mask(text, redisConnection);
             var error = exception is null ? null : new ClusterLogException(Mask(exception.ToString(), redisConnection));
             if (ReferenceEquals(masked, text) && exception is null) inner.Log(logLevel, eventId, state, exception, formatter);
