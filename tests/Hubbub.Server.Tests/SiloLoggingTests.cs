@@ -1,4 +1,5 @@
 using Hubbub.Server.Cluster;
+using Hubbub.TestSupport;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Tests;
@@ -74,6 +75,37 @@ public sealed class SiloLoggingTests
         Assert.Equal(leftOut, SiloLoggerFactory.StalledLongerThanThisProcess(text));
     }
 
+    /// <summary>
+    /// A free port chosen for the silo can be taken by another process before the silo binds it:
+    /// the start chooses again, and says so in one line. A port the settings name is not
+    /// changed: that start fails with the port in its message.
+    /// </summary>
+    [Fact]
+    public async Task APortTakenBeforeTheSiloBindsItIsChosenAgain()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var takenPort = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var sink = new CapturingProvider();
+        using var loggers = LoggerFactory.Create(b => b.AddProvider(sink).SetMinimumLevel(LogLevel.Information));
+        var chosen = new Queue<int>([takenPort, takenPort]);
+        int Choose() => chosen.TryDequeue(out var port) ? port : LoopbackPort.Free();
+
+        await using (var silo = await ClusterSilo.StartAsync(new BackendOptions(), loggers, CancellationToken.None, Choose))
+        {
+            Assert.NotEqual(takenPort, silo.Address.Endpoint.Port);
+        }
+        lock (sink.Lines)
+        {
+            Assert.Single(sink.Lines, line => line.Contains("was taken before the silo could bind it; choosing again", StringComparison.Ordinal));
+            Assert.DoesNotContain(sink.Lines, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal));
+        }
+
+        var named = await Assert.ThrowsAsync<IOException>(() =>
+            ClusterSilo.StartAsync(new BackendOptions { SiloPort = takenPort, GatewayPort = LoopbackPort.Free() }, loggers, CancellationToken.None));
+        Assert.Contains($"silo {takenPort}", named.Message, StringComparison.Ordinal);
+    }
+
     /// <summary>Every line with its exception's text, as a file or console logger would write it.</summary>
     private sealed class CapturingProvider : ILoggerProvider, ILogger
     {
@@ -85,8 +117,10 @@ public sealed class SiloLoggingTests
 
         public bool IsEnabled(LogLevel logLevel) => true;
 
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            Lines.Add($"{logLevel}: {formatter(state, exception)}{(exception is null ? "" : " " + exception)}");
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (Lines) Lines.Add($"{logLevel}: {formatter(state, exception)}{(exception is null ? "" : " " + exception)}");
+        }
 
         public void Dispose()
         {

@@ -34,7 +34,7 @@ public sealed class RedisServer : IAsyncDisposable
         if (!File.Exists(Executable)) throw new InvalidOperationException($"{Executable} is missing: apt-get install redis-server");
         var directory = Path.Combine(Path.GetTempPath(), "hubbub-redis", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var start = new ProcessStartInfo(Executable)
         {
             WorkingDirectory = directory,
@@ -77,13 +77,6 @@ public sealed class RedisServer : IAsyncDisposable
         {
             return false;
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public async ValueTask DisposeAsync()

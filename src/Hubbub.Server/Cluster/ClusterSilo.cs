@@ -38,7 +38,59 @@ internal sealed class ClusterSilo : IAsyncDisposable
 
     public SiloAddress Address { get; }
 
-    public static async Task<ClusterSilo> StartAsync(BackendOptions options, ILoggerFactory loggers, CancellationToken ct)
+    /// <summary>
+    /// Builds and starts the silo. A silo or gateway port of 0 is a free port chosen here, by
+    /// <paramref name="choosePort"/> (tests) or by asking the system; another process may take
+    /// it before the silo binds it, and then the start is tried again with other ports.
+    /// </summary>
+    public static async Task<ClusterSilo> StartAsync(BackendOptions options, ILoggerFactory loggers, CancellationToken ct, Func<int>? choosePort = null)
+    {
+        choosePort ??= FreePort;
+        const int Attempts = 5;
+        for (var attempt = 1; ; attempt++)
+        {
+            var siloPort = options.SiloPort > 0 ? options.SiloPort : choosePort();
+            var gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : choosePort();
+            try
+            {
+                return await StartOnceAsync(options, siloPort, gatewayPort, loggers, ct).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (SiloLoggerFactory.PortInUse(ex))
+            {
+                // Choosing again helps only when the port refused was one chosen here.
+                var given = new[] { options.SiloPort, options.GatewayPort }.Where(port => port > 0);
+                var chosen = new[] { (options.SiloPort, siloPort), (options.GatewayPort, gatewayPort) }.Where(p => p.Item1 == 0).Select(p => p.Item2).ToArray();
+                var givenTaken = given.Any(port => !Free(SiloListenAddress(options), port))
+                    || (options.OrleansDashboard && !Free(ListenAddress(options), options.DashboardPort));
+                if (chosen.Length == 0 || attempt == Attempts || givenTaken)
+                {
+                    throw new IOException($"a port of the cluster's silo on {SiloListenAddress(options)} is in use (silo {siloPort}, gateway {gatewayPort}"
+                        + (options.OrleansDashboard ? $", dashboard {options.DashboardPort})" : ")"), ex);
+                }
+                loggers.CreateLogger("Hubbub.Server.Cluster").LogInformation(
+                    "Cluster: port {Ports} was taken before the silo could bind it; choosing again", string.Join(" or ", chosen));
+            }
+        }
+    }
+
+    /// <summary>Where the silo listens: its own loopback ports when it is a cluster of one.</summary>
+    private static IPAddress SiloListenAddress(BackendOptions options) => options.ClusterOnRedis ? ListenAddress(options) : IPAddress.Loopback;
+
+    private static bool Free(IPAddress address, int port)
+    {
+        try
+        {
+            using var listener = new TcpListener(address, port);
+            listener.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static async Task<ClusterSilo> StartOnceAsync(BackendOptions options, int siloPort, int gatewayPort, ILoggerFactory loggers, CancellationToken ct)
     {
         IHostApplicationBuilder builder;
         WebApplicationBuilder? web = null;
@@ -60,7 +112,7 @@ internal sealed class ClusterSilo : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         builder.Services.AddSingleton(QueueRules.From(options));
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.UseOrleans(silo => Configure(silo, options));
+        builder.UseOrleans(silo => Configure(silo, options, siloPort, gatewayPort));
 
         IHost host;
         if (web is not null)
@@ -107,10 +159,8 @@ internal sealed class ClusterSilo : IAsyncDisposable
         return new ClusterSilo(host, logs);
     }
 
-    private static void Configure(ISiloBuilder silo, BackendOptions options)
+    private static void Configure(ISiloBuilder silo, BackendOptions options, int siloPort, int gatewayPort)
     {
-        var siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
-        var gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();
         silo.Configure<ClusterOptions>(o =>
         {
             o.ClusterId = options.ClusterId;
@@ -238,6 +288,17 @@ internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnec
         || text.Contains("after outbound queue was stopped", StringComparison.Ordinal)
         || text.Contains("Cannot access a disposed object", StringComparison.Ordinal);
 
+    /// <summary>A start that failed on a port another process holds: the start itself says so.</summary>
+    internal static bool PortInUse(Exception? exception)
+    {
+        for (var e = exception; e is not null; e = e.InnerException)
+        {
+            if (e is Microsoft.AspNetCore.Connections.AddressInUseException or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+            if (e is AggregateException many && many.InnerExceptions.Any(PortInUse)) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// The framework's watchdog, looking before its first check has run, reports a check "not
     /// completed" for as long as the machine has been up: a stall longer than this process has
@@ -287,6 +348,9 @@ internal sealed class SiloLoggerFactory(ILoggerFactory inner, string redisConnec
             // The framework's advice on the collector: this process chooses its own (and a test host cannot).
             if (text.StartsWith("Note: ", StringComparison.Ordinal) && text.Contains("ServerGC", StringComparison.Ordinal)) return;
             if (framework is not null && StalledLongerThanThisProcess(text)) return;
+            // Every stage of a start refused a port reports it; the start says it once, in its
+            // own words (choosing another port, or failing with the port's number).
+            if (framework is not null && PortInUse(exception)) return;
             var masked = Mask(text, redisConnection);
             var error = exception is null ? null : new ClusterLogException(Mask(exception.ToString(), redisConnection));
             if (ReferenceEquals(masked, text) && exception is null) inner.Log(logLevel, eventId, state, exception, formatter);
