@@ -53,6 +53,30 @@ public sealed class WindowPlayTests(XDisplay display) : IClassFixture<XDisplay>
         }
     }
 
+    /// <summary>
+    /// The play command whose embedded backend cannot start (its data folder cannot be made) says
+    /// so in a line and exits 1, with a window or without: no crash, no stack trace.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AnEmbeddedBackendThatCannotStartIsOneLineAndExitCodeOne(bool headless)
+    {
+        var directory = RunDirectory.Create(headless ? "no-backend-headless" : "no-backend-window");
+        var name = "no-backend";
+        Directory.CreateDirectory(Path.Combine(directory, name));
+        // Where the backend's database folder would go.
+        File.WriteAllText(Path.Combine(directory, name, "server-data"), "not a folder");
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["HUBBUB_SERVER_HOST"] = "" };
+        using var client = ClientProcess.Start(name, directory, [.. headless ? new[] { "--headless" } : [], "--bots", "0", "--max-seconds", "30"], environment);
+
+        Assert.True(await client.WaitForExitAsync(TimeSpan.FromSeconds(40)), "still running:\n" + string.Join("\n", client.Lines));
+        var output = string.Join("\n", client.Lines);
+        Assert.Equal(1, client.ExitCode);
+        Assert.Contains("cannot start the embedded backend", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
     /// <summary>A screenshot that shows something: the window's size, and no single colour covering almost all of it.</summary>
     private static Png look(string shots, string screen)
     {

@@ -95,6 +95,14 @@ public static class EmbeddedPlay
         }
     }
 
+    /// <summary>
+    /// A failure of the embedded backend's start that the player is told of in a line: no free
+    /// ports, a database that cannot be opened, a profile folder that cannot be written.
+    /// </summary>
+    public static bool CannotStart(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
+            or System.Net.Sockets.SocketException or Hubbub.Server.Store.StoreUnavailableException;
+
     /// <summary>The settings of the embedded backend for a room of the player and <paramref name="botCount"/> bots.</summary>
     public static BackendOptions EmbeddedOptions(string address, string profile, int botCount)
     {

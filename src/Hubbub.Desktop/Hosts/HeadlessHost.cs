@@ -38,9 +38,12 @@ public static class HeadlessHost
         {
             serverHost = EmbeddedPlay.Start(options);
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or SocketException)
+        catch (Exception ex) when (EmbeddedPlay.CannotStart(ex))
         {
             Log.Error($"headless: cannot start the embedded backend: {ex.Message}");
+            // The token source goes with this method: the process's exit must not cancel it later.
+            Console.CancelKeyPress -= onCancel;
+            AppDomain.CurrentDomain.ProcessExit -= onExit;
             return 1;
         }
 

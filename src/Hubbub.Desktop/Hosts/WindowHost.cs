@@ -18,7 +18,16 @@ public static class WindowHost
             return 3;
         }
         var local = options.LocalGame;
-        var serverHost = local == null ? EmbeddedPlay.Start(options) : options.ServerHost ?? "127.0.0.1";
+        string serverHost;
+        try
+        {
+            serverHost = local == null ? EmbeddedPlay.Start(options) : options.ServerHost ?? "127.0.0.1";
+        }
+        catch (Exception ex) when (EmbeddedPlay.CannotStart(ex))
+        {
+            Console.Error.WriteLine($"hubbub: cannot start the embedded backend: {ex.Message}");
+            return 1;
+        }
         try
         {
             var profile = options.Profile ?? Preferences.DefaultProfileDirectory();
