@@ -144,11 +144,15 @@ internal sealed class ClientProcess : IDisposable
 
     /// <param name="logName">The log's file name in <paramref name="directory"/> (default: the name), so a client started again on its profile keeps the first log.</param>
     /// <param name="onLine">Hears each output line as it comes, for a test that needs to know when.</param>
+    /// <param name="profile">The profile to give instead of a new folder in <paramref name="directory"/>, made by the test as it needs it.</param>
     public static ClientProcess Start(string name, string directory, IEnumerable<string> arguments, IDictionary<string, string>? environment = null,
-        string? logName = null, Action<string>? onLine = null)
+        string? logName = null, Action<string>? onLine = null, string? profile = null)
     {
-        var profile = Path.Combine(directory, name);
-        Directory.CreateDirectory(profile);
+        if (profile == null)
+        {
+            profile = Path.Combine(directory, name);
+            Directory.CreateDirectory(profile);
+        }
         var info = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Program);
         foreach (var a in arguments) info.ArgumentList.Add(a);

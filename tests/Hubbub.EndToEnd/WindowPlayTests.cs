@@ -54,8 +54,9 @@ public sealed class WindowPlayTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     /// <summary>
-    /// The play command whose embedded backend cannot start (its data folder cannot be made) says
-    /// so in a line and exits 1, with a window or without: no crash, no stack trace.
+    /// The play command whose embedded backend cannot start (its data folder cannot be made, on
+    /// whichever loopback address it would use) says so in a line and exits 1, with a window or
+    /// without: no crash, no stack trace.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -63,12 +64,12 @@ public sealed class WindowPlayTests(XDisplay display) : IClassFixture<XDisplay>
     public async Task AnEmbeddedBackendThatCannotStartIsOneLineAndExitCodeOne(bool headless)
     {
         var directory = RunDirectory.Create(headless ? "no-backend-headless" : "no-backend-window");
-        var name = "no-backend";
-        Directory.CreateDirectory(Path.Combine(directory, name));
-        // Where the backend's database folder would go.
-        File.WriteAllText(Path.Combine(directory, name, "server-data"), "not a folder");
+        // A profile that is a file: no folder can be made in it.
+        var profile = Path.Combine(directory, "profile");
+        File.WriteAllText(profile, "not a folder");
         var environment = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["HUBBUB_SERVER_HOST"] = "" };
-        using var client = ClientProcess.Start(name, directory, [.. headless ? new[] { "--headless" } : [], "--bots", "0", "--max-seconds", "30"], environment);
+        using var client = ClientProcess.Start("no-backend", directory, [.. headless ? new[] { "--headless" } : [], "--bots", "0", "--max-seconds", "30"],
+            environment, profile: profile);
 
         Assert.True(await client.WaitForExitAsync(TimeSpan.FromSeconds(40)), "still running:\n" + string.Join("\n", client.Lines));
         var output = string.Join("\n", client.Lines);
