@@ -57,14 +57,17 @@ internal sealed class ClusterSilo : IAsyncDisposable
             }
             catch (Exception ex) when (SiloLoggerFactory.PortInUse(ex))
             {
-                // Choosing again helps only when the port refused was one chosen here.
-                var given = new[] { options.SiloPort, options.GatewayPort }.Where(port => port > 0);
-                var chosen = new[] { (options.SiloPort, siloPort), (options.GatewayPort, gatewayPort) }.Where(p => p.Item1 == 0).Select(p => p.Item2).ToArray();
-                var givenTaken = given.Any(port => !Free(SiloListenAddress(options), port))
+                // Choosing again helps only when the port refused was one chosen here, not one the settings name.
+                var address = SiloListenAddress(options);
+                var namedTaken = (options.SiloPort > 0 && !Free(address, options.SiloPort))
+                    || (options.GatewayPort > 0 && !Free(address, options.GatewayPort))
                     || (options.OrleansDashboard && !Free(ListenAddress(options), options.DashboardPort));
-                if (chosen.Length == 0 || attempt == Attempts || givenTaken)
+                var chosen = new List<int>();
+                if (options.SiloPort == 0) chosen.Add(siloPort);
+                if (options.GatewayPort == 0) chosen.Add(gatewayPort);
+                if (chosen.Count == 0 || namedTaken || attempt == Attempts)
                 {
-                    throw new IOException($"a port of the cluster's silo on {SiloListenAddress(options)} is in use (silo {siloPort}, gateway {gatewayPort}"
+                    throw new IOException($"a port of the cluster's silo on {address} is in use (silo {siloPort}, gateway {gatewayPort}"
                         + (options.OrleansDashboard ? $", dashboard {options.DashboardPort})" : ")"), ex);
                 }
                 loggers.CreateLogger("Hubbub.Server.Cluster").LogInformation(
