@@ -2,18 +2,24 @@
 # Runs the whole test suite. Window tests need Xvfb, software OpenGL and a CJK font, the backend's
 # store tests a PostgreSQL server (they start a private one); on Debian, as root, these are
 # installed when missing, elsewhere this says what to install. `./test.sh --fast` runs only the
-# unit tests of the engine, the games and the bots, which need none of that.
+# unit tests of the engine, the games and the bots, which need none of that. The whole suite runs
+# those first, so that a change to a golden game fails within minutes, before the servers,
+# windows and end-to-end rooms; when they fail, the rest is not run.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-# --fast: the unit tests of the engine, the games and the bots only (no servers, no window).
+# The unit tests of the engine, the games (the golden games among them) and the bots: no
+# servers, no window.
+fast=(tests/Hubbub.Engine.Tests tests/Hubbub.Game.Tests tests/Hubbub.Bots.Tests)
+
+# --fast: those only.
 if [ "${1:-}" = "--fast" ]; then
   shift
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
   status=0
-  for project in Engine Game Bots; do
-    dotnet build "tests/Hubbub.$project.Tests" -c Release -nologo -v q -clp:ErrorsOnly
-    dotnet test "tests/Hubbub.$project.Tests" -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" || status=1
+  for project in "${fast[@]}"; do
+    dotnet build "$project" -c Release -nologo -v q -clp:ErrorsOnly
+    dotnet test "$project" -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" || status=1
   done
   exit "$status"
 fi
@@ -42,18 +48,31 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-dotnet build Hubbub.sln -c Release -nologo -v q
 log=$(mktemp)
-set +e
-# The unit test projects first, then the end-to-end tests on their own: those run a backend and
-# dozens of client processes through bad networks, and beside them the unit tests' few checks of
-# real-time cadence would be measuring the machine's load.
 status=0
-for project in tests/Hubbub.*.Tests tests/Hubbub.EndToEnd; do
-  dotnet test "$project" -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" 2>&1 | tee -a "$log"
+# Runs one test project (built already), its lines kept for the closing count.
+run_tests() {
+  dotnet test "$1" -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "${@:2}" 2>&1 | tee -a "$log"
   [ "${PIPESTATUS[0]}" = 0 ] || status=1
-done
+}
+
+for project in "${fast[@]}"; do dotnet build "$project" -c Release -nologo -v q; done
+set +e
+for project in "${fast[@]}"; do run_tests "$project" "$@"; done
 set -e
+if [ "$status" = 0 ]; then
+  dotnet build Hubbub.sln -c Release -nologo -v q
+  set +e
+  # The other unit test projects, then the end-to-end tests on their own: those run a backend
+  # and dozens of client processes through bad networks, and beside them the unit tests' few
+  # checks of real-time cadence would be measuring the machine's load.
+  for project in tests/Hubbub.*.Tests tests/Hubbub.EndToEnd; do
+    [[ " ${fast[*]} " == *" $project "* ]] || run_tests "$project" "$@"
+  done
+  set -e
+else
+  echo "test.sh: the engine, game or bot tests failed; the other tests were not run" >&2
+fi
 # One closing line over all test assemblies.
 awk '/(Passed|Failed)! +- +Failed:/ {
        for (i = 1; i <= NF; i++) {

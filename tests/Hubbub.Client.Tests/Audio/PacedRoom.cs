@@ -3,6 +3,7 @@ using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 using Hubbub.Game.Sim;
+using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Client.Tests.Audio;
 
@@ -23,9 +24,9 @@ public sealed class PacedRoom : IDisposable
     public PacedRoom(string game, long seed, int joinAt = 0, params (int LockFrame, int Player, PlayerAction Action)[] inputs)
     {
         this.joinAt = joinAt;
-        frames = Games.ScriptedRoom.Frames(inputs);
+        frames = ScriptedRoom.Frames(inputs);
         // No frames in the script: they come one by one below.
-        run = GameSimulator.Start(game, new SimulationScript { players = [.. Games.ScriptedRoom.Ids], randomSeed = seed })!;
+        run = GameSimulator.Start(game, new SimulationScript { players = [.. ScriptedRoom.Ids], randomSeed = seed })!;
         Cues = new CueRecorder(() => run.Manager.CurFrameIndex);
         Rules = AudioCues.Attach(run.Engine.Scene, Cues);
     }

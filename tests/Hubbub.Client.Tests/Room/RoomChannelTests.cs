@@ -2,12 +2,12 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using Hubbub.Client.App;
-using Hubbub.Client.Tests.Game;
 using Hubbub.Client.Tests.Net;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Game;
 using Hubbub.Game.Net;
+using Hubbub.Game.Tests.Fixtures;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

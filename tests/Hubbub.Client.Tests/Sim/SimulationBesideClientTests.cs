@@ -1,10 +1,10 @@
 using Hubbub.Client.App;
 using Hubbub.Client.App.Presentation;
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 using Hubbub.Game.Sim;
+using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Client.Tests.Sim;
 
@@ -19,13 +19,13 @@ public sealed class SimulationBesideClientTests
 {
     private static (List<(int, ulong)> Trace, List<string> Screens) PlayClient(Action? betweenFrames, bool tagged = false)
     {
-        using var world = new TestWorld();
+        using var world = new TestWorld(screens: new UIManagerTa());
         var marker = tagged ? LocalPlayerMarker.Attach(world.Scene) : null;
         var untagged = 0;
         var global = new SceneObject("GlobalManager");
         global.AddComponent(new GlobalManager { isDebug = true, token = "tok", user = new User { id = 22 }, Enabled = false });
         world.Scene.Add(global);
-        var script = SimulatorTests.RandomScript(31, attacks: true);
+        var script = Scripts.Random(31);
         world.SetRoom(script.randomSeed, [.. script.players]);
         world.Manager.ReceiveFrames(script.frameDatas);
         var trace = new List<(int, ulong)>();
@@ -65,7 +65,7 @@ public sealed class SimulationBesideClientTests
         using var stop = new CancellationTokenSource();
         var elsewhere = new Thread(() =>
         {
-            for (var seed = 1; !stop.IsCancellationRequested; seed++) GameSimulator.Run("Shooting", SimulatorTests.RandomScript(seed, attacks: true));
+            for (var seed = 1; !stop.IsCancellationRequested; seed++) GameSimulator.Run("Shooting", Scripts.Random(seed));
         });
         elsewhere.Start();
         SimulationRun? beside = null;
@@ -77,7 +77,7 @@ public sealed class SimulationBesideClientTests
                 if (beside == null || beside.Finished)
                 {
                     beside?.Dispose();
-                    beside = GameSimulator.Start("BombTag", SimulatorTests.RandomScript(besideSeed++));
+                    beside = GameSimulator.Start("BombTag", Scripts.Random(besideSeed++, attacks: false));
                 }
                 beside!.Frame();
             });

@@ -1,6 +1,7 @@
 using Hubbub.Engine;
 using Hubbub.Game.Room;
 using Hubbub.Game.Sim;
+using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Sim;
 

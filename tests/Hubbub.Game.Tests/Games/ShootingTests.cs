@@ -1,11 +1,11 @@
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Game;
 using Hubbub.Game.Games.Shooting;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Games;
+namespace Hubbub.Game.Tests.Games;
 
 [Collection("Statics")]
 public sealed class ShootingTests : IDisposable

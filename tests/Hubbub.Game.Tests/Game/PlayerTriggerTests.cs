@@ -3,8 +3,9 @@ using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Game;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Game;
+namespace Hubbub.Game.Tests.Game;
 
 [Collection("Statics")]
 public sealed class PlayerTriggerTests : IDisposable

@@ -1,12 +1,12 @@
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
 using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Room;
+namespace Hubbub.Game.Tests.Room;
 
 [Collection("Statics")]
 public sealed class SyncMgrTests : IDisposable

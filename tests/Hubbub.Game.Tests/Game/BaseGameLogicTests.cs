@@ -3,8 +3,9 @@ using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Game;
 using Hubbub.Game.Room;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Game;
+namespace Hubbub.Game.Tests.Game;
 
 [Collection("Statics")]
 public sealed class BaseGameLogicTests : IDisposable

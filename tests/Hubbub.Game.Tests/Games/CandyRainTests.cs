@@ -1,4 +1,3 @@
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
@@ -6,8 +5,9 @@ using Hubbub.Game;
 using Hubbub.Game.Games;
 using Hubbub.Game.Games.CandyRain;
 using Hubbub.Game.Games.Collapse;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Games;
+namespace Hubbub.Game.Tests.Games;
 
 [Collection("Statics")]
 public sealed class CandyRainTests : IDisposable
@@ -108,16 +108,14 @@ public sealed class CandyRainTests : IDisposable
     }
 
     [Fact]
-    public void EveryScoreChangeShowsAllScoresOnTheHud()
+    public void EveryScoreChangeShowsAllScoresOnTheScoreBoard()
     {
-        using var hudWorld = GameFixtures.NewWorld(hud: true);
-        hudWorld.Load(CandyRainContent.GamePath);
-        hudWorld.RunTo(3);
-        var logic = (CandyRainLogic)hudWorld.Logic;
-        logic.AddScore(hudWorld.Player(1), 5);
-        logic.AddScore(hudWorld.Player(3), -5);
-        logic.AddScore(hudWorld.Player(1), 1);
-        Assert.Equal(["0", "6", "0", "-5"], GameFixtures.HudScores(hudWorld));
+        load();
+        world.RunTo(3);
+        Logic.AddScore(world.Player(1), 5);
+        Logic.AddScore(world.Player(3), -5);
+        Logic.AddScore(world.Player(1), 1);
+        Assert.Equal([0L, 6, 0, -5], world.ShownScores);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Hubbub.Client.Tests.Sim;
+namespace Hubbub.Desktop.Tests;
 
 /// <summary>The built `hubbub` command, run as a separate process by the cross-process determinism tests.</summary>
 internal static class HubbubTool
@@ -35,7 +35,7 @@ internal static class HubbubTool
     /// </summary>
     public static bool SameBuild(string hubbubDll)
     {
-        foreach (var name in new[] { "Hubbub.Client.dll", "Hubbub.Engine.dll" })
+        foreach (var name in new[] { "Hubbub.Game.dll", "Hubbub.Client.dll", "Hubbub.Engine.dll" })
         {
             var theirs = Path.Combine(Path.GetDirectoryName(hubbubDll)!, name);
             var ours = Path.Combine(AppContext.BaseDirectory, name);

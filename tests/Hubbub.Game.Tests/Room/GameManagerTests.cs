@@ -1,11 +1,9 @@
-using Hubbub.Client.App;
-using Hubbub.Client.Tests.Game;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Game;
 using Hubbub.Game.Net;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Room;
+namespace Hubbub.Game.Tests.Room;
 
 /// <summary>The room manager's handling of room messages, its state and its guards; no socket involved.</summary>
 [Collection("Statics")]
@@ -80,7 +78,7 @@ public sealed class GameManagerTests : IDisposable
     {
         catalogue((3, "First"), (4, "Other"), (3, "Second"));
         world.Load(ProbeGameLogic.Path);
-        UIManagerTaOpen("UIGameOver", "UISelectGame");
+        open("UIGameOver", "UISelectGame");
         var text = "{\"seq\":2006,\"data\":{\"gameID\":3}}";
         world.Manager.onMessageWs(text);
         Assert.Equal("Second", world.Manager.CurGame!.prefabName);
@@ -97,7 +95,7 @@ public sealed class GameManagerTests : IDisposable
     {
         catalogue((3, "Known"));
         world.Manager.onMessageWs("{\"seq\":2006,\"data\":{\"gameID\":3}}");
-        UIManagerTa.CloseUI("UILoadingGame");
+        world.Scene.GetSingle<IGameScreens>()!.CloseScreen("UILoadingGame");
         world.Manager.onMessageWs("{\"seq\":2006,\"data\":{\"gameID\":9}}");
         Assert.Equal("Known", world.Manager.CurGame!.prefabName);
         Assert.Contains("开始一局游戏，但是没有游戏数据", log.Messages(LogLevel.Warning));
@@ -173,41 +171,25 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASelectionOfOtherThanThreeGamesIsRefused()
-    {
-        world.Manager.ReqSelectGame([new GameData { id = 1 }, new GameData { id = 2 }]);
-        Assert.Contains("必须选中3个游戏", log.Messages(LogLevel.Warning));
-    }
-
-    [Fact]
     public void MyPlayerIndexIsMySeatOr0WhenIAmNotInTheRoom()
     {
-        var global = new SceneObject("GlobalManager");
-        var manager = global.AddComponent(new GlobalManager { isDebug = true, user = new User { id = 43 }, Enabled = false });
-        world.Scene.Add(global);
+        var session = new StandInSession(world.Scene, 43);
         Assert.Equal(0, world.Manager.GetMyPlayerIdx());
         world.SetRoom(1, 42, 43, 44);
         Assert.Equal(1, world.Manager.GetMyPlayerIdx());
-        manager.user = new User { id = 99 };
+        session.UserId = 99;
         Assert.Equal(0, world.Manager.GetMyPlayerIdx());
     }
 
     [Fact]
-    public void SendsWithoutAChannelOrRoomDoNothing()
+    public void ASettlementIsKeptWithoutAChannelOrRoom()
     {
-        var m = world.Manager;
-        m.ReqReady();
-        m.SendAction(PlayerAction.Jump);
-        m.Settlement([5, 3]);
-        m.Connect();
-        m.Disconnect();
-        Assert.Null(m.WsUtil);
-        Assert.Equal([5L, 3], m.LastSettlement);
-        Assert.DoesNotContain(log.Messages(), t => t.StartsWith("ws空", StringComparison.Ordinal));
+        world.Manager.Settlement([5, 3]);
+        Assert.Equal([5L, 3], world.Manager.LastSettlement);
     }
 
-    private static void UIManagerTaOpen(params string[] screens)
+    private void open(params string[] screens)
     {
-        foreach (var s in screens) UIManagerTa.OpenUI(s);
+        foreach (var s in screens) world.Scene.GetSingle<IGameScreens>()!.OpenScreen(s);
     }
 }

@@ -1,4 +1,3 @@
-using Hubbub.Client.App;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Runtime;
@@ -8,28 +7,29 @@ using Hubbub.Game.Games.BombTag;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 
-namespace Hubbub.Client.Tests.Game;
+namespace Hubbub.Game.Tests.Fixtures;
 
 /// <summary>
 /// A headless engine with the game root and its room manager, the looks and the bomb-tag
-/// templates, and stand-in screens whose openings can be seen on the screen stack.
+/// templates, and screens whose openings can be seen on the screen stack: stand-ins, unless a
+/// test gives the client's; the in-game HUD's stand-in holds a score row that keeps what it shows.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
     public static readonly string[] Screens = ["UIGameOver", "UISelectGame", "UILoadingGame", "UIGameInfo", "UIPlayerController", "UILogin"];
 
-    public TestWorld(bool withCanvas = true)
+    public TestWorld(bool withCanvas = true, Component? screens = null)
     {
         var registry = new TemplateRegistry();
         CharacterLooks.Register(registry);
         BombTagContent.Register(registry);
         ProbeGameLogic.Register(registry);
-        foreach (var name in Screens) registry.Register(name, () => new SceneObject(name));
+        foreach (var name in Screens) registry.Register(name, () => standInScreen(name));
         Engine = new HeadlessEngine(registry);
         if (withCanvas)
         {
             var canvas = new SceneObject("Canvas");
-            canvas.AddComponent(new UIManagerTa());
+            canvas.AddComponent(screens ?? new StandInScreens());
             Engine.Scene.Add(canvas);
         }
         var root = new SceneObject("GameRoot");
@@ -56,7 +56,17 @@ public sealed class TestWorld : IDisposable
 
     public BasePlayerLogic Player(int i) => (BasePlayerLogic)Logic.Players[i];
 
-    public bool IsOpen(string screen) => UIManagerTa.GetUI(screen) != null;
+    public bool IsOpen(string screen) => Scene.GetSingle<ScreenStack>()?.Get(new ScreenId(screen)) != null;
+
+    /// <summary>The scores the in-game HUD's stand-in score row was last shown; null when none were.</summary>
+    public List<long>? ShownScores => Scene.Find("Canvas")?.GetComponentInChildren<StandInScoreBoard>(includeInactive: true)?.Scores;
+
+    private static SceneObject standInScreen(string name)
+    {
+        var screen = new SceneObject(name);
+        if (name == "UIGameInfo") screen.AddComponent<StandInScoreBoard>();
+        return screen;
+    }
 
     /// <summary>Makes a room of these player ids with this seed.</summary>
     public void SetRoom(long seed, params long[] playerIds)

@@ -1,11 +1,11 @@
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Presentation;
 using Hubbub.Game.Games;
 using Hubbub.Game.Games.Collapse;
 using Hubbub.Game.Games.PaintMaster;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Games;
+namespace Hubbub.Game.Tests.Games;
 
 [Collection("Statics")]
 public sealed class PaintMasterTests : IDisposable
@@ -109,19 +109,17 @@ public sealed class PaintMasterTests : IDisposable
     }
 
     [Fact]
-    public void EveryPaintShowsTheFourColourCountsOnTheHud()
+    public void EveryPaintShowsTheFourColourCountsOnTheScoreBoard()
     {
-        using var hudWorld = GameFixtures.NewWorld(hud: true);
-        hudWorld.SetRoom(GameFixtures.LocalSeed, 1, 2);
-        hudWorld.Load(PaintMasterContent.GamePath);
-        for (var i = 0; i < 2; i++) GameFixtures.Park(hudWorld.Player(i), i);
-        hudWorld.StepTo(3);
-        var logic = (PaintMasterLogic)hudWorld.Logic;
-        logic.Blocks[0].paint(1);
-        logic.Blocks[1].paint(1);
-        logic.Blocks[2].paint(0);
-        logic.Blocks[1].paint(0);
-        Assert.Equal(["2", "1", "0", "0"], GameFixtures.HudScores(hudWorld));
+        world.SetRoom(GameFixtures.LocalSeed, 1, 2);
+        world.Load(PaintMasterContent.GamePath);
+        parkAll();
+        world.StepTo(3);
+        Logic.Blocks[0].paint(1);
+        Logic.Blocks[1].paint(1);
+        Logic.Blocks[2].paint(0);
+        Logic.Blocks[1].paint(0);
+        Assert.Equal([2L, 1, 0, 0], world.ShownScores);
     }
 
     [Fact]

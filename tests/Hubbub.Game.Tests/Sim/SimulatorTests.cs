@@ -1,33 +1,15 @@
-using Hubbub.Client.Content;
 using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Sim;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Sim;
+namespace Hubbub.Game.Tests.Sim;
 
 [Collection("Statics")]
 public sealed class SimulatorTests
 {
     /// <summary>A room of four whose players run and jump (and, with <paramref name="attacks"/>, attack) at random for the whole game.</summary>
-    internal static SimulationScript RandomScript(int seed, int frames = 451, bool attacks = false)
-    {
-        var dice = new Random(seed);
-        var script = new SimulationScript { players = [11, 22, 33, 44], randomSeed = dice.NextInt64() };
-        for (var k = 0; k < frames; k++)
-        {
-            var frame = new FrameData { frameID = k };
-            foreach (var id in script.players)
-            {
-                var roll = dice.Next(attacks ? 12 : 10);
-                if (roll < 4) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = roll < 2 ? 1 : 2 });
-                else if (roll < 5) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 0 });
-                else if (roll < 6) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 3 });
-                else if (attacks && roll < 7) frame.inputDatas.Add(new FrameInputData { playerID = id, actionID = 4 });
-            }
-            script.frameDatas.Add(frame);
-        }
-        return script;
-    }
+    internal static SimulationScript RandomScript(int seed, int frames = 451, bool attacks = false) => Scripts.Random(seed, frames, attacks);
 
     [Fact]
     public void LocalTestModeRunsFourPlayersToTheLastExplosion()
@@ -178,7 +160,7 @@ public sealed class SimulatorTests
     [InlineData("bombtag")]
     public void OnlyRegisteredGameNamesSelectATemplate(string name)
     {
-        Assert.Null(GameSimulator.TemplatePathOf(ClientContent.RegisterAll(), name));
+        Assert.Null(GameSimulator.TemplatePathOf(GameContent.RegisterAll(), name));
         Assert.Null(GameSimulator.Run(name));
     }
 
@@ -200,67 +182,5 @@ public sealed class SimulatorTests
         Assert.Equal(-9, script.randomSeed);
         Assert.Single(script.frameDatas);
         Assert.Equal(PlayerAction.Right, (PlayerAction)script.frameDatas[0].inputDatas[0].actionID);
-    }
-}
-
-/// <summary>
-/// Determinism across processes: the built `hubbub simulate` run twice on one script gives the
-/// same hash at every lock frame, and the same as this process computes.
-/// </summary>
-[Collection("Statics")]
-public sealed class SimulateProcessTests
-{
-
-
-
-    [Fact]
-    public void TwoProcessesGiveIdenticalHashesAtEveryLockFrameOfARandomGame()
-    {
-        var hubbub = HubbubTool.Locate();
-        var script = SimulatorTests.RandomScript(20261222);
-        var file = Path.Combine(Path.GetTempPath(), $"hubbub-script-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
-        File.WriteAllText(file, script.ToJson());
-        try
-        {
-            var a = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", file, "--hashes"]);
-            var b = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", file, "--hashes"]);
-            Assert.True(a.Code == 0, a.Errors);
-            Assert.True(b.Code == 0, b.Errors);
-            var linesA = a.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            var linesB = b.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.True(linesA.Length > 100, a.Output);
-            Assert.Equal(linesA, linesB);
-            Assert.StartsWith("{\"ranking\":", linesA[^1]);
-            Assert.All(linesA[..^1], l => Assert.StartsWith("{\"frame\":", l));
-
-            if (HubbubTool.SameBuild(hubbub))
-            {
-                var here = GameSimulator.Run("BombTag", script, collectHashes: true)!;
-                Assert.Equal(here.LockFrameHashes.Select(h => SimulationResult.HashLine(h.Frame, h.Hash)), linesA[..^1]);
-                Assert.Equal(here.ToJsonLine(), linesA[^1]);
-            }
-        }
-        finally
-        {
-            File.Delete(file);
-        }
-    }
-
-    [Fact]
-    public void LocalModeInTwoProcessesAgreesAndBadArgumentsFailCleanly()
-    {
-        var hubbub = HubbubTool.Locate();
-        var a = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);
-        var b = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--hashes"]);
-        Assert.Equal(0, a.Code);
-        Assert.Equal(a.Output, b.Output);
-        Assert.Contains("\"frames\":1798", a.Output);
-
-        var unknown = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "../../etc/passwd"]);
-        Assert.Equal(2, unknown.Code);
-        Assert.Contains("no game named", unknown.Errors);
-        var missing = HubbubTool.Run("dotnet", [hubbub, "simulate", "--game", "BombTag", "--inputs", "/nonexistent/script.json"]);
-        Assert.Equal(2, missing.Code);
-        Assert.Empty(missing.Output);
     }
 }

@@ -2,7 +2,7 @@ using Hubbub.Bots;
 using Hubbub.Engine.Math;
 using Hubbub.Game;
 
-namespace Hubbub.EndToEnd;
+namespace Hubbub.Bots.Tests;
 
 public sealed class BotControlsTests
 {

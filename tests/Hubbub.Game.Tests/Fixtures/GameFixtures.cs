@@ -1,5 +1,3 @@
-using Hubbub.Client.App.Screens;
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Math;
@@ -14,7 +12,7 @@ using Hubbub.Game.Games.FlashingFloor;
 using Hubbub.Game.Games.PaintMaster;
 using Hubbub.Game.Games.Shooting;
 
-namespace Hubbub.Client.Tests.Games;
+namespace Hubbub.Game.Tests.Fixtures;
 
 /// <summary>The test world with the five games' templates, and small made-to-measure fields.</summary>
 public static class GameFixtures
@@ -22,12 +20,11 @@ public static class GameFixtures
     /// <summary>The seed every local-mode game starts from.</summary>
     public const int LocalSeed = 1643362687;
 
-    /// <summary>The world; with <paramref name="hud"/> the in-game HUD is the real one.</summary>
-    public static TestWorld NewWorld(bool hud = false)
+    /// <summary>The world, a new one unless one is given, with the five games registered.</summary>
+    public static TestWorld NewWorld(TestWorld? world = null)
     {
-        var world = new TestWorld();
+        world ??= new TestWorld();
         var registry = world.Scene.Templates;
-        if (hud) UIGameInfoTemplate.Register(registry);
         CandyRainContent.Register(registry);
         PaintMasterContent.Register(registry);
         FlashingFloorContent.Register(registry);
@@ -81,13 +78,6 @@ public static class GameFixtures
     public static FieldBlock Block(BlockKind kind, string name, double x, double y, double w = 1, double h = 1,
         SpringBlockLogic.SpringDirection direction = SpringBlockLogic.SpringDirection.Up, int delay = 60, int space = 120) =>
         new(kind, name, new FixedVector2((Fixed)x, (Fixed)y), new FixedVector2((Fixed)w, (Fixed)h), direction, delay, space);
-
-    /// <summary>The texts of the HUD's four score counters under "Canvas".</summary>
-    public static string[] HudScores(TestWorld world)
-    {
-        var hud = world.Scene.Find("Canvas")!.GetComponentInChildren<UIGameInfoLogic>(includeInactive: true)!;
-        return hud.txtScores.Select(t => t.Content).ToArray();
-    }
 
     /// <summary>Puts a player's body at a position, at rest.</summary>
     public static void Place(BasePlayerLogic player, double x, double y)

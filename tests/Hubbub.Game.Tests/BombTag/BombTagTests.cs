@@ -1,11 +1,11 @@
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine.Math;
 using Hubbub.Game;
 using Hubbub.Game.Games.BombTag;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.BombTag;
+namespace Hubbub.Game.Tests.BombTag;
 
 [Collection("Statics")]
 public sealed class BombTagTests : IDisposable

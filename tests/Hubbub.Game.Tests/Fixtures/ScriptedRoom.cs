@@ -3,7 +3,7 @@ using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 using Hubbub.Game.Sim;
 
-namespace Hubbub.Client.Tests.Games;
+namespace Hubbub.Game.Tests.Fixtures;
 
 /// <summary>
 /// A room of four (ids 11, 22, 33, 44 as players 0 to 3) that plays a game on its real field, the

@@ -4,7 +4,7 @@ using Hubbub.Engine.Math;
 using Hubbub.Game;
 using Hubbub.Game.Room;
 
-namespace Hubbub.Client.Tests.Game;
+namespace Hubbub.Game.Tests.Fixtures;
 
 /// <summary>
 /// A game with no rules of its own: it records the frame of every step and of every attack, and

@@ -2,7 +2,7 @@ using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
 using Hubbub.Game;
 
-namespace Hubbub.Client.Tests.Game;
+namespace Hubbub.Game.Tests.Game;
 
 public sealed class FieldLayoutTests
 {

@@ -1,4 +1,3 @@
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Physics;
@@ -7,9 +6,10 @@ using Hubbub.Engine.Presentation;
 using Hubbub.Game;
 using Hubbub.Game.Games;
 using Hubbub.Game.Games.Collapse;
+using Hubbub.Game.Tests.Fixtures;
 using Direction = Hubbub.Game.Games.Collapse.SpringBlockLogic.SpringDirection;
 
-namespace Hubbub.Client.Tests.Games;
+namespace Hubbub.Game.Tests.Games;
 
 [Collection("Statics")]
 public sealed class CollapseTests : IDisposable

@@ -3,7 +3,7 @@ using Hubbub.Engine.Presentation;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game;
 
-namespace Hubbub.Client.Tests.Game;
+namespace Hubbub.Game.Tests.Game;
 
 [Collection("Statics")]
 public sealed class PoseSwitchTests : IDisposable

@@ -1,4 +1,3 @@
-using Hubbub.Client.Tests.Game;
 using Hubbub.Engine;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Presentation;
@@ -6,8 +5,9 @@ using Hubbub.Game;
 using Hubbub.Game.Games;
 using Hubbub.Game.Games.Collapse;
 using Hubbub.Game.Games.FlashingFloor;
+using Hubbub.Game.Tests.Fixtures;
 
-namespace Hubbub.Client.Tests.Games;
+namespace Hubbub.Game.Tests.Games;
 
 [Collection("Statics")]
 public sealed class FlashingFloorTests : IDisposable

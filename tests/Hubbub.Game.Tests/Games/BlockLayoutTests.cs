@@ -3,7 +3,7 @@ using Hubbub.Engine.Platform;
 using Hubbub.Game.Games;
 using Hubbub.Game.Games.Collapse;
 
-namespace Hubbub.Client.Tests.Games;
+namespace Hubbub.Game.Tests.Games;
 
 public sealed class BlockLayoutTests
 {
