@@ -45,7 +45,7 @@ internal sealed partial class RestApi
         }
         var advert = await adverts.Network.Serve(userId, placementId).ConfigureAwait(false);
         if (advert is null) return Refuse(ResultCode.AdvertRefused, "暂无广告");
-        return Ok(new AdCreative { adId = advert.AdId, title = "欢乐派对 新游戏上线", seconds = advert.Seconds });
+        return Ok(new CreativeData { adId = advert.AdId, title = "欢乐派对 新游戏上线", seconds = advert.Seconds });
     }
 
     /// <summary>The advert network's answer to a viewing watched to its end: the reward receipt.</summary>
