@@ -10,7 +10,7 @@ using Hubbub.Engine.Platform;
 namespace Hubbub.Client.Ads;
 
 /// <summary>One advert fetched from the network, waiting to be shown.</summary>
-public sealed record AdCreative(string PlacementId, string AdId, string Title, int Seconds, string UserId);
+public sealed record ReadyAdvert(string PlacementId, string AdId, string Title, int Seconds, string UserId);
 
 /// <summary>What the overlay reports back while an advert plays; called on the frame thread.</summary>
 public interface IAdViewing
@@ -39,7 +39,7 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
 {
     private readonly BlockingCollection<Action> work = new();
     private readonly object gate = new();
-    private readonly Dictionary<string, AdCreative> ready = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ReadyAdvert> ready = new(StringComparer.Ordinal);
     private readonly Func<string> baseUrl;
     private readonly Func<string?> token;
     private readonly Scene scene;
@@ -106,7 +106,7 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
 
     public void ShowAd(string placementId)
     {
-        AdCreative? creative;
+        ReadyAdvert? creative;
         lock (gate)
         {
             if (showing || !ready.Remove(placementId, out creative)) creative = null;
@@ -132,7 +132,7 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
     private void load(string url, string? signedIn, string placementId, string userId)
     {
         string id;
-        AdCreative? held;
+        ReadyAdvert? held;
         lock (gate)
         {
             // One advert per placement is kept; a later load only hands it to the newest user.
@@ -166,13 +166,13 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
             return;
         }
         var title = data.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
-        var creative = new AdCreative(placementId, adId.GetString()!, title, Math.Clamp(secs, 1, 120), userId);
+        var creative = new ReadyAdvert(placementId, adId.GetString()!, title, Math.Clamp(secs, 1, 120), userId);
         lock (gate) ready[placementId] = creative;
         Trace($"advert {creative.AdId} loaded for {placementId}");
         listener?.onRewardedVideoAdLoaded(placementId);
     }
 
-    private bool reportReward(string url, string? signedIn, AdCreative creative)
+    private bool reportReward(string url, string? signedIn, ReadyAdvert creative)
     {
         if (string.IsNullOrEmpty(creative.UserId))
         {
@@ -281,7 +281,7 @@ public sealed class AdNetworkSdk : IRewardedVideoSdk
     }
 
     /// <summary>One viewing: the overlay's reports, moved onto the SDK's thread.</summary>
-    private sealed class Viewing(AdNetworkSdk sdk, string url, AdCreative creative) : IAdViewing
+    private sealed class Viewing(AdNetworkSdk sdk, string url, ReadyAdvert creative) : IAdViewing
     {
         private AdCallbackInfo Info => new(creative.PlacementId, creative.AdId, creative.Title);
 

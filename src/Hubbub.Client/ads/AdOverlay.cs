@@ -12,7 +12,7 @@ public sealed class AdOverlay : Component
 {
     public const string ObjectName = "AdOverlay";
 
-    private AdCreative creative = null!;
+    private ReadyAdvert creative = null!;
     private IAdViewing viewing = null!;
     private double remaining;
     private bool finished;
@@ -20,7 +20,7 @@ public sealed class AdOverlay : Component
     private Text? countdown;
     private Text? closeLabel;
 
-    public AdCreative Creative => creative;
+    public ReadyAdvert Creative => creative;
 
     public bool IsFinished => finished;
 
@@ -28,7 +28,7 @@ public sealed class AdOverlay : Component
     public int SecondsLeft => (int)Math.Ceiling(Math.Max(0, remaining) - 1e-9);
 
     /// <summary>Opens the overlay over the canvas of <paramref name="scene"/>; null when there is no canvas.</summary>
-    public static AdOverlay? Open(Scene scene, AdCreative creative, IAdViewing viewing)
+    public static AdOverlay? Open(Scene scene, ReadyAdvert creative, IAdViewing viewing)
     {
         var canvas = App.UIManagerTa.Stack?.Canvas ?? scene.Find("Canvas");
         if (canvas == null || canvas.IsDestroyed) return null;

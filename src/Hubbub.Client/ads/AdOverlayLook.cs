@@ -18,7 +18,7 @@ internal static class AdOverlayLook
         public const string Click = "点击了解详情";
     }
 
-    public static SceneObject Build(AdCreative creative)
+    public static SceneObject Build(ReadyAdvert creative)
     {
         var root = ScreenKit.Root(AdOverlay.ObjectName, Color.FromBytes(10, 10, 20, 240));
         root.AddComponent<AdOverlay>();

@@ -5,7 +5,8 @@ namespace Hubbub.Server.Wire;
 // are written in record form: one member per field, named as the field, in declaration order,
 // so the field order here is part of the wire format.
 
-internal sealed class AdCreative
+/// <summary>The advert network's answer to a creative request: the advert the client's SDK will show.</summary>
+internal sealed class CreativeData
 {
     public string adId = "";
     public string title = "";

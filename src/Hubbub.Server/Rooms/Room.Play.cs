@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+using Hubbub.Game.Net;
+using Hubbub.Server.Wire;
+
+namespace Hubbub.Server.Rooms;
+
+/// <content>The games: choosing them, starting each, and the lock frames while it runs.</content>
+internal sealed partial class Room
+{
+    private bool SelectionComplete()
+    {
+        var humans = members.Where(m => !m.IsBot).ToArray();
+        return humans.All(m => m.EverJoined) && humans.Any(m => m.Picks is not null) && EveryConnected(m => m.Picks is not null);
+    }
+
+    /// <summary>True when at least one member is connected and every connected member satisfies the test.</summary>
+    private bool EveryConnected(Func<RoomMember, bool> test)
+    {
+        var any = false;
+        foreach (var member in members)
+        {
+            if (member.Connection is null) continue;
+            any = true;
+            if (!test(member)) return false;
+        }
+        return any;
+    }
+
+    private void ChooseGames()
+    {
+        var picks = members.Where(m => m.Picks is not null).OrderBy(m => m.PickOrder).Select(m => m.Picks!);
+        games.Clear();
+        games.AddRange(GameVote.Choose(picks, CatalogueIds, fillRandom));
+        logger.LogInformation("Room {RoomId}: games {Games}", Id, string.Join(",", games));
+
+        var message = WireJson.RoomMessage(Seq.GameInfoNotify, new GameInfoNotify { roomID = Id, games = games.ToList() });
+        foreach (var member in members)
+        {
+            if (member.Connection is null) continue;
+            member.GotGameInfo = true;
+            member.Connection.Send(message);
+        }
+    }
+
+    private void StartGame(int index, long now)
+    {
+        gameIndex = index;
+        foreach (var member in members)
+        {
+            member.Ready = false;
+            member.Settlement = null;
+            member.AnnouncedGame = -1;
+            // The new game's start and frames bring a returning member up to date.
+            member.Missed.Clear();
+        }
+        settlementOrder.Clear();
+        frames.Clear();
+        pending.Clear();
+        nextFrameId = 0;
+        check?.Close();
+        gameName = GameCatalogue.PrefabOf(games[index]);
+        check = host.StartCheck(gameName, PlayerIds, Seed);
+        phase = RoomPhase.WaitingReady;
+        deadline = now + timings.Ready;
+        logger.LogInformation("Room {RoomId}: game {Index} ({GameId}) starts", Id, index + 1, games[index]);
+        foreach (var member in members)
+        {
+            if (member.Connection is not null) AnnounceGame(member);
+        }
+    }
+
+    private void AnnounceGame(RoomMember member)
+    {
+        member.AnnouncedGame = gameIndex;
+        var gameId = games[gameIndex];
+        member.Connection!.Send(WireJson.RoomMessage(Seq.StartGameNotify, new StartGameNotify { gameID = gameId }));
+        member.Connection.Send(WireJson.RoomMessage(Seq.GameStateChangeNotify,
+            new GameStateChangeNotify { roomID = Id, gameID = gameId, state = 1 }));
+    }
+
+    private void SendFrame()
+    {
+        var actions = CollectionsMarshal.AsSpan(pending);
+        var message = frames.Append(nextFrameId, actions);
+        check!.Add(nextFrameId, actions);
+        if (timings.LogFrames)
+        {
+            logger.LogDebug("Room {RoomId}: frame {FrameId} with {Count} actions", Id, nextFrameId, pending.Count);
+        }
+        pending.Clear();
+        nextFrameId++;
+        Operations.ServerMetrics.LockFrameSent();
+        foreach (var member in members)
+        {
+            if (member.Connection is not { } connection) continue;
+            message.Retain();
+            connection.Send(message);
+        }
+        message.Release();
+    }
+}
