@@ -9,7 +9,7 @@ namespace Hubbub.Client.Tests;
 /// therefore never rename: the wire records and their members in order (the record form writes
 /// them so), the template paths that are loaded by name (some of them from the network), the
 /// screen classes, and the game's required type names, spelling included. The game assembly
-/// holds what the server needs; the client assembly the screens and adverts.
+/// holds what the server needs; the client assembly the screens, adverts and network I/O.
 /// </summary>
 public sealed class ContractNamesTests
 {
@@ -49,9 +49,10 @@ public sealed class ContractNamesTests
     }
 
     [Theory]
-    [InlineData("game", "GameManager SyncMgr BaseGameLogic BasePlayerLogic BaseProps EmptyPlayerLogic PlayerTrigger IGameLogic IPlayerLogic IPlayable IProps PlayerAction PlayerColor MoveAction FaceDir HttpUtil WebsocketUtil")]
+    [InlineData("game", "GameManager SyncMgr BaseGameLogic BasePlayerLogic BaseProps EmptyPlayerLogic PlayerTrigger IGameLogic IPlayerLogic IPlayable IProps PlayerAction PlayerColor MoveAction FaceDir")]
     [InlineData("game", "BombLogic BombTagLogic BombTagPlayerLogic CandyAward CandyRainLogic BlockLogic PaintMasterLogic FlashingFloorLogic FrashPrickBlock ShootGameLogic BulletController PlayerController CollapseLogic AutoBombBlockLogic AutoDismissBlock PrickBlockLogic SpringBlockLogic SpringDirection")]
     [InlineData("client", "GlobalManager UIManagerTa CommonUtil ATCallbackListener")]
+    [InlineData("client", "HttpUtil WebsocketUtil")]
     [InlineData("client", "UILoginScreen UILoginLogic UILoginViewModel UIHomeScreen UIHomeLogic UIHomeViewModel UIMatchScreen UIMatchLogic UIMatchViewModel")]
     [InlineData("client", "UISelectGameScreen UISelectGameLogic UISelectGameViewModel UILoadingGameScreen UILoadingGameLogic UILoadingGameViewModel")]
     [InlineData("client", "UIGameInfoScreen UIGameInfoLogic UIGameInfoViewmodel UIPlayerControllerScreen UIPLayerControllerLogic")]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hubbub.Client.App;
+using Hubbub.Client.Net;
 using Hubbub.Desktop.Hosts;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;

@@ -1,4 +1,5 @@
 using Hubbub.Client.Content;
+using Hubbub.Client.Net;
 using Hubbub.Engine;
 using Hubbub.Game.Room;
 
@@ -7,7 +8,7 @@ namespace Hubbub.Client.App;
 /// <summary>
 /// Builds the start scene: the three long-lived objects (the application manager, the screen
 /// facade on the canvas, the room manager on the game root) over a scene whose templates are
-/// the whole game's.
+/// the whole game's. The room manager's network side is the client's room channel.
 /// </summary>
 public static class ClientApp
 {
@@ -22,7 +23,7 @@ public static class ClientApp
         canvas.AddComponent<UIManagerTa>();
         scene.Add(canvas);
         var gameRoot = new SceneObject("GameRoot");
-        gameRoot.AddComponent<GameManager>();
+        gameRoot.AddComponent(new GameManager(rooms => new RoomChannel(rooms)));
         scene.Add(gameRoot);
     }
 }

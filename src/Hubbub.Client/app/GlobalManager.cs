@@ -2,6 +2,7 @@ using System.Collections;
 using Hubbub.Client.Ads;
 using Hubbub.Client.App.Audio;
 using Hubbub.Client.App.Screens;
+using Hubbub.Client.Net;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;

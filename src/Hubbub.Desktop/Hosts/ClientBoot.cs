@@ -1,9 +1,9 @@
 using Hubbub.Bots;
 using Hubbub.Client.App;
 using Hubbub.Client.App.Presentation;
+using Hubbub.Client.Platform;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
-using Hubbub.Game.Platform;
 
 namespace Hubbub.Desktop.Hosts;
 

@@ -1,16 +1,16 @@
-using System.Collections;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
-using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;
 
 namespace Hubbub.Game.Room;
 
 /// <summary>
-/// Everything the client knows about the room it plays in: the room record, the room channel,
-/// the mini-game catalogue, the game being played, its last state and result, and the frame
-/// buffer with the counters the lockstep driver steps through. Lives on the game root; the
-/// mini-games are created below it and removed again by <see cref="CleanChild"/>.
+/// Everything a simulation knows about the room it plays in: the room record, the mini-game
+/// catalogue, the game being played, its last state and result, and the frame buffer with the
+/// counters the lockstep driver steps through. Lives on the game root; the mini-games are
+/// created below it and removed again by <see cref="CleanChild"/>. Its network operations go to
+/// the scene's <see cref="IRoomLink"/>, which the client gives it and the server's simulation does
+/// not; without one they do nothing.
 /// </summary>
 public class GameManager : Component
 {
@@ -25,17 +25,21 @@ public class GameManager : Component
     private int runMaxCount;
     private List<GameData> games = new();
     public WsRoom? RoomInfo;
-    private WebsocketUtil? websocketUtil;
     private List<FrameData> frames = new();
     private GameData? curGame;
     private GameStateChangeNotify? gameState;
     private GameScoresNotify? gameScores;
-    private bool hasNetwork;
     private bool roomOver;
     private long pendingStartGameId = -1;
-    private WebsocketUtil? leaving;
-    private long leavingRoomId = -1;
-    private long leaveGiveUpAtUnits;
+    private readonly IRoomLink? link;
+
+    /// <summary>A room manager with no network: what the server's and the headless simulations run.</summary>
+    public GameManager()
+    {
+    }
+
+    /// <summary>A room manager whose network operations go to the link <paramref name="makeLink"/> makes for it.</summary>
+    public GameManager(Func<GameManager, IRoomLink> makeLink) => link = makeLink(this);
 
     /// <summary>The room manager of the current scene's simulation.</summary>
     public static GameManager? Instance => Scene.Current?.GetSingle<GameManager>();
@@ -49,7 +53,11 @@ public class GameManager : Component
 
     public List<GameData> Games => games;
 
-    public WebsocketUtil? WsUtil => websocketUtil;
+    /// <summary>The room's network side; null in a simulation with no client.</summary>
+    public IRoomLink? Link => link;
+
+    /// <summary>The current room channel; null while there is none (always, without a link).</summary>
+    public IMessageChannel? WsUtil => link?.Channel;
 
     public GameData? CurGame => curGame;
 
@@ -67,7 +75,7 @@ public class GameManager : Component
     public List<FrameData> Frames { get => frames; set => frames = value; }
 
     /// <summary>The room network watch's view of the network.</summary>
-    public bool HasNetwork => hasNetwork;
+    public bool HasNetwork => link?.HasNetwork ?? false;
 
     /// <summary>
     /// The last settlement handed to <see cref="Settlement"/>, whether or not a channel carried it
@@ -86,10 +94,18 @@ public class GameManager : Component
     /// token is not valid, 403 the seat is not ours, 404 the room is gone) before the room's end;
     /// the channel has stopped. After the end a refusal only closes the channel.
     /// </summary>
-    public event Action<int>? RoomRefused;
+    public event Action<int>? RoomRefused
+    {
+        add { if (link != null) link.RoomRefused += value; }
+        remove { if (link != null) link.RoomRefused -= value; }
+    }
 
     /// <summary>Raised with the room's id once a leave request has gone out on its channel.</summary>
-    public event Action<long>? LeaveSent;
+    public event Action<long>? LeaveSent
+    {
+        add { if (link != null) link.LeaveSent += value; }
+        remove { if (link != null) link.LeaveSent -= value; }
+    }
 
     /// <summary>True once the room's last result or its end (seq 2007) came: nothing the channel does changes the screen any more.</summary>
     public bool RoomOver => roomOver;
@@ -98,33 +114,16 @@ public class GameManager : Component
     /// Engine seconds the room channel has been down while the room runs; 0 while it is open,
     /// when there is no room, after the room's end and after a refusal.
     /// </summary>
-    public double ChannelDownSeconds
-    {
-        get
-        {
-            var channel = websocketUtil;
-            if (RoomInfo == null || channel == null || roomOver || channel.RefusedStatus != null) return 0;
-            return channel.DownSeconds;
-        }
-    }
+    public double ChannelDownSeconds => link?.ChannelDownSeconds ?? 0;
 
     /// <summary>The room a leave request is still trying to reach; -1 when none is.</summary>
-    public long LeavingRoomId => leaving == null ? -1 : leavingRoomId;
+    public long LeavingRoomId => link?.LeavingRoomId ?? -1;
 
     public override void Awake() => Scene!.SetSingle(this);
 
-    public override void Start() => StartCoroutine(networkWatch());
+    public override void Start() => link?.Start();
 
-    public override void Update()
-    {
-        websocketUtil?.Tick();
-        leaving?.Tick();
-        if (leaving != null && Scene != null && Scene.TimeUnits >= leaveGiveUpAtUnits)
-        {
-            Log.Warning($"离开房间的请求未能送达，放弃: 房间 {leavingRoomId}");
-            stopLeaving();
-        }
-    }
+    public override void Update() => link?.Tick();
 
     public override void OnDestroy()
     {
@@ -132,21 +131,18 @@ public class GameManager : Component
     }
 
     /// <summary>Asks the backend for the mini-game catalogue; a good answer replaces it.</summary>
-    public void RequestGames()
+    public void RequestGames() => link?.RequestGames(onGames);
+
+    private void onGames(List<GameData> list)
     {
-        var param = new OrderedDictionary<string, object?> { ["page"] = 0, ["pageCount"] = 40 };
-        HttpUtil.GET<GameList>("/api/act/game/list", param, response =>
+        games = list;
+        if (pendingStartGameId >= 0 && RoomInfo != null)
         {
-            if (response.result != 0 || response.data == null) return;
-            games = response.data.list ?? new List<GameData>();
-            if (pendingStartGameId >= 0 && RoomInfo != null)
-            {
-                // A client that came back into a running room may hear the start before its catalogue.
-                var gameId = pendingStartGameId;
-                pendingStartGameId = -1;
-                startGame(gameId);
-            }
-        });
+            // A client that came back into a running room may hear the start before its catalogue.
+            var gameId = pendingStartGameId;
+            pendingStartGameId = -1;
+            startGame(gameId);
+        }
     }
 
     /// <summary>Sends the three picked games, in pick order.</summary>
@@ -159,18 +155,19 @@ public class GameManager : Component
         }
         var ids = new List<long>(3);
         foreach (var game in selectes) ids.Add(game.id);
-        websocketUtil?.Send(RoomRequests.SelectGames(ids));
+        WsUtil?.Send(RoomRequests.SelectGames(ids));
     }
 
     /// <summary>Tells the room that this client has loaded the game.</summary>
-    public void ReqReady() => websocketUtil?.Send(RoomRequests.Ready);
+    public void ReqReady() => WsUtil?.Send(RoomRequests.Ready);
 
     /// <summary>Sends one local action for relay; it acts only when it comes back in a frame.</summary>
     public void SendAction(PlayerAction action)
     {
-        if (websocketUtil == null || RoomInfo == null) return;
+        var channel = WsUtil;
+        if (channel == null || RoomInfo == null) return;
         var playerId = GameShell.SessionOf(Scene)?.UserId ?? 0;
-        websocketUtil.Send(RoomRequests.Action(RoomInfo.roomInfo.roomId, playerId, (int)action));
+        channel.Send(RoomRequests.Action(RoomInfo.roomInfo.roomId, playerId, (int)action));
     }
 
     /// <summary>Sends this client's settlement: one points value per player, in player order.</summary>
@@ -178,7 +175,7 @@ public class GameManager : Component
     {
         LastSettlement = new List<long>(scores);
         SettlementCount++;
-        websocketUtil?.Send(RoomRequests.Result(scores));
+        WsUtil?.Send(RoomRequests.Result(scores));
     }
 
     /// <summary>
@@ -187,30 +184,13 @@ public class GameManager : Component
     /// </summary>
     public void Connect()
     {
-        dropChannel();
-        if (RoomInfo == null) return;
-        roomOver = false;
-        var token = GameShell.SessionOf(Scene)?.Token ?? "";
-        var channel = new WebsocketUtil(RoomInfo.serverUrl + "?token=" + token);
-        websocketUtil = channel;
-        // Each handler answers only while its channel is the current one.
-        channel.onConnect += () =>
-        {
-            if (ReferenceEquals(channel, websocketUtil)) onConnectWs();
-        };
-        channel.onMessage += message =>
-        {
-            if (ReferenceEquals(channel, websocketUtil)) onMessageWs(message);
-        };
-        channel.onRefused += status =>
-        {
-            if (ReferenceEquals(channel, websocketUtil)) onRefusedWs(status);
-        };
-        channel.Connect();
+        // A room that is joined again runs until it says otherwise.
+        if (RoomInfo != null) roomOver = false;
+        link?.Connect();
     }
 
     /// <summary>Closes the room channel for good (no automatic reconnect).</summary>
-    public void Disconnect() => websocketUtil?.Close();
+    public void Disconnect() => link?.Disconnect();
 
     /// <summary>
     /// Leaves the room for good: tells the room server (at once when the channel is open, else
@@ -219,73 +199,14 @@ public class GameManager : Component
     /// </summary>
     public void LeaveRoom()
     {
-        var channel = websocketUtil;
-        var room = RoomInfo?.roomInfo.roomId ?? -1;
-        websocketUtil = null;
-        if (channel != null && room >= 0 && !roomOver && channel.RefusedStatus == null)
-        {
-            Log.Info($"离开房间: {room}");
-            if (channel.IsOpen)
-            {
-                sendLeave(channel, room);
-            }
-            else
-            {
-                // The seat stays the player's until the server hears of the leave: keep trying.
-                stopLeaving();
-                leaving = channel;
-                leavingRoomId = room;
-                leaveGiveUpAtUnits = (Scene?.TimeUnits ?? 0) + EngineTime.FromSeconds(LeaveTrySeconds);
-                channel.onConnect += () =>
-                {
-                    if (ReferenceEquals(channel, leaving)) sendLeave(channel, room);
-                };
-                channel.onRefused += _ =>
-                {
-                    if (ReferenceEquals(channel, leaving)) stopLeaving();
-                };
-                channel.Connect();
-            }
-        }
-        else
-        {
-            channel?.Close();
-        }
+        link?.Leave();
         CleanChild();
         Clean4Game();
         Clean();
     }
 
     /// <summary>Makes the channel of a room being left try again now (the server was heard from).</summary>
-    public void RetryLeave()
-    {
-        if (leaving == null) return;
-        leaving.Close();
-        leaving.Connect();
-    }
-
-    private void sendLeave(WebsocketUtil channel, long room)
-    {
-        channel.Send(RoomRequests.Leave);
-        channel.Close();
-        if (ReferenceEquals(channel, leaving)) leaving = null;
-        Log.Info($"已发送离开房间请求: {room}");
-        LeaveSent?.Invoke(room);
-    }
-
-    private void stopLeaving()
-    {
-        leaving?.Close();
-        leaving = null;
-        leavingRoomId = -1;
-    }
-
-    private void dropChannel()
-    {
-        var old = websocketUtil;
-        websocketUtil = null;
-        old?.Close();
-    }
+    public void RetryLeave() => link?.RetryLeave();
 
     /// <summary>Forgets the room: frames, room record, current game and counters.</summary>
     public void Clean()
@@ -355,22 +276,13 @@ public class GameManager : Component
         frames.AddRange(batch);
     }
 
-    private void onConnectWs()
+    /// <summary>What the room channel does once its socket opens: a room waiting for readiness hears it again.</summary>
+    internal void onConnectWs()
     {
         if (gameState != null && gameState.state == 1) ReqReady();
     }
 
-    private void onRefusedWs(int status)
-    {
-        if (roomOver)
-        {
-            Log.Info($"房间已结束，忽略拒绝: {status}");
-            return;
-        }
-        Log.Warning($"房间拒绝了连接: {status}");
-        RoomRefused?.Invoke(status);
-    }
-
+    /// <summary>One text message from the room channel.</summary>
     internal void onMessageWs(string message)
     {
         // Unreadable texts are logged by the reader and change nothing.
@@ -435,7 +347,7 @@ public class GameManager : Component
                 Log.Info($"游戏结束: {message}");
                 if (RoomInfo != null) RoomInfo.roomInfo.scores = record.scores ?? new List<long>();
                 roomOver = true;
-                websocketUtil?.Close();
+                Disconnect();
                 break;
             }
         }
@@ -462,31 +374,4 @@ public class GameManager : Component
     }
 
     private static T? read<T>(string message) where T : class => RoomMessages.ReadData<T>(message);
-
-    private IEnumerator networkWatch()
-    {
-        var second = new WaitForSeconds(1);
-        while (true)
-        {
-            yield return second;
-            checkNetwork();
-        }
-    }
-
-    internal void checkNetwork()
-    {
-        if (!PlatformServices.Reachability.IsReachable)
-        {
-            Log.Warning($"当前没有网络:{hasNetwork}");
-            if (!hasNetwork) return;
-            hasNetwork = false;
-            Log.Info("关闭网络");
-            websocketUtil?.Close();
-        }
-        else if (!hasNetwork)
-        {
-            hasNetwork = true;
-            websocketUtil?.Connect();
-        }
-    }
 }

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using Hubbub.Client.Ads;
 using Hubbub.Client.App;
+using Hubbub.Client.Net;
+using Hubbub.Client.Platform;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
-using Hubbub.Game.Platform;
 using Hubbub.TestSupport;
 
 namespace Hubbub.Client.Tests.App;

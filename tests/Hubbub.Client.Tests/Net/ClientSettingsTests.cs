@@ -1,5 +1,5 @@
+using Hubbub.Client.Platform;
 using Hubbub.Engine.Platform;
-using Hubbub.Game.Platform;
 
 namespace Hubbub.Client.Tests.Net;
 

@@ -1,8 +1,9 @@
 using Hubbub.Client.App;
+using Hubbub.Client.Net;
+using Hubbub.Client.Platform;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;
-using Hubbub.Game.Platform;
 using Hubbub.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

@@ -1,6 +1,7 @@
+using Hubbub.Client.Net;
+using Hubbub.Client.Platform;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Net;
-using Hubbub.Game.Platform;
 
 namespace Hubbub.Client.Tests.Net;
 

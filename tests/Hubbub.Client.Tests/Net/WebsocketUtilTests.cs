@@ -1,9 +1,10 @@
 using System.Net.WebSockets;
+using Hubbub.Client.Net;
+using Hubbub.Client.Platform;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;
-using Hubbub.Game.Platform;
 using Hubbub.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

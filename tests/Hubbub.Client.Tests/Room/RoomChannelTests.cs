@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using Hubbub.Client.App;
+using Hubbub.Client.Net;
 using Hubbub.Client.Tests.Net;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
@@ -37,7 +38,7 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
             app.Map("/room", serve);
             app.Map("/late", serveLate);
         });
-        world = new TestWorld();
+        world = new TestWorld(link: rooms => new RoomChannel(rooms));
         var global = new SceneObject("GlobalManager");
         // Disabled: it holds the token and the user, but its own lobby channel and network watch
         // stay out of these room tests.

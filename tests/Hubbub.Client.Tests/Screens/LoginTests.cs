@@ -1,4 +1,5 @@
 using Hubbub.Client.App.Screens;
+using Hubbub.Client.Net;
 using Hubbub.Client.Tests.App;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;

@@ -18,7 +18,8 @@ public sealed class TestWorld : IDisposable
 {
     public static readonly string[] Screens = ["UIGameOver", "UISelectGame", "UILoadingGame", "UIGameInfo", "UIPlayerController", "UILogin"];
 
-    public TestWorld(bool withCanvas = true, Component? screens = null)
+    /// <param name="link">Makes the room manager's network side; none by default, as in a simulation.</param>
+    public TestWorld(bool withCanvas = true, Component? screens = null, Func<GameManager, IRoomLink>? link = null)
     {
         var registry = new TemplateRegistry();
         CharacterLooks.Register(registry);
@@ -33,7 +34,7 @@ public sealed class TestWorld : IDisposable
             Engine.Scene.Add(canvas);
         }
         var root = new SceneObject("GameRoot");
-        Manager = root.AddComponent(new GameManager());
+        Manager = root.AddComponent(link == null ? new GameManager() : new GameManager(link));
         Engine.Scene.Add(root);
         GameRoot = root;
         // The first frame has no time behind it; from the next one on every frame is one tick.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Hubbub.Client.App.Screens;
+using Hubbub.Client.Net;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.UI;

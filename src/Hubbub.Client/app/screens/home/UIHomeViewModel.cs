@@ -1,3 +1,4 @@
+using Hubbub.Client.Net;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Net;

@@ -1,8 +1,9 @@
+using Hubbub.Client.Net;
+using Hubbub.Client.Platform;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
-using Hubbub.Game.Platform;
 
 namespace Hubbub.Client.App.Screens;
 

@@ -1,10 +1,11 @@
 using System.Globalization;
+using Hubbub.Client.Platform;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
-using Hubbub.Game.Platform;
+using Hubbub.Game.Net;
 
-namespace Hubbub.Game.Net;
+namespace Hubbub.Client.Net;
 
 /// <summary>
 /// One WebSocket to one fixed address, kept open for as long as the game wants it, with a new
@@ -19,7 +20,7 @@ namespace Hubbub.Game.Net;
 /// reach the log with any token masked, and a failure that repeats is logged once in a while
 /// with a count.
 /// </summary>
-public class WebsocketUtil
+public class WebsocketUtil : IMessageChannel
 {
     public delegate void OnMessage(string msg);
 

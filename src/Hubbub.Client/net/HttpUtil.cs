@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text;
+using Hubbub.Client.Platform;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
-using Hubbub.Game.Platform;
+using Hubbub.Game;
+using Hubbub.Game.Net;
 
-namespace Hubbub.Game.Net;
+namespace Hubbub.Client.Net;
 
 /// <summary>
 /// Every REST request of the game: the address from the server host setting, the query text or

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Hubbub.Engine.Platform;
 
-namespace Hubbub.Game.Platform;
+namespace Hubbub.Client.Platform;
 
 /// <summary>
 /// The client's settings: the backend host (one host for REST on 8081 and the lobby on 7000),
