@@ -89,7 +89,7 @@ internal sealed partial class AccountStore : IDisposable
         }
         catch (DbException ex)
         {
-            logger.LogWarning("Database warm-up failed: {Reason}", ex.Message);
+            Log.WarmUpFailed(logger, ex, ex.Message);
         }
     }
 
@@ -140,7 +140,7 @@ internal sealed partial class AccountStore : IDisposable
             throw new StoreUnavailableException(
                 $"Database {described} cannot be opened: its schema is version {version}, newer than this server's {SchemaVersion}; run a newer server");
         }
-        if (found < SchemaVersion) logger.LogInformation("Database schema upgraded from version {From} to {To}", found, SchemaVersion);
+        if (found < SchemaVersion) Log.SchemaUpgraded(logger, found, SchemaVersion);
     }
 
     private int ReadSchemaVersion() => Read(connection =>
