@@ -62,18 +62,7 @@ internal sealed partial class LobbyHub
 
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-        if (!origins.IsAllowed(context.Request))
-        {
-            Log.RefusedOrigin(logger, context.Request.Headers.Origin.ToString());
-            ServerMetrics.Refusal("lobby");
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
+        if (!origins.AdmitsUpgrade(context, "lobby", origin => Log.RefusedOrigin(logger, origin))) return;
 
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (node.Draining)

@@ -143,18 +143,7 @@ internal sealed partial class RoomHub : IRoomHost
 
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-        if (!origins.IsAllowed(context.Request))
-        {
-            Log.RefusedOrigin(logger, context.Request.Headers.Origin.ToString());
-            ServerMetrics.Refusal("room");
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
+        if (!origins.AdmitsUpgrade(context, "room", origin => Log.RefusedOrigin(logger, origin))) return;
         var userId = tokens.Validate(context.Request.Query["token"].ToString(), Stopwatch.GetTimestamp());
         if (userId is null)
         {
