@@ -23,7 +23,7 @@ internal enum RewardOutcome
 /// server (<see cref="RewardReceipt"/>). The game's side (<see cref="AdvertRewards"/>) takes the
 /// receipt. Nothing the client says about time, users or signatures is believed.
 /// </summary>
-internal sealed class AdvertNetwork(BackendOptions options, IServedAdverts served, byte[] secret, TimeProvider time,
+internal sealed partial class AdvertNetwork(BackendOptions options, IServedAdverts served, byte[] secret, TimeProvider time,
     ILogger<AdvertNetwork> logger)
 {
     /// <summary>How long a receipt may wait before the game takes it.</summary>
@@ -41,7 +41,7 @@ internal sealed class AdvertNetwork(BackendOptions options, IServedAdverts serve
         var advert = new ServedAdvert(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), userId, placementId, NowMs(),
             options.AdvertSeconds);
         if (await served.Add(advert, advert.ServedAtMs).ConfigureAwait(false)) return advert;
-        logger.LogWarning("Adverts: too many creatives outstanding; refusing more");
+        Log.TooManyOutstanding(logger);
         return null;
     }
 
@@ -61,5 +61,11 @@ internal sealed class AdvertNetwork(BackendOptions options, IServedAdverts serve
         if (now < advert.WatchedAtMs) return (RewardOutcome.NotWatched, null);
         if (!await served.Take(advert).ConfigureAwait(false)) return (RewardOutcome.UnknownAdvert, null);
         return (RewardOutcome.Rewarded, new RewardReceipt(userId, placementId, adId, now + (long)ReceiptLifetime.TotalMilliseconds).Write(secret));
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(7500, LogLevel.Warning, "Adverts: too many creatives outstanding; refusing more")]
+        public static partial void TooManyOutstanding(ILogger logger);
     }
 }

@@ -7,7 +7,7 @@ namespace Hubbub.Server.Adverts;
 /// The game's side of advert rewards: it takes a receipt of the advert network for the user who
 /// presents it, once, before it expires, and records the reward that a match then uses up.
 /// </summary>
-internal sealed class AdvertRewards(BackendOptions options, AccountStore store, byte[] secret, TimeProvider time,
+internal sealed partial class AdvertRewards(BackendOptions options, AccountStore store, byte[] secret, TimeProvider time,
     ILogger<AdvertRewards> logger)
 {
     public RewardOutcome Redeem(long userId, string text)
@@ -18,8 +18,14 @@ internal sealed class AdvertRewards(BackendOptions options, AccountStore store, 
         if (receipt.PlacementId != options.AdvertPlacementId) return RewardOutcome.UnknownAdvert;
         if (receipt.ExpiresAtMs < time.GetUtcNow().ToUnixTimeMilliseconds()) return RewardOutcome.Expired;
         if (!store.RecordAdReward(receipt.AdId, userId, receipt.PlacementId)) return RewardOutcome.AlreadyRewarded;
-        logger.LogInformation("Adverts: advert {AdId} rewarded for user {UserId}", receipt.AdId, userId);
+        Log.Rewarded(logger, receipt.AdId, userId);
         return RewardOutcome.Rewarded;
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(7600, LogLevel.Information, "Adverts: advert {AdId} rewarded for user {UserId}")]
+        public static partial void Rewarded(ILogger logger, string adId, long userId);
     }
 }
 

@@ -13,7 +13,7 @@ namespace Hubbub.Server.Adverts;
 /// working directory with PostgreSQL), made on first start, readable by the server's user only.
 /// The key never appears in an answer or a log line; the log names the file.
 /// </summary>
-internal static class ReceiptSecret
+internal static partial class ReceiptSecret
 {
     public const string FileName = "advert-receipt.key";
 
@@ -60,7 +60,7 @@ internal static class ReceiptSecret
                 {
                     writer.Write(Convert.ToHexStringLower(key));
                 }
-                logger.LogInformation("Adverts: made a new receipt key in {Path}", path);
+                Log.KeyMade(logger, path);
                 return key;
             }
             catch (IOException) when (File.Exists(path) && attempt < 20)
@@ -68,5 +68,11 @@ internal static class ReceiptSecret
                 // Made by another server in the meantime: read theirs.
             }
         }
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(7700, Microsoft.Extensions.Logging.LogLevel.Information, "Adverts: made a new receipt key in {Path}")]
+        public static partial void KeyMade(ILogger logger, string path);
     }
 }

@@ -9,7 +9,7 @@ namespace Hubbub.Server.Cluster;
 /// a bind arriving on another node finds it), its calls from the grains, and its heartbeat to the
 /// registry, whose answer is this node's list of the others.
 /// </summary>
-internal sealed class ClusterNode : IAsyncDisposable
+internal sealed partial class ClusterNode : IAsyncDisposable
 {
     public static readonly TimeSpan HeartbeatEvery = TimeSpan.FromSeconds(1);
 
@@ -102,7 +102,7 @@ internal sealed class ClusterNode : IAsyncDisposable
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
                     // One line per outage, not one a second.
-                    if (!warned) logger.LogWarning("Cluster: node {Node} could not report itself: {Reason}", name, ex.Message);
+                    if (!warned) Log.ReportFailed(logger, ex, name, ex.Message);
                     warned = true;
                 }
             }
@@ -129,5 +129,11 @@ internal sealed class ClusterNode : IAsyncDisposable
         if (self is not null) grains.DeleteObjectReference<INodeObserver>(self);
         GC.KeepAlive(calls);
         stop.Dispose();
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(6300, LogLevel.Warning, "Cluster: node {Node} could not report itself: {Reason}")]
+        public static partial void ReportFailed(ILogger logger, Exception exception, string node, string reason);
     }
 }

@@ -9,7 +9,7 @@ namespace Hubbub.Server.Cluster;
 /// the connection and that node's calls deliver it. A client id carries the tag of the node that
 /// handed it out, so a bind arriving here for another node's connection goes straight there.
 /// </summary>
-internal sealed class LobbyRouting(LobbyHub lobby, ClusterNode node, ILogger logger)
+internal sealed partial class LobbyRouting(LobbyHub lobby, ClusterNode node, ILogger logger)
 {
     private ILobbyRouteGrain Route(long userId) => node.Grains.GetGrain<ILobbyRouteGrain>(userId);
 
@@ -33,7 +33,7 @@ internal sealed class LobbyRouting(LobbyHub lobby, ClusterNode node, ILogger log
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            logger.LogWarning("Lobby: routing a message to user {UserId} failed: {Reason}", userId, ex.Message);
+            Log.RoutingFailed(logger, ex, userId, ex.Message);
         }
         // It may have been bound here meanwhile.
         if (!lobby.SendIfBound(userId, message)) lobby.WarnUndelivered(userId, message);
@@ -54,7 +54,7 @@ internal sealed class LobbyRouting(LobbyHub lobby, ClusterNode node, ILogger log
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            logger.LogWarning("Lobby: node {Node} did not answer a bind for user {UserId}: {Reason}", owner?.Name ?? tag, userId, ex.Message);
+            Log.BindUnanswered(logger, ex, owner?.Name ?? tag, userId, ex.Message);
             return false;
         }
     }
@@ -68,4 +68,13 @@ internal sealed class LobbyRouting(LobbyHub lobby, ClusterNode node, ILogger log
     /// <summary>Whether the user has a bound lobby connection on any node.</summary>
     public async Task<bool> IsBoundAnywhereAsync(long userId) =>
         lobby.IsBound(userId) || await Route(userId).Where().ConfigureAwait(false) is not null;
+
+    private static partial class Log
+    {
+        [LoggerMessage(6400, LogLevel.Warning, "Lobby: routing a message to user {UserId} failed: {Reason}")]
+        public static partial void RoutingFailed(ILogger logger, Exception exception, long userId, string reason);
+
+        [LoggerMessage(6401, LogLevel.Warning, "Lobby: node {Node} did not answer a bind for user {UserId}: {Reason}")]
+        public static partial void BindUnanswered(ILogger logger, Exception exception, string node, long userId, string reason);
+    }
 }

@@ -77,7 +77,7 @@ internal interface IMatchQueueGrain : IGrainWithIntegerKey
 /// while one is in flight goes out together in the next, each caller answered once theirs is kept.
 /// </summary>
 [Reentrant]
-internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
+internal sealed partial class MatchQueueGrain : Grain, IMatchQueueGrain
 {
     /// <summary>How long a call into a node may take before the node counts as not answering.</summary>
     public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
@@ -119,7 +119,7 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
         {
             // Another activation wrote since this one read (two may live for a moment while silos
             // join or leave): this one steps down, and the next call finds the stored queue.
-            logger.LogWarning("Match: the stored queue changed under this activation; handing over");
+            Log.QueueChangedUnderUs(logger);
             DeactivateOnIdle();
             throw;
         }
@@ -132,7 +132,7 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
         queue.Load(state.State, Now());
         if (queue.Count > 0 || state.State.Seats.Count > 0)
         {
-            logger.LogInformation("Match: queue taken over with {Queued} queued and {Seated} seated", queue.Count, state.State.Seats.Count);
+            Log.TakenOver(logger, queue.Count, state.State.Seats.Count);
             await writes.Save().ConfigureAwait(true);
         }
         this.RegisterGrainTimer(FormPassAsync, new GrainTimerCreationOptions { DueTime = PassEvery, Period = PassEvery, Interleave = true, KeepAlive = true });
@@ -150,7 +150,7 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
             if (live.Any(n => n.Tag == node)) continue;
             var users = queue.ReleaseNode(node);
             released += users.Count;
-            logger.LogWarning("Match: node {Node} is gone; users {Users} of its rooms may match again", node, string.Join(",", users));
+            Log.NodeGone(logger, node, string.Join(",", users));
         }
         if (released > 0) await writes.Save().ConfigureAwait(true);
     }
@@ -231,7 +231,7 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            logger.LogWarning("Match: node {Node} did not answer for room {RoomId}: {Reason}", node.Name, seat.RoomId, ex.Message);
+            Log.NodeUnanswered(logger, ex, node.Name, seat.RoomId, ex.Message);
             return SeatAnswer.Held;
         }
     }
@@ -252,7 +252,7 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
                     if (noNodeLogAt is not { } last || now - last >= 10_000)
                     {
                         noNodeLogAt = now;
-                        logger.LogWarning("Match: no node takes rooms now; {Count} players wait", queue.Count);
+                        Log.NoNodeTakesRooms(logger, queue.Count);
                     }
                     break;
                 }
@@ -265,7 +265,7 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
         }
         catch (Exception ex)
         {
-            logger.LogError(ex, "Match: forming a room failed");
+            Log.FormingFailed(logger, ex);
             return false;
         }
         finally
@@ -285,7 +285,7 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            logger.LogError(ex, "Match: could not create a room");
+            Log.CreateFailed(logger, ex);
         }
         if (roomId == 0)
         {
@@ -319,5 +319,29 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
             }
         }
         return best;
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(6100, LogLevel.Warning, "Match: the stored queue changed under this activation; handing over")]
+        public static partial void QueueChangedUnderUs(ILogger logger);
+
+        [LoggerMessage(6101, LogLevel.Information, "Match: queue taken over with {Queued} queued and {Seated} seated")]
+        public static partial void TakenOver(ILogger logger, int queued, int seated);
+
+        [LoggerMessage(6102, LogLevel.Warning, "Match: node {Node} is gone; users {Users} of its rooms may match again")]
+        public static partial void NodeGone(ILogger logger, string node, string users);
+
+        [LoggerMessage(6103, LogLevel.Warning, "Match: node {Node} did not answer for room {RoomId}: {Reason}")]
+        public static partial void NodeUnanswered(ILogger logger, Exception exception, string node, long roomId, string reason);
+
+        [LoggerMessage(6104, LogLevel.Warning, "Match: no node takes rooms now; {Count} players wait")]
+        public static partial void NoNodeTakesRooms(ILogger logger, int count);
+
+        [LoggerMessage(6105, LogLevel.Error, "Match: forming a room failed")]
+        public static partial void FormingFailed(ILogger logger, Exception exception);
+
+        [LoggerMessage(6106, LogLevel.Error, "Match: could not create a room")]
+        public static partial void CreateFailed(ILogger logger, Exception exception);
     }
 }

@@ -19,7 +19,7 @@ internal interface INodeRegistryGrain : IGrainWithIntegerKey
 /// to another silo, every live node has reported again within a heartbeat, and until
 /// <see cref="Timeout"/> has passed it calls no node gone.
 /// </summary>
-internal sealed class NodeRegistryGrain(IClusterMembershipService membership, TimeProvider time, ILogger<NodeRegistryGrain> logger)
+internal sealed partial class NodeRegistryGrain(IClusterMembershipService membership, TimeProvider time, ILogger<NodeRegistryGrain> logger)
     : Grain, INodeRegistryGrain
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(4);
@@ -33,7 +33,7 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership, Ti
     {
         var now = Environment.TickCount64;
         var joined = !nodes.ContainsKey(node.Tag);
-        if (joined) logger.LogInformation("Cluster: node {Node} ({Tag}) joined", node.Name, node.Tag);
+        if (joined) Log.Joined(logger, node.Name, node.Tag);
         nodes[node.Tag] = (node, now);
         var live = LiveNodes(now);
         if (joined || pushedAt is not { } last || now - last >= PushEvery.TotalMilliseconds)
@@ -56,8 +56,17 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership, Ti
             var dead = snapshot.GetSiloStatus(entry.Node.Silo) == SiloStatus.Dead;
             if (!dead && now - entry.SeenAt <= Timeout.TotalMilliseconds) continue;
             nodes.Remove(tag);
-            logger.LogWarning("Cluster: node {Node} ({Tag}) is gone: {Why}", entry.Node.Name, tag, dead ? "its silo is dead" : "not heard from");
+            Log.Gone(logger, entry.Node.Name, tag, dead ? "its silo is dead" : "not heard from");
         }
         return [.. nodes.Values.Select(e => e.Node).OrderBy(n => n.Tag, StringComparer.Ordinal)];
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(6200, LogLevel.Information, "Cluster: node {Node} ({Tag}) joined")]
+        public static partial void Joined(ILogger logger, string node, string tag);
+
+        [LoggerMessage(6201, LogLevel.Warning, "Cluster: node {Node} ({Tag}) is gone: {Why}")]
+        public static partial void Gone(ILogger logger, string node, string tag, string why);
     }
 }

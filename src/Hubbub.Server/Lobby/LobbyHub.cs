@@ -21,7 +21,7 @@ namespace Hubbub.Server.Lobby;
 /// A client id ends in this node's tag, so that a bind made through another node of the cluster
 /// finds its way here; the client takes the id as an opaque string.
 /// </summary>
-internal sealed class LobbyHub
+internal sealed partial class LobbyHub
 {
     private readonly ConcurrentDictionary<string, LobbyClient> byClientId = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, LobbyClient> byUser = new();
@@ -62,18 +62,7 @@ internal sealed class LobbyHub
 
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-        if (!origins.IsAllowed(context.Request))
-        {
-            logger.LogWarning("Lobby: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
-            ServerMetrics.Refusal("lobby");
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
+        if (!origins.AdmitsUpgrade(context, "lobby", origin => Log.RefusedOrigin(logger, origin))) return;
 
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (node.Draining)
@@ -163,8 +152,7 @@ internal sealed class LobbyHub
         // One line per thousand refusals at most: a flood must not become a flood of log lines.
         if (Interlocked.Increment(ref refusals) % 1000 == 1)
         {
-            logger.LogWarning("Lobby: refused a connection from {Address}: too many connections not signed in {Why} ({Count} refused so far)",
-                address, why, Interlocked.Read(ref refusals));
+            Log.RefusedUnsigned(logger, address, why, Interlocked.Read(ref refusals));
         }
     }
 
@@ -174,8 +162,7 @@ internal sealed class LobbyHub
         // Clients that lose their connection to a draining node all knock again at once.
         if (Interlocked.Increment(ref drainRefusals) % 1000 == 1)
         {
-            logger.LogInformation("Lobby: refused a connection from {Address}: this node is draining ({Count} refused so far)",
-                address, Interlocked.Read(ref drainRefusals));
+            Log.RefusedWhileDraining(logger, address, Interlocked.Read(ref drainRefusals));
         }
     }
 
@@ -186,7 +173,7 @@ internal sealed class LobbyHub
     {
         if (connection.DropLog.Allow())
         {
-            logger.LogInformation("{Connection}: dropped a message of {Bytes} bytes (the lobby takes no requests)", connection.Name, text.Length);
+            Log.DroppedRequest(logger, connection.Name, text.Length);
         }
     }
 
@@ -233,7 +220,7 @@ internal sealed class LobbyHub
     }
 
     public void WarnUndelivered(long userId, byte[] message) =>
-        logger.LogWarning("Lobby: user {UserId} has no lobby connection; message {Bytes} bytes not delivered", userId, message.Length);
+        Log.Undelivered(logger, userId, message.Length);
 
     /// <summary>One lobby connection; <see cref="UserId"/>, <see cref="Closed"/> and <see cref="Unbound"/> change under its lock.</summary>
     private sealed class LobbyClient(string clientId, string address)
@@ -244,5 +231,23 @@ internal sealed class LobbyHub
         public long? UserId { get; set; }
         public bool Closed { get; set; }
         public CancellationTokenSource? Unbound { get; set; }
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(5000, LogLevel.Warning, "Lobby: refused a connection from origin {Origin}")]
+        public static partial void RefusedOrigin(ILogger logger, string origin);
+
+        [LoggerMessage(5001, LogLevel.Warning, "Lobby: refused a connection from {Address}: too many connections not signed in {Why} ({Count} refused so far)")]
+        public static partial void RefusedUnsigned(ILogger logger, string address, string why, long count);
+
+        [LoggerMessage(5002, LogLevel.Information, "Lobby: refused a connection from {Address}: this node is draining ({Count} refused so far)")]
+        public static partial void RefusedWhileDraining(ILogger logger, string address, long count);
+
+        [LoggerMessage(5003, LogLevel.Information, "{Connection}: dropped a message of {Bytes} bytes (the lobby takes no requests)")]
+        public static partial void DroppedRequest(ILogger logger, string connection, int bytes);
+
+        [LoggerMessage(5004, LogLevel.Warning, "Lobby: user {UserId} has no lobby connection; message {Bytes} bytes not delivered")]
+        public static partial void Undelivered(ILogger logger, long userId, int bytes);
     }
 }

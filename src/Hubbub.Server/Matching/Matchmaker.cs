@@ -9,7 +9,7 @@ namespace Hubbub.Server.Matching;
 /// the users whose REST calls land here, with their log lines, and the release of this node's
 /// rooms once they end.
 /// </summary>
-internal sealed class Matchmaker(IGrainFactory grains, ILogger<Matchmaker> logger)
+internal sealed partial class Matchmaker(IGrainFactory grains, ILogger<Matchmaker> logger)
 {
     private IMatchQueueGrain Queue => grains.GetGrain<IMatchQueueGrain>(0);
 
@@ -22,7 +22,7 @@ internal sealed class Matchmaker(IGrainFactory grains, ILogger<Matchmaker> logge
         var answer = await Queue.Rejoin(userId).ConfigureAwait(false);
         if (answer.Kind == RejoinKind.Offered)
         {
-            logger.LogInformation("Match: user {UserId} asked for a match while in room {RoomId}; offered the seat again", userId, answer.RoomId);
+            Log.SeatOffered(logger, userId, answer.RoomId);
         }
         return answer;
     }
@@ -30,14 +30,14 @@ internal sealed class Matchmaker(IGrainFactory grains, ILogger<Matchmaker> logge
     public async Task<EnqueueAnswer> EnqueueAsync(long userId)
     {
         var answer = await Queue.Enqueue(userId).ConfigureAwait(false);
-        if (answer.Outcome == MatchOutcome.Queued) logger.LogInformation("Match: user {UserId} queued", userId);
+        if (answer.Outcome == MatchOutcome.Queued) Log.Queued(logger, userId);
         return answer;
     }
 
     public async Task<CancelOutcome> CancelAsync(long userId)
     {
         var outcome = await Queue.Cancel(userId).ConfigureAwait(false);
-        if (outcome == CancelOutcome.Cancelled) logger.LogInformation("Match: user {UserId} left the queue", userId);
+        if (outcome == CancelOutcome.Cancelled) Log.LeftQueue(logger, userId);
         return outcome;
     }
 
@@ -66,11 +66,26 @@ internal sealed class Matchmaker(IGrainFactory grains, ILogger<Matchmaker> logge
             }
             catch (Exception ex) when (ex is not OperationCanceledException && attempt < 5)
             {
-                logger.LogWarning("Match: releasing room {RoomId} failed ({Reason}); trying again", roomId, ex.Message);
+                Log.ReleaseFailed(logger, ex, roomId, ex.Message);
                 await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
             }
         }
     }
 
     internal static long NewSeed() => BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
+
+    private static partial class Log
+    {
+        [LoggerMessage(6000, LogLevel.Information, "Match: user {UserId} asked for a match while in room {RoomId}; offered the seat again")]
+        public static partial void SeatOffered(ILogger logger, long userId, long roomId);
+
+        [LoggerMessage(6001, LogLevel.Information, "Match: user {UserId} queued")]
+        public static partial void Queued(ILogger logger, long userId);
+
+        [LoggerMessage(6002, LogLevel.Information, "Match: user {UserId} left the queue")]
+        public static partial void LeftQueue(ILogger logger, long userId);
+
+        [LoggerMessage(6003, LogLevel.Warning, "Match: releasing room {RoomId} failed ({Reason}); trying again")]
+        public static partial void ReleaseFailed(ILogger logger, Exception exception, long roomId, string reason);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Hubbub.Server.Operations;
 using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Server.Net;
@@ -15,6 +16,25 @@ internal sealed class OriginPolicy
     {
         allowed = new HashSet<string>(origins.Where(o => !string.IsNullOrWhiteSpace(o)).Select(o => o.Trim().TrimEnd('/')),
             StringComparer.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// The gate of a WebSocket endpoint: a request that is no upgrade is answered 400; one from a
+    /// page of a foreign origin is told to <paramref name="refused"/> with its origin, counted as a
+    /// refusal of <paramref name="kind"/> and answered 403. Answers whether the request got through.
+    /// </summary>
+    public bool AdmitsUpgrade(HttpContext context, string kind, Action<string> refused)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return false;
+        }
+        if (IsAllowed(context.Request)) return true;
+        refused(context.Request.Headers.Origin.ToString());
+        ServerMetrics.Refusal(kind);
+        context.Response.StatusCode = StatusCodes.Status403Forbidden;
+        return false;
     }
 
     public bool IsAllowed(HttpRequest request)

@@ -15,7 +15,7 @@ namespace Hubbub.Server.Net;
 /// bytes go to the server untouched, so a client that reaches a node directly cannot claim an
 /// address. A proxy's own checks (the LOCAL command) keep the proxy's address.
 /// </summary>
-internal sealed class ProxyProtocol
+internal sealed partial class ProxyProtocol
 {
     private static readonly byte[] Signature = [0x0D, 0x0A, 0x0D, 0x0A, 0x00, 0x0D, 0x0A, 0x51, 0x55, 0x49, 0x54, 0x0A];
     private const int FixedPart = 16;
@@ -64,7 +64,7 @@ internal sealed class ProxyProtocol
         }
         if (result.Problem is { } problem)
         {
-            if (problem.Length > 0 && refusals.Allow()) logger.LogWarning("Front door: closed a connection from proxy {Proxy}: {Problem}", peer.Address, problem);
+            if (problem.Length > 0 && refusals.Allow()) Log.Refused(logger, peer.Address, problem);
             context.Abort();
             return;
         }
@@ -146,5 +146,11 @@ internal sealed class ProxyProtocol
         public static HeaderResult From(IPEndPoint source) => new(source, null);
 
         public static HeaderResult Refused(string why) => new(null, why);
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(7100, LogLevel.Warning, "Front door: closed a connection from proxy {Proxy}: {Problem}")]
+        public static partial void Refused(ILogger logger, IPAddress proxy, string problem);
     }
 }

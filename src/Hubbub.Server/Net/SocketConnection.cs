@@ -43,7 +43,7 @@ internal interface IPeer
 /// handler, and a send loop draining a bounded queue. A peer that stops reading fills its queue
 /// and is cut off instead of growing the server's memory or holding up anyone else's sends.
 /// </summary>
-internal sealed class SocketConnection : IPeer
+internal sealed partial class SocketConnection : IPeer
 {
     private readonly WebSocket socket;
     private readonly Channel<Outgoing> outgoing;
@@ -97,7 +97,7 @@ internal sealed class SocketConnection : IPeer
         if (outgoing.Writer.TryWrite(new Outgoing(bytes, queuedAt, shared))) return true;
         if (Volatile.Read(ref abortedFlag) == 0)
         {
-            logger.LogWarning("{Connection}: send queue full, peer is not reading; cutting it off", Name);
+            Log.SendQueueFull(logger, Name);
         }
         Abort();
         return false;
@@ -134,7 +134,7 @@ internal sealed class SocketConnection : IPeer
         }
         catch (WebSocketException ex)
         {
-            logger.LogInformation("{Connection}: connection lost ({Reason})", Name, ex.WebSocketErrorCode);
+            Log.ConnectionLost(logger, Name, ex.WebSocketErrorCode);
         }
         outgoing.Writer.TryComplete();
         try
@@ -182,7 +182,7 @@ internal sealed class SocketConnection : IPeer
 
             if (oversized && discarded > 64L * maxMessageBytes)
             {
-                logger.LogWarning("{Connection}: message far beyond {Limit} bytes; closing", Name, maxMessageBytes);
+                Log.FarTooBig(logger, Name, maxMessageBytes);
                 await CloseOutputQuietly(WebSocketCloseStatus.MessageTooBig, "message too big").ConfigureAwait(false);
                 return;
             }
@@ -192,11 +192,11 @@ internal sealed class SocketConnection : IPeer
 
             if (oversized)
             {
-                if (dropLog.Allow()) logger.LogWarning("{Connection}: dropped a message of {Bytes} bytes (limit {Limit})", Name, discarded, maxMessageBytes);
+                if (dropLog.Allow()) Log.DroppedTooBig(logger, Name, discarded, maxMessageBytes);
             }
             else if (result.MessageType != WebSocketMessageType.Text)
             {
-                if (dropLog.Allow()) logger.LogWarning("{Connection}: dropped a binary message", Name);
+                if (dropLog.Allow()) Log.DroppedBinary(logger, Name);
             }
             else
             {
@@ -207,7 +207,7 @@ internal sealed class SocketConnection : IPeer
                 catch (Exception ex)
                 {
                     // A handler fault must cost this message only, never the connection or the room.
-                    logger.LogError(ex, "{Connection}: message handler failed", Name);
+                    Log.HandlerFailed(logger, ex, Name);
                 }
             }
             count = 0;
@@ -274,6 +274,27 @@ internal sealed class SocketConnection : IPeer
             outgoing.Writer.TryComplete();
             while (outgoing.Reader.TryRead(out var unsent)) unsent.Shared?.Release();
         }
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(7000, LogLevel.Warning, "{Connection}: send queue full, peer is not reading; cutting it off")]
+        public static partial void SendQueueFull(ILogger logger, string connection);
+
+        [LoggerMessage(7001, LogLevel.Information, "{Connection}: connection lost ({Reason})")]
+        public static partial void ConnectionLost(ILogger logger, string connection, WebSocketError reason);
+
+        [LoggerMessage(7002, LogLevel.Warning, "{Connection}: message far beyond {Limit} bytes; closing")]
+        public static partial void FarTooBig(ILogger logger, string connection, int limit);
+
+        [LoggerMessage(7003, LogLevel.Warning, "{Connection}: dropped a message of {Bytes} bytes (limit {Limit})")]
+        public static partial void DroppedTooBig(ILogger logger, string connection, long bytes, int limit);
+
+        [LoggerMessage(7004, LogLevel.Warning, "{Connection}: dropped a binary message")]
+        public static partial void DroppedBinary(ILogger logger, string connection);
+
+        [LoggerMessage(7005, LogLevel.Error, "{Connection}: message handler failed")]
+        public static partial void HandlerFailed(ILogger logger, Exception exception, string connection);
     }
 }
 

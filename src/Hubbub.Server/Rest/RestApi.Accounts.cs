@@ -23,7 +23,7 @@ internal sealed partial class RestApi
         var address = RemoteAddress(context);
         if (limiter.IsBlocked(address))
         {
-            WarnAbout(address, "Login: too many failed attempts from {Address}", address);
+            if (WarnAbout(address, out var held)) Log.TooManyAttempts(logger, address, held);
             return Refuse(ResultCode.TooManyAttempts, "登录尝试过于频繁，请稍后再试");
         }
         var account = StringMember(body, "account", 128);
@@ -32,7 +32,7 @@ internal sealed partial class RestApi
         if (account is null || password is null || account.Any(char.IsControl))
         {
             limiter.RecordFailure(address);
-            WarnAbout(address, "Login: malformed device login from {Address}", address);
+            if (WarnAbout(address, out var held)) Log.MalformedLogin(logger, address, held);
             return Refuse(ResultCode.BadRequest, "请求格式错误");
         }
         // Compare digests so that the comparison takes the same time whatever the length or content.
@@ -40,7 +40,7 @@ internal sealed partial class RestApi
         if (!CryptographicOperations.FixedTimeEquals(given, passwordHash))
         {
             limiter.RecordFailure(address);
-            WarnAbout(address, "Login: wrong password for a device login from {Address}", address);
+            if (WarnAbout(address, out var held)) Log.WrongPassword(logger, address, held);
             return Refuse(ResultCode.BadLogin, "账号或密码错误");
         }
 
@@ -48,10 +48,10 @@ internal sealed partial class RestApi
         var user = login.User;
         if (login.Token is not { } token)
         {
-            logger.LogWarning("Login: user {UserId} is banned", user.Id);
+            Log.Banned(logger, user.Id);
             return Refuse(ResultCode.Banned, "账号已被封禁");
         }
-        logger.LogInformation("Login: user {UserId} signed in by device{Created}", user.Id, login.Created ? " (new account)" : "");
+        Log.SignedInByDevice(logger, user.Id, login.Created ? " (new account)" : "");
         ServerMetrics.Login();
         return Ok(new LoginData { token = token });
     }
@@ -61,20 +61,20 @@ internal sealed partial class RestApi
         var address = RemoteAddress(context);
         if (limiter.IsBlocked(address))
         {
-            WarnAbout(address, "Login: too many failed attempts from {Address}", address);
+            if (WarnAbout(address, out var held)) Log.TooManyAttempts(logger, address, held);
             return Refuse(ResultCode.TooManyAttempts, "登录尝试过于频繁，请稍后再试");
         }
         var userId = Authenticate(context);
         if (userId is null)
         {
             limiter.RecordFailure(address);
-            logger.LogInformation("Login: unknown or expired token from {Address}", address);
+            Log.UnknownToken(logger, address);
             return Refuse(ResultCode.BadToken, "登录已过期，请重新登录");
         }
         var user = store.GetUser(userId.Value);
         if (user is null) return Refuse(ResultCode.BadToken, "登录已过期，请重新登录");
         if (user.BanTime > time.GetUtcNow().ToUnixTimeMilliseconds()) return Refuse(ResultCode.Banned, "账号已被封禁");
-        logger.LogInformation("Login: user {UserId} signed in by token", user.Id);
+        Log.SignedInByToken(logger, user.Id);
         ServerMetrics.Login();
         return Ok(new EmptyData());
     }
@@ -93,7 +93,7 @@ internal sealed partial class RestApi
         if (clientId is null) return Refuse(ResultCode.BadRequest, "请求格式错误");
         if (!await lobby.BindAsync(clientId, userId).ConfigureAwait(false))
         {
-            logger.LogInformation("Lobby: user {UserId} named a client id that is not connected", userId);
+            Log.ClientIdNotConnected(logger, userId);
             return Refuse(ResultCode.NoSuchClient, "大厅连接不存在");
         }
         return Ok(new EmptyData());

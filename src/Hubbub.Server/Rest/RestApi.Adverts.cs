@@ -58,13 +58,13 @@ internal sealed partial class RestApi
         var adId = StringMember(body, "adId", 64);
         if (adId is null || !adverts.Network.Matches(appId, placementId))
         {
-            WarnAbout(RemoteAddress(context), "Adverts: user {UserId} reported a viewing without a known app, placement and advert id", userId);
+            if (WarnAbout(RemoteAddress(context), out var held)) Log.UnknownViewing(logger, userId, held);
             return Refuse(ResultCode.BadRequest, "请求格式错误");
         }
         var (outcome, receipt) = await adverts.Network.Complete(userId, placementId!, adId).ConfigureAwait(false);
         if (outcome != RewardOutcome.Rewarded)
         {
-            WarnAbout(RemoteAddress(context), "Adverts: reward for advert {AdId} refused: {Outcome}", adId, outcome);
+            if (WarnAbout(RemoteAddress(context), out var held)) Log.RewardRefused(logger, adId, outcome, held);
             return RefuseReward(outcome);
         }
         return Ok(new RewardReceiptData { receipt = receipt! });
@@ -79,7 +79,7 @@ internal sealed partial class RestApi
         var outcome = receipt is null ? RewardOutcome.BadRequest : adverts.Rewards.Redeem(userId, receipt);
         if (outcome != RewardOutcome.Rewarded)
         {
-            WarnAbout(RemoteAddress(context), "Adverts: receipt of user {UserId} refused: {Outcome}", userId, outcome);
+            if (WarnAbout(RemoteAddress(context), out var held)) Log.ReceiptRefused(logger, userId, outcome, held);
             return RefuseReward(outcome);
         }
         return Ok(new EmptyData());

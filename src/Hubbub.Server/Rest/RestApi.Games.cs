@@ -26,21 +26,20 @@ internal sealed partial class RestApi
         if (!body.TryGetProperty("roomId", out var roomMember) || !WireJson.TryGetInt64(roomMember, out var roomId)
             || !body.TryGetProperty("gameId", out var gameMember) || !WireJson.TryGetInt64(gameMember, out var gameId))
         {
-            logger.LogInformation("Replay: user {UserId} sent a request without a numeric roomId and gameId", userId);
+            Log.ReplayWithoutIds(logger, userId);
             return Refuse(ResultCode.BadRequest, "请求格式错误");
         }
         var game = store.FindGame(roomId, gameId);
         if (game is null || !game.Players.Contains(userId))
         {
-            logger.LogInformation("Replay: user {UserId} asked for room {RoomId} game {GameId}: {Reason}", userId, roomId, gameId,
-                game is null ? "not archived" : "not a member");
+            Log.ReplayRefused(logger, userId, roomId, gameId, game is null ? "not archived" : "not a member");
             return Refuse(ResultCode.NoReplay, "没有找到这局游戏的回放");
         }
         // The simulator's own reader takes the frames, so the replay holds them as a simulator reads them.
         var frames = SimulationScript.Parse("{\"frameDatas\":" + Encoding.UTF8.GetString(game.FramesJson) + "}", out var error);
         if (frames is null)
         {
-            logger.LogError("Replay: room {RoomId} game {GameId} has unreadable frames: {Error}", roomId, gameId, error);
+            Log.UnreadableFrames(logger, roomId, gameId, error);
             return Refuse(ResultCode.ServerError, "服务器内部错误");
         }
         return Ok(new SimulationScript

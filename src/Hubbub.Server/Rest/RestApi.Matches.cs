@@ -29,8 +29,8 @@ internal sealed partial class RestApi
         if (!int.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var given)
             || given != SimulationVersion.Current)
         {
-            logger.LogInformation("Match: user {UserId} runs simulation version {Given}, the server {Current}", userId,
-                version.Length == 0 ? "(none)" : version.Length > 16 ? version[..16] : version, SimulationVersion.Current);
+            Log.OtherSimulationVersion(logger, userId, version.Length == 0 ? "(none)" : version.Length > 16 ? version[..16] : version,
+                SimulationVersion.Current);
             return Refuse(ResultCode.OtherSimulationVersion, "游戏版本与服务器不一致，请更新游戏");
         }
         // A user whose room still runs gets the seat back: the assignment comes on the lobby.
@@ -39,7 +39,7 @@ internal sealed partial class RestApi
         if (rejoin.Kind == RejoinKind.Busy) return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
         if (options.RequireAdvertBeforeMatch && !store.ConsumeAdReward(userId))
         {
-            logger.LogInformation("Match: user {UserId} has no unused advert reward", userId);
+            Log.NoAdvertReward(logger, userId);
             return Refuse(ResultCode.AdvertRequired, "请先观看一段广告再匹配");
         }
         var queued = await matchmaker.EnqueueAsync(userId).ConfigureAwait(false);

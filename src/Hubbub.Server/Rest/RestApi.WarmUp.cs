@@ -61,7 +61,7 @@ internal sealed partial class RestApi
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException)
         {
-            logger.LogDebug("REST warm-up did not complete: {Reason}", ex.Message);
+            Log.WarmUpIncomplete(logger, ex, ex.Message);
         }
     }
 }

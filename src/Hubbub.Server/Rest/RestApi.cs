@@ -80,7 +80,7 @@ internal sealed partial class RestApi
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
                     // The store failed the token check: an answer in the usual envelope, never a bare 500.
-                    logger.LogError(ex, "REST {Path}: the token check failed", context.Request.Path);
+                    Log.TokenCheckFailed(logger, ex, context.Request.Path);
                     await Write(context, Refuse(ResultCode.ServerError, "服务器内部错误")).ConfigureAwait(false);
                     return;
                 }
@@ -139,11 +139,7 @@ internal sealed partial class RestApi
                     // a client that sends nothing but malformed bodies is soon refused outright.
                     var address = RemoteAddress(context);
                     limiter.RecordFailure(address);
-                    if (badInputLog.Allow(address, out var held))
-                    {
-                        logger.LogWarning("REST {Path}: refused a request body from {Address}: {Problem}{Held}", context.Request.Path,
-                            address, problem, SourceLogThrottle.Suffix(held));
-                    }
+                    if (WarnAbout(address, out var held)) Log.BodyRefused(logger, context.Request.Path, address, problem, held);
                     // The rest of an unread body would be taken for the next request: end this connection.
                     context.Response.Headers.Connection = "close";
                     await Write(context, Refuse(ResultCode.BadRequest, "请求格式错误")).ConfigureAwait(false);
@@ -163,7 +159,7 @@ internal sealed partial class RestApi
         }
         catch (Exception ex)
         {
-            logger.LogError(ex, "REST {Path}: request failed", context.Request.Path);
+            Log.RequestFailed(logger, ex, context.Request.Path);
             answer = Refuse(ResultCode.ServerError, "服务器内部错误");
         }
         await Write(context, answer).ConfigureAwait(false);
@@ -232,12 +228,15 @@ internal sealed partial class RestApi
         return string.IsNullOrEmpty(text) || text.Length > maxLength ? null : text;
     }
 
-    /// <summary>Writes a warning about bad input from <paramref name="address"/>, at most one per address per interval.</summary>
-    private void WarnAbout(string address, string message, params object?[] args)
+    /// <summary>
+    /// Whether a warning about bad input from <paramref name="address"/> is written now: at most one
+    /// per address per interval. <paramref name="held"/> is then the words the line ends in for
+    /// the lines held back since the last one.
+    /// </summary>
+    private bool WarnAbout(string address, out string held)
     {
-        if (!badInputLog.Allow(address, out var held)) return;
-#pragma warning disable CA2254 // the templates are this class's own constants
-        logger.LogWarning(message + SourceLogThrottle.Suffix(held).Replace("{", "{{", StringComparison.Ordinal), args);
-#pragma warning restore CA2254
+        var allowed = badInputLog.Allow(address, out var count);
+        held = SourceLogThrottle.Suffix(count);
+        return allowed;
     }
 }

@@ -16,7 +16,7 @@ namespace Hubbub.Server.Rooms;
 /// a thread of their own. A worker that dies voids the games it was following and is started
 /// again for the next ones.
 /// </summary>
-internal sealed class RemoteVerification : IVerification
+internal sealed partial class RemoteVerification : IVerification
 {
     private readonly Worker[] workers;
     private long nextId;
@@ -214,7 +214,7 @@ internal sealed class RemoteVerification : IVerification
             if (check.Fail(why))
             {
                 Interlocked.Increment(ref Failed);
-                logger.LogError("Verification of a game failed: {Why}", why);
+                Log.CheckFailed(logger, why);
             }
         }
 
@@ -226,11 +226,11 @@ internal sealed class RemoteVerification : IVerification
                 lock (gate) process = started;
                 var reader = new Thread(() => ReadLoop(started)) { IsBackground = true, Name = $"verify-read-{index}" };
                 reader.Start();
-                logger.LogInformation("Verification process {Index} started (pid {Pid})", index, started.Id);
+                Log.Started(logger, index, started.Id);
             }
             catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
-                logger.LogError("Verification process {Index} could not be started: {Why}", index, ex.Message);
+                Log.StartFailed(logger, ex, index, ex.Message);
                 lock (gate) process = null;
             }
         }
@@ -294,7 +294,7 @@ internal sealed class RemoteVerification : IVerification
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentOutOfRangeException)
             {
-                logger.LogError("Verification process {Index}: unreadable answer: {Why}", index, ex.Message);
+                Log.UnreadableAnswer(logger, ex, index, ex.Message);
             }
             Lost(target);
         }
@@ -313,7 +313,7 @@ internal sealed class RemoteVerification : IVerification
             {
                 if (!target.HasExited) target.Kill();
                 target.WaitForExit(2000);
-                logger.LogError("Verification process {Index} exited with code {Code}; starting another", index, target.ExitCode);
+                Log.Exited(logger, index, target.ExitCode);
             }
             catch (InvalidOperationException)
             {
@@ -346,5 +346,23 @@ internal sealed class RemoteVerification : IVerification
             }
             target.Dispose();
         }
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(2400, LogLevel.Error, "Verification of a game failed: {Why}")]
+        public static partial void CheckFailed(ILogger logger, string why);
+
+        [LoggerMessage(2401, LogLevel.Information, "Verification process {Index} started (pid {Pid})")]
+        public static partial void Started(ILogger logger, int index, int pid);
+
+        [LoggerMessage(2402, LogLevel.Error, "Verification process {Index} could not be started: {Why}")]
+        public static partial void StartFailed(ILogger logger, Exception exception, int index, string why);
+
+        [LoggerMessage(2403, LogLevel.Error, "Verification process {Index}: unreadable answer: {Why}")]
+        public static partial void UnreadableAnswer(ILogger logger, Exception exception, int index, string why);
+
+        [LoggerMessage(2404, LogLevel.Error, "Verification process {Index} exited with code {Code}; starting another")]
+        public static partial void Exited(ILogger logger, int index, int code);
     }
 }

@@ -56,7 +56,7 @@ internal sealed partial class Room
     {
         if (connection.DropLog.Allow())
         {
-            logger.LogWarning("Room {RoomId}: dropped a message from {Connection}: {Why}", Id, connection.Name, why);
+            Log.Dropped(logger, Id, connection.Name, why);
         }
     }
 
@@ -134,7 +134,7 @@ internal sealed partial class Room
         member.LeftAtGame = gameIndex;
         member.Connection = null;
         member.Missed.Clear();
-        logger.LogInformation("Room {RoomId}: player {UserId} left the room", Id, member.UserId);
+        Log.Left(logger, Id, member.UserId);
         connection.Close();
     }
 }

@@ -31,7 +31,7 @@ internal sealed partial class Room
         var picks = members.Where(m => m.Picks is not null).OrderBy(m => m.PickOrder).Select(m => m.Picks!);
         games.Clear();
         games.AddRange(GameVote.Choose(picks, CatalogueIds, fillRandom));
-        logger.LogInformation("Room {RoomId}: games {Games}", Id, string.Join(",", games));
+        Log.GamesChosen(logger, Id, string.Join(",", games));
 
         var message = WireJson.RoomMessage(Seq.GameInfoNotify, new GameInfoNotify { roomID = Id, games = games.ToList() });
         foreach (var member in members)
@@ -62,7 +62,7 @@ internal sealed partial class Room
         check = host.StartCheck(gameName, PlayerIds, Seed);
         phase = RoomPhase.WaitingReady;
         deadline = now + timings.Ready;
-        logger.LogInformation("Room {RoomId}: game {Index} ({GameId}) starts", Id, index + 1, games[index]);
+        Log.GameStarts(logger, Id, index + 1, games[index]);
         foreach (var member in members)
         {
             if (member.Connection is not null) AnnounceGame(member);
@@ -85,7 +85,7 @@ internal sealed partial class Room
         check!.Add(nextFrameId, actions);
         if (timings.LogFrames)
         {
-            logger.LogDebug("Room {RoomId}: frame {FrameId} with {Count} actions", Id, nextFrameId, pending.Count);
+            Log.FrameSent(logger, Id, nextFrameId, pending.Count);
         }
         pending.Clear();
         nextFrameId++;

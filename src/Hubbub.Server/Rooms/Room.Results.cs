@@ -52,8 +52,7 @@ internal sealed partial class Room
         host.ArchiveGame(new GameArchive(Id, gameIndex, gameId, gameName, Seed, PlayerIds,
             SimulationVersion.Current, frames.ToJsonArray()));
         for (var i = 0; i < cumulative.Length; i++) cumulative[i] += agreed[i];
-        logger.LogInformation("Room {RoomId}: game {GameId} scores {Scores}, total {Total}", Id, gameId,
-            string.Join(",", agreed), string.Join(",", cumulative));
+        Log.GameScored(logger, Id, gameId, string.Join(",", agreed), string.Join(",", cumulative));
 
         if (gameIndex + 1 < GamesPerRoom)
         {
@@ -89,14 +88,13 @@ internal sealed partial class Room
     {
         if (voidReason is not null || check!.Result is not { } computed)
         {
-            logger.LogWarning("Room {RoomId}: game {GameId} is void, every player scores zero: {Why}", Id, gameId,
-                voidReason ?? "no result");
+            Log.GameVoid(logger, Id, gameId, voidReason ?? "no result");
             host.CountVoid();
             return new long[members.Length];
         }
         if (settlementOrder.Count == 0)
         {
-            logger.LogInformation("Room {RoomId}: no settlement came for game {GameId}", Id, gameId);
+            Log.NoSettlement(logger, Id, gameId);
         }
         var computedText = string.Join(",", computed);
         foreach (var seat in settlementOrder)
@@ -104,8 +102,7 @@ internal sealed partial class Room
             var member = members[seat];
             if (member.Settlement!.AsSpan().SequenceEqual(computed)) continue;
             var reported = string.Join(",", member.Settlement!);
-            logger.LogWarning("Desync in room {RoomId} game {GameId}: player {UserId} reported {Reported} at lock frame {Frame}, the server computed {Computed}",
-                Id, gameId, member.UserId, reported, member.SettledAtFrame, computedText);
+            Log.Desync(logger, Id, gameId, member.UserId, reported, member.SettledAtFrame, computedText);
             host.ReportDesync(new DesyncReport(Id, gameId, member.UserId, member.SettledAtFrame, reported, computedText));
         }
         var result = (long[])computed.Clone();
@@ -127,7 +124,7 @@ internal sealed partial class Room
         }
         else
         {
-            logger.LogError(awardTask.Exception, "Room {RoomId}: writing the awards failed; nothing was paid", Id);
+            Log.AwardsFailed(logger, awardTask.Exception, Id);
             awarded = new long[members.Length];
             awards = awarded;
         }
@@ -146,7 +143,7 @@ internal sealed partial class Room
                 host.SendLobby(member.UserId, WireJson.LobbyMessage(Seq.MatchAwardNotify, new MatchAwardNotify { integral = balance }));
             }
         }
-        logger.LogInformation("Room {RoomId}: ended, awards {Awards}", Id, string.Join(",", awards));
+        Log.Ended(logger, Id, string.Join(",", awards));
         host.ReleaseMembers(this);
         phase = RoomPhase.Closing;
         deadline = now + timings.Linger;

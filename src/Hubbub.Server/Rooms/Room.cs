@@ -151,7 +151,7 @@ internal sealed partial class Room
             if (!running && !(phase < RoomPhase.Ending && !member.EverJoined)) return false;
             member.GotGameInfo = false;
             member.AnnouncedGame = -1;
-            logger.LogInformation("Room {RoomId}: offering user {UserId} their seat again", Id, userId);
+            Log.OfferingSeatAgain(logger, Id, userId);
             host.SendLobby(userId, AssignmentMessage);
             return true;
         }
@@ -174,7 +174,7 @@ internal sealed partial class Room
 
             if (member.Connection is { } old && !ReferenceEquals(old, connection))
             {
-                logger.LogInformation("Room {RoomId}: player {UserId} opened a new connection; closing the old one", Id, userId);
+                Log.NewConnection(logger, Id, userId);
                 old.Abort();
             }
             member.Connection = connection;
@@ -194,16 +194,14 @@ internal sealed partial class Room
             if (phase is RoomPhase.Running or RoomPhase.Settling && frames.Count > 0)
             {
                 connection.Send(frames.Backlog());
-                logger.LogInformation("Room {RoomId}: player {UserId} rejoined game {GameId}; sent {Count} frames", Id, userId,
-                    games[gameIndex], frames.Count);
+                Log.Rejoined(logger, Id, userId, games[gameIndex], frames.Count);
             }
             if (member.Missed.Count > 0)
             {
                 // Scores or the end that went out while this member was away: the client waits for
                 // them to leave the game's screen.
                 foreach (var message in member.Missed) connection.Send(message);
-                logger.LogInformation("Room {RoomId}: player {UserId} came back after the game; sent {Count} missed messages", Id,
-                    userId, member.Missed.Count);
+                Log.CameBack(logger, Id, userId, member.Missed.Count);
                 member.Missed.Clear();
             }
             return true;
@@ -218,7 +216,7 @@ internal sealed partial class Room
             if (member is not null && ReferenceEquals(member.Connection, connection))
             {
                 member.Connection = null;
-                logger.LogInformation("Room {RoomId}: player {UserId} disconnected", Id, userId);
+                Log.Disconnected(logger, Id, userId);
             }
         }
     }
@@ -236,8 +234,7 @@ internal sealed partial class Room
             }
             else if (phase < RoomPhase.Awarding && now - lastConnected >= timings.Abandon)
             {
-                logger.LogWarning("Room {RoomId}: nobody connected for {Seconds} s; closing the room without awards", Id,
-                    timings.Abandon / timings.TicksPerSecond);
+                Log.Abandoned(logger, Id, timings.Abandon / timings.TicksPerSecond);
                 phase = RoomPhase.Closing;
                 check?.Close();
                 host.ReleaseMembers(this);

@@ -21,7 +21,7 @@ namespace Hubbub.Server.Rooms;
 /// lines are throttled, with a count of those held back. A draining node forms no new room: the
 /// rooms it runs play on until they end.
 /// </summary>
-internal sealed class RoomHub : IRoomHost
+internal sealed partial class RoomHub : IRoomHost
 {
     private readonly ConcurrentDictionary<long, Room> rooms = new();
     private readonly BackendOptions options;
@@ -102,7 +102,7 @@ internal sealed class RoomHub : IRoomHost
             if (node.Draining) return RefuseWhileDraining(seats);
             rooms[id] = room;
         }
-        logger.LogInformation("Room {RoomId}: formed for players {Players}", id, string.Join(",", seats));
+        Log.Formed(logger, id, string.Join(",", seats));
         foreach (var user in room.HumanIds)
         {
             lobby.Send(user, room.AssignmentMessage);
@@ -115,7 +115,7 @@ internal sealed class RoomHub : IRoomHost
     {
         ServerMetrics.Refusal("placement");
         // The queue asks again ten times a second while its players wait.
-        if (drainRefusalLog.Allow()) logger.LogInformation("Rooms: no room formed for players {Players}: this node is draining", string.Join(",", seats));
+        if (drainRefusalLog.Allow()) Log.NotFormedWhileDraining(logger, string.Join(",", seats));
         return null;
     }
 
@@ -137,43 +137,32 @@ internal sealed class RoomHub : IRoomHost
     public bool ResendAssignment(long userId, long? roomId)
     {
         if (roomId is not { } id || !rooms.TryGetValue(id, out var room) || !room.Rejoin(userId)) return false;
-        logger.LogInformation("Room {RoomId}: re-sent the assignment to user {UserId} on its new lobby connection", id, userId);
+        Log.AssignmentResent(logger, id, userId);
         return true;
     }
 
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-        if (!origins.IsAllowed(context.Request))
-        {
-            logger.LogWarning("Rooms: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
-            ServerMetrics.Refusal("room");
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
+        if (!origins.AdmitsUpgrade(context, "room", origin => Log.RefusedOrigin(logger, origin))) return;
         var userId = tokens.Validate(context.Request.Query["token"].ToString(), Stopwatch.GetTimestamp());
         if (userId is null)
         {
             if (AllowRefusalLine())
-                logger.LogWarning("Rooms: refused a connection without a valid token from {Address}", context.Connection.RemoteIpAddress);
+                Log.RefusedToken(logger, context.Connection.RemoteIpAddress);
             ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
         if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
         {
-            if (AllowRefusalLine()) logger.LogWarning("Rooms: user {UserId} asked for a room that does not exist", userId);
+            if (AllowRefusalLine()) Log.NoSuchRoom(logger, userId);
             ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
         if (!room.IsMember(userId.Value))
         {
-            if (AllowRefusalLine()) logger.LogWarning("Rooms: user {UserId} is not a member of room {RoomId}; refused", userId, roomId);
+            if (AllowRefusalLine()) Log.NotAMember(logger, userId, roomId);
             ServerMetrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
@@ -188,7 +177,7 @@ internal sealed class RoomHub : IRoomHost
             connection.Close();
             return;
         }
-        logger.LogInformation("Room {RoomId}: player {UserId} connected", roomId, user);
+        Log.Connected(logger, roomId, user);
         Interlocked.Increment(ref sockets);
         try
         {
@@ -212,7 +201,7 @@ internal sealed class RoomHub : IRoomHost
             return false;
         }
         var held = Interlocked.Exchange(ref refusalsHeld, 0);
-        if (held > 0) logger.LogWarning("Rooms: {Count} more refused room connections were not logged one by one", held);
+        if (held > 0) Log.RefusalsHeld(logger, held);
         return true;
     }
 
@@ -265,7 +254,40 @@ internal sealed class RoomHub : IRoomHost
         }
         catch (Exception ex)
         {
-            logger.LogError(ex, "{What} failed", what);
+            Log.BackgroundWriteFailed(logger, ex, what);
         }
     });
+
+    private static partial class Log
+    {
+        [LoggerMessage(2100, LogLevel.Information, "Room {RoomId}: formed for players {Players}")]
+        public static partial void Formed(ILogger logger, long roomId, string players);
+
+        [LoggerMessage(2101, LogLevel.Information, "Rooms: no room formed for players {Players}: this node is draining")]
+        public static partial void NotFormedWhileDraining(ILogger logger, string players);
+
+        [LoggerMessage(2102, LogLevel.Information, "Room {RoomId}: re-sent the assignment to user {UserId} on its new lobby connection")]
+        public static partial void AssignmentResent(ILogger logger, long roomId, long userId);
+
+        [LoggerMessage(2103, LogLevel.Warning, "Rooms: refused a connection from origin {Origin}")]
+        public static partial void RefusedOrigin(ILogger logger, string origin);
+
+        [LoggerMessage(2104, LogLevel.Warning, "Rooms: refused a connection without a valid token from {Address}")]
+        public static partial void RefusedToken(ILogger logger, System.Net.IPAddress? address);
+
+        [LoggerMessage(2105, LogLevel.Warning, "Rooms: user {UserId} asked for a room that does not exist")]
+        public static partial void NoSuchRoom(ILogger logger, long? userId);
+
+        [LoggerMessage(2106, LogLevel.Warning, "Rooms: user {UserId} is not a member of room {RoomId}; refused")]
+        public static partial void NotAMember(ILogger logger, long? userId, long roomId);
+
+        [LoggerMessage(2107, LogLevel.Information, "Room {RoomId}: player {UserId} connected")]
+        public static partial void Connected(ILogger logger, long roomId, long userId);
+
+        [LoggerMessage(2108, LogLevel.Warning, "Rooms: {Count} more refused room connections were not logged one by one")]
+        public static partial void RefusalsHeld(ILogger logger, long count);
+
+        [LoggerMessage(2109, LogLevel.Error, "{What} failed")]
+        public static partial void BackgroundWriteFailed(ILogger logger, Exception exception, string what);
+    }
 }

@@ -10,7 +10,7 @@ namespace Hubbub.Server.Rooms;
 /// the cadence stays steady whatever a tick costs. A thousand rooms at 15 frames a second are
 /// fifteen thousand short ticks a second: one thread and a priority queue, no thread per room.
 /// </summary>
-internal sealed class RoomScheduler : IDisposable
+internal sealed partial class RoomScheduler : IDisposable
 {
     private readonly PriorityQueue<Room, long> queue = new();
     private readonly object gate = new();
@@ -98,7 +98,7 @@ internal sealed class RoomScheduler : IDisposable
             catch (Exception ex)
             {
                 // A fault in one room must not stop the clock of every other room.
-                logger.LogError(ex, "Room {RoomId}: tick failed; the room keeps its clock", room.Id);
+                Log.TickFailed(logger, ex, room.Id);
                 keep = true;
             }
             if (!keep) continue;
@@ -109,7 +109,7 @@ internal sealed class RoomScheduler : IDisposable
                 // Far behind (the machine stalled): skip the missed periods instead of bursting,
                 // in whole periods so the room keeps its own phase. Restarting every late room
                 // from "now" would line them all up on one millisecond after a stall.
-                logger.LogWarning("Room {RoomId}: clock fell {Ms} ms behind", room.Id, (now - nextDue) * 1000 / Stopwatch.Frequency);
+                Log.FellBehind(logger, room.Id, (now - nextDue) * 1000 / Stopwatch.Frequency);
                 nextDue += ((now - nextDue) / period + 1) * period;
             }
             lock (gate) queue.Enqueue(room, nextDue);
@@ -129,7 +129,7 @@ internal sealed class RoomScheduler : IDisposable
             var tid = NativeThread.gettid();
             if (NativeThread.setpriority(0, tid, -10) != 0)
             {
-                logger.LogInformation("Room clock: runs at normal priority (raising it was not permitted)");
+                Log.NormalPriority(logger);
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -149,10 +149,7 @@ internal sealed class RoomScheduler : IDisposable
         var pause = GC.GetTotalPauseDuration();
         var allocated = GC.GetTotalAllocatedBytes();
         var info = GC.GetGCMemoryInfo();
-        logger.LogInformation("Room clock: {Ticks} ticks, {Rooms} rooms, lateness p50 {P50} ms, p99 {P99} ms, p99.9 {P999} ms; " +
-            "{Sends} sends, queue to socket p50 {SendP50} ms, p99 {SendP99} ms, p99.9 {SendP999} ms; " +
-            "GC pauses {Pause} ms, {Gen0}/{Gen1}/{Gen2} collections, {Rate} MB/s allocated, last GC promoted {Promoted} MB",
-            ticks, Count, Percentile(0.5), Percentile(0.99), Percentile(0.999), sends.Count, sends.P50, sends.P99, sends.P999,
+        Log.ClockStatistics(logger, ticks, Count, Percentile(0.5), Percentile(0.99), Percentile(0.999), sends.Count, sends.P50, sends.P99, sends.P999,
             (pause - lastPause).TotalMilliseconds,
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
             (allocated - lastAllocated) / 1e6 / ((now - statsSince) / (double)Stopwatch.Frequency), info.PromotedBytes / 1e6);
@@ -180,6 +177,24 @@ internal sealed class RoomScheduler : IDisposable
         wake.Set();
         thread.Join(TimeSpan.FromSeconds(2));
         wake.Dispose();
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(2200, LogLevel.Error, "Room {RoomId}: tick failed; the room keeps its clock")]
+        public static partial void TickFailed(ILogger logger, Exception exception, long roomId);
+
+        [LoggerMessage(2201, LogLevel.Warning, "Room {RoomId}: clock fell {Ms} ms behind")]
+        public static partial void FellBehind(ILogger logger, long roomId, long ms);
+
+        [LoggerMessage(2202, LogLevel.Information, "Room clock: runs at normal priority (raising it was not permitted)")]
+        public static partial void NormalPriority(ILogger logger);
+
+        [LoggerMessage(2203, LogLevel.Information, "Room clock: {Ticks} ticks, {Rooms} rooms, lateness p50 {P50} ms, p99 {P99} ms, p99.9 {P999} ms; " +
+            "{Sends} sends, queue to socket p50 {SendP50} ms, p99 {SendP99} ms, p99.9 {SendP999} ms; " +
+            "GC pauses {Pause} ms, {Gen0}/{Gen1}/{Gen2} collections, {Rate} MB/s allocated, last GC promoted {Promoted} MB")]
+        public static partial void ClockStatistics(ILogger logger, long ticks, int rooms, double p50, double p99, double p999,
+            long sends, double sendP50, double sendP99, double sendP999, double pause, int gen0, int gen1, int gen2, double rate, double promoted);
     }
 }
 

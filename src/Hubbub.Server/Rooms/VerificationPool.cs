@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Hubbub.Engine.Content;
-using Hubbub.Engine.Platform;
 using Hubbub.Game;
 using Microsoft.Extensions.Logging;
 
@@ -13,7 +12,7 @@ namespace Hubbub.Server.Rooms;
 /// takes checks from one queue; a check is queued at most once at a time. With no threads (tests
 /// that step a room frame by frame) each check works at once on the caller's thread.
 /// </summary>
-internal sealed class VerificationPool : IVerification
+internal sealed partial class VerificationPool : IVerification
 {
     private readonly BlockingCollection<GameCheck> queue = new(new ConcurrentQueue<GameCheck>());
     private readonly Thread[] threads;
@@ -91,7 +90,7 @@ internal sealed class VerificationPool : IVerification
     internal void Failed(GameCheck check, string gameName, string why, Exception? ex)
     {
         Interlocked.Increment(ref failed);
-        logger.LogError(ex, "Verification of a {Game} game failed: {Why}", gameName, why);
+        Log.CheckFailed(logger, ex, gameName, why);
         Report(check);
     }
 
@@ -103,17 +102,17 @@ internal sealed class VerificationPool : IVerification
         }
         catch (Exception ex)
         {
-            logger.LogError(ex, "Verification pool: reporting a result failed");
+            Log.ReportFailed(logger, ex);
         }
     }
 
     private void Run()
     {
-        if (!Niceness.LowerThisThread()) logger.LogDebug("Verification pool: could not lower the thread's priority");
+        if (!Niceness.LowerThisThread()) Log.PriorityNotLowered(logger);
         // The games' own log lines ("所有帧播放完了" and the like) are a client's; here they are noise.
-        Log.RedirectThisThread(entry =>
+        Engine.Platform.Log.RedirectThisThread(entry =>
         {
-            if (entry.Level >= Engine.Platform.LogLevel.Error) logger.LogDebug("Simulation: {Line}", entry.Message);
+            if (entry.Level >= Engine.Platform.LogLevel.Error) Log.SimulationLine(logger, entry.Message);
         });
         try
         {
@@ -134,7 +133,7 @@ internal sealed class VerificationPool : IVerification
         {
             // Work catches the simulation's own failures; anything else is a bug here, and must
             // not take the thread (and every game queued behind it) down.
-            logger.LogError(ex, "Verification pool: a check failed outside its simulation");
+            Log.WorkFailed(logger, ex);
         }
     }
 
@@ -143,5 +142,23 @@ internal sealed class VerificationPool : IVerification
         queue.CompleteAdding();
         foreach (var thread in threads) thread.Join(TimeSpan.FromSeconds(5));
         queue.Dispose();
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(2300, LogLevel.Error, "Verification of a {Game} game failed: {Why}")]
+        public static partial void CheckFailed(ILogger logger, Exception? exception, string game, string why);
+
+        [LoggerMessage(2301, LogLevel.Error, "Verification pool: reporting a result failed")]
+        public static partial void ReportFailed(ILogger logger, Exception exception);
+
+        [LoggerMessage(2302, LogLevel.Debug, "Verification pool: could not lower the thread's priority")]
+        public static partial void PriorityNotLowered(ILogger logger);
+
+        [LoggerMessage(2303, LogLevel.Debug, "Simulation: {Line}")]
+        public static partial void SimulationLine(ILogger logger, string line);
+
+        [LoggerMessage(2304, LogLevel.Error, "Verification pool: a check failed outside its simulation")]
+        public static partial void WorkFailed(ILogger logger, Exception exception);
     }
 }

@@ -25,7 +25,7 @@ internal sealed partial class AccountStore
     /// each; every guarantee of <see cref="LoginDevice"/> holds for each of them.
     /// </summary>
     public Task<DeviceLogin> LoginDeviceAsync(string account, string deviceId, TimeSpan tokenLifetime) =>
-        logins.Enqueue(new PendingLogin(account, deviceId, Base64Url(RandomNumberGenerator.GetBytes(32)), tokenLifetime));
+        logins.Enqueue(new PendingLogin(account, deviceId, NewToken(), tokenLifetime));
 
     /// <summary>Runs a batch of device logins in one transaction, each in account order; answers each outcome in the batch's order.</summary>
     internal DeviceLogin[] WriteLogins(IReadOnlyList<PendingLogin> batch) => Write((connection, tx) =>
@@ -142,17 +142,13 @@ internal sealed partial class AccountStore
     /// <summary>Issues a fresh random token for the user; only its hash is kept.</summary>
     public string IssueToken(long userId, TimeSpan lifetime)
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var token = NewToken();
         Write((connection, tx) =>
         {
-            using (var purge = Command(connection, tx, "DELETE FROM tokens WHERE user_id = @user AND expires_at < @now",
-                ("@user", userId), ("@now", NowMs())))
-            {
-                purge.ExecuteNonQuery();
-            }
-            using var command = Command(connection, tx, "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires)",
-                ("@hash", HashToken(token)), ("@user", userId), ("@expires", NowMs() + (long)lifetime.TotalMilliseconds));
-            return command.ExecuteNonQuery();
+            using var statements = new LoginStatements(this, connection, tx);
+            statements.PurgeTokens(userId, NowMs());
+            statements.InsertToken(token, userId, NowMs() + (long)lifetime.TotalMilliseconds);
+            return 0;
         });
         return token;
     }

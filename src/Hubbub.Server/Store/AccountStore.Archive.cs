@@ -15,8 +15,7 @@ internal sealed partial class AccountStore
     {
         if (game.GameIndex < 0 || !IsJsonList(game.FramesJson))
         {
-            logger.LogWarning("Archive: room {RoomId} game {GameIndex} not archived: {Problem}", game.RoomId, game.GameIndex,
-                game.GameIndex < 0 ? "negative game index" : "the frames are not a JSON list");
+            Log.NotArchived(logger, game.RoomId, game.GameIndex, game.GameIndex < 0 ? "negative game index" : "the frames are not a JSON list");
             return;
         }
         // Compressed outside the write gate: the frames of a whole game take a moment.
@@ -34,7 +33,7 @@ internal sealed partial class AccountStore
         });
         if (inserted == 0)
         {
-            logger.LogInformation("Archive: room {RoomId} game {GameIndex} was archived before; the first copy stays", game.RoomId, game.GameIndex);
+            Log.ArchivedBefore(logger, game.RoomId, game.GameIndex);
         }
     }
 

@@ -45,7 +45,7 @@ internal sealed partial class AccountStore
             }
             else
             {
-                logger.LogWarning("Award for room {RoomId} user {UserId} already written or user unknown; not paid again", roomId, line.UserId);
+                Log.AwardNotPaidAgain(logger, roomId, line.UserId);
             }
 
             using var read = Command(connection, tx, "SELECT integral FROM users WHERE id = @user", ("@user", line.UserId));

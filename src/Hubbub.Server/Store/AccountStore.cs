@@ -84,12 +84,12 @@ internal sealed partial class AccountStore : IDisposable
             using var statements = new LoginStatements(this, connection, tx);
             var (user, _) = statements.FindOrCreate("\u0001warm-up", "warm-up");
             statements.PurgeTokens(user.Id, NowMs());
-            statements.InsertToken(Base64Url(RandomNumberGenerator.GetBytes(32)), user.Id, NowMs());
+            statements.InsertToken(NewToken(), user.Id, NowMs());
             tx.Rollback();
         }
         catch (DbException ex)
         {
-            logger.LogWarning("Database warm-up failed: {Reason}", ex.Message);
+            Log.WarmUpFailed(logger, ex, ex.Message);
         }
     }
 
@@ -140,7 +140,7 @@ internal sealed partial class AccountStore : IDisposable
             throw new StoreUnavailableException(
                 $"Database {described} cannot be opened: its schema is version {version}, newer than this server's {SchemaVersion}; run a newer server");
         }
-        if (found < SchemaVersion) logger.LogInformation("Database schema upgraded from version {From} to {To}", found, SchemaVersion);
+        if (found < SchemaVersion) Log.SchemaUpgraded(logger, found, SchemaVersion);
     }
 
     private int ReadSchemaVersion() => Read(connection =>
@@ -204,6 +204,7 @@ internal sealed partial class AccountStore : IDisposable
         foreach (var (name, value) in parameters) command.Parameters[name].Value = value is string text ? dialect.Text(text) : value;
     }
 
-    private static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    /// <summary>A fresh random token: 32 bytes, URL-safe base64 without padding.</summary>
+    private static string NewToken() =>
+        Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

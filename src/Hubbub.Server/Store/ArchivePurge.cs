@@ -8,7 +8,7 @@ namespace Hubbub.Server.Store;
 /// clock. A purge that fails is logged and tried again at the next hour; the archive is only
 /// ever too long for a while, never wrong.
 /// </summary>
-internal sealed class ArchivePurge : IDisposable
+internal sealed partial class ArchivePurge : IDisposable
 {
     public static readonly TimeSpan Interval = TimeSpan.FromHours(1);
 
@@ -47,11 +47,11 @@ internal sealed class ArchivePurge : IDisposable
             try
             {
                 var purged = store.PurgeGamesEndedBefore(cutoff);
-                if (purged > 0) logger.LogInformation("Archive: purged {Count} games that ended before {Cutoff:u}", purged, cutoff);
+                if (purged > 0) Log.Purged(logger, purged, cutoff);
             }
             catch (Exception ex) when (ex is DbException or IOException or TimeoutException)
             {
-                logger.LogWarning("Archive: purge failed, trying again in an hour: {Reason}", ex.Message);
+                Log.PurgeFailed(logger, ex, ex.Message);
             }
         }
     }
@@ -63,5 +63,14 @@ internal sealed class ArchivePurge : IDisposable
             disposed = true;
         }
         timer?.Dispose();
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(4300, LogLevel.Information, "Archive: purged {Count} games that ended before {Cutoff:u}")]
+        public static partial void Purged(ILogger logger, int count, DateTimeOffset cutoff);
+
+        [LoggerMessage(4301, LogLevel.Warning, "Archive: purge failed, trying again in an hour: {Reason}")]
+        public static partial void PurgeFailed(ILogger logger, Exception exception, string reason);
     }
 }

@@ -14,7 +14,7 @@ internal sealed record PendingLogin(string Account, string DeviceId, string Toke
 /// login at once; a busy one pays one commit for many. When a group's transaction fails, each of
 /// its logins is tried alone, so one login's fault is never another's.
 /// </summary>
-internal sealed class LoginBatcher : IDisposable
+internal sealed partial class LoginBatcher : IDisposable
 {
     /// <summary>Most logins in one transaction: enough for any burst, small enough that the write gate is never held long.</summary>
     public const int BatchSize = 256;
@@ -68,7 +68,7 @@ internal sealed class LoginBatcher : IDisposable
         }
         catch (Exception ex) when (batch.Count > 1)
         {
-            logger.LogWarning("Logins: a group of {Count} failed ({Reason}); writing each alone", batch.Count, ex.Message);
+            Log.GroupFailed(logger, ex, batch.Count, ex.Message);
         }
         catch (Exception ex)
         {
@@ -94,5 +94,11 @@ internal sealed class LoginBatcher : IDisposable
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         waiting.CompleteAdding();
         if (Thread.CurrentThread != thread) thread.Join(TimeSpan.FromSeconds(10));
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(4100, LogLevel.Warning, "Logins: a group of {Count} failed ({Reason}); writing each alone")]
+        public static partial void GroupFailed(ILogger logger, Exception exception, int count, string reason);
     }
 }

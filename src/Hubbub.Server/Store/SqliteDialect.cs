@@ -11,10 +11,10 @@ namespace Hubbub.Server.Store;
 /// and the shared-memory file it makes beside it the database file's own mode, so no byte of an
 /// account is ever readable by anyone else, whatever the umask.
 /// </summary>
-internal sealed class SqliteDialect : StoreDialect
+internal sealed partial class SqliteDialect : StoreDialect
 {
     private readonly string path;
-    private readonly string? problem;
+    private readonly Exception? problem;
 
     public SqliteDialect(string database) : this(new SqliteConnectionStringBuilder(BuildConnectionString(database)))
     {
@@ -82,7 +82,7 @@ internal sealed class SqliteDialect : StoreDialect
     /// as an empty database), and the access of group and others taken from the files of an
     /// existing one, journals left by a crash included.
     /// </summary>
-    private static string? PrepareFiles(string path)
+    private static Exception? PrepareFiles(string path)
     {
         if (!File.Exists(path))
         {
@@ -103,13 +103,19 @@ internal sealed class SqliteDialect : StoreDialect
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Someone else's file: SQLite says whether it can be used at all.
-            return ex.Message;
+            return ex;
         }
     }
 
     public override void SchemaReady(ILogger logger)
     {
-        if (problem is not null) logger.LogWarning("Database file mode could not be restricted: {Reason}", problem);
+        if (problem is not null) Log.ModeNotRestricted(logger, problem, problem.Message);
+    }
+
+    private static partial class Log
+    {
+        [LoggerMessage(4200, Microsoft.Extensions.Logging.LogLevel.Warning, "Database file mode could not be restricted: {Reason}")]
+        public static partial void ModeNotRestricted(ILogger logger, Exception exception, string reason);
     }
 
     public override DbConnection Open()
