@@ -33,7 +33,10 @@ public sealed class SimulationScript
     /// <summary>When the game was played, ISO 8601 in UTC; null in a plain script.</summary>
     public string? date;
 
-    /// <summary>The simulation version the game was played under; 0 in a plain script.</summary>
+    /// <summary>
+    /// The simulation version the game was played under, and so the rules it plays; 0 in a plain
+    /// script, which plays the rules of <see cref="SimulationVersion.PlainScript"/>.
+    /// </summary>
     public int simulationVersion;
 
     private static readonly JsonSerializerOptions options = new() { IncludeFields = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
@@ -145,6 +148,8 @@ public static class GameSimulator
         var path = TemplatePathOf(templates, gameName);
         if (path == null) return null;
         var engine = new HeadlessEngine(templates);
+        // A room plays the rules its script was made under; local test mode plays this build's.
+        engine.Scene.SetSingle(script == null ? GameRules.Current : GameRules.ForScript(script.simulationVersion));
         var root = new SceneObject("GameRoot");
         var manager = root.AddComponent(new GameManager());
         engine.Scene.Add(root);
