@@ -69,6 +69,52 @@ public sealed class SimulationScript
 
     /// <summary>Writes the script in record form.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, options);
+
+    /// <summary>
+    /// What keeps the frames from playing as a room played them, in a few words that follow the
+    /// script's name ("has its frames out of order: …"); null when nothing does. A room relays
+    /// frames in id order and only its members' inputs: anything else is a damaged or made-up file,
+    /// which would play some other game without a word.
+    /// </summary>
+    public string? FramesFault() => FrameOrderFault(frameDatas) ?? strangerFault();
+
+    /// <summary>
+    /// Frames come in id order. A run may start again from a frame the list already had: the room
+    /// resends every frame so far to a client that comes back, and the client deals the first of
+    /// each id, so such a run changes nothing. A lower id the list has not had is out of order.
+    /// </summary>
+    public static string? FrameOrderFault(List<FrameData> frames)
+    {
+        for (var i = 1; i < frames.Count; i++)
+        {
+            var id = frames[i].frameID;
+            if (id < frames[i - 1].frameID && !hadBefore(frames, i, id))
+                return $"has its frames out of order: frame {id} after frame {frames[i - 1].frameID}";
+        }
+        return null;
+    }
+
+    private static bool hadBefore(List<FrameData> frames, int before, int id)
+    {
+        for (var j = 0; j < before; j++)
+        {
+            if (frames[j].frameID == id) return true;
+        }
+        return false;
+    }
+
+    private string? strangerFault()
+    {
+        foreach (var frame in frameDatas)
+        {
+            foreach (var input in frame.inputDatas)
+            {
+                if (!players.Contains(input.playerID))
+                    return $"has an input of player {input.playerID} in frame {frame.frameID}, who is not in the room";
+            }
+        }
+        return null;
+    }
 }
 
 /// <summary>The outcome of one simulated game.</summary>
