@@ -89,7 +89,7 @@ public sealed class RoomSocketTests
     private static List<long> Computed(JsonElement assignment, long gameId, List<JsonElement> frames)
     {
         var info = assignment.GetProperty("roomInfo");
-        var script = SimulationScript.Parse("{\"players\":" + JsonSerializer.Serialize(info.GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64()))
+        var script = SimulationScript.Parse("{\"simulationVersion\":" + SimulationVersion.Current + ",\"players\":" + JsonSerializer.Serialize(info.GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64()))
             + ",\"randomSeed\":" + info.GetProperty("randomSeed").GetInt64() + ",\"frameDatas\":[" + string.Join(",", frames.Select(f => f.GetRawText())) + "]}", out _)!;
         var result = GameSimulator.Run(GameCatalogue.PrefabOf(gameId), script)!;
         Assert.True(result.Finished, "the frames sent let a client reach the end");

@@ -79,7 +79,7 @@ public sealed class VerificationTests
             rig.TickUntil(() => rig.Peers[players[0]].Messages(2005).Count() == game + 1);
 
             var frames = rig.Peers[players[0]].Frames().Skip(before).ToList();
-            var script = SimulationScript.Parse("{\"players\":[" + string.Join(",", players) + "],\"randomSeed\":" + rig.Room.Seed
+            var script = SimulationScript.Parse("{\"simulationVersion\":" + SimulationVersion.Current + ",\"players\":[" + string.Join(",", players) + "],\"randomSeed\":" + rig.Room.Seed
                 + ",\"frameDatas\":[" + string.Join(",", frames.Select(f => f.GetRawText())) + "]}", out _)!;
             var expected = GameSimulator.Run(GameCatalogue.PrefabOf(rig.Room.Games[game]), script)!;
             Assert.True(expected.Finished, "the frames sent let a client reach the end");

@@ -19,7 +19,7 @@ public static class SimulateCommand
     public static Command Build()
     {
         var game = new Option<string?>("--game") { Description = "The game's prefab name, e.g. BombTag. Optional with a replay, which names its game." };
-        var inputs = new Option<FileInfo?>("--inputs") { Description = "A room as JSON: {\"players\":[ids],\"randomSeed\":S,\"frameDatas\":[...]}, or a replay a client saved. Without it the game runs in local test mode." };
+        var inputs = new Option<FileInfo?>("--inputs") { Description = "A room as JSON: {\"players\":[ids],\"randomSeed\":S,\"frameDatas\":[...]}, or a replay a client saved. A room that names no \"simulationVersion\" plays the rules of version " + SimulationVersion.PlainScript + "; with \"simulationVersion\":" + SimulationVersion.Current + " it plays this build's. Without it the game runs in local test mode." };
         var hashes = new Option<bool>("--hashes") { Description = "Print {\"frame\":k,\"hash\":\"...\"} after every lock frame." };
         var verbose = new Option<bool>("--verbose") { Description = "Show the game's information log on standard error." };
         var command = new Command("simulate", "Run one game headless on the virtual clock and print its result.")
@@ -106,32 +106,7 @@ public static class SimulateCommand
             return $"is a game of {script.gameName}, not {gameName}";
         if (script.players.Count == 0 || script.players.Count > MaxPlayers)
             return $"has {script.players.Count} players; a room has 1 to {MaxPlayers}";
-        return FrameOrderFault(script.frameDatas);
-    }
-
-    /// <summary>
-    /// Frames come in id order. A run may start again from a frame the list already had: the room
-    /// resends every frame so far to a client that comes back, and the client deals the first of
-    /// each id, so such a run changes nothing. A lower id the list has not had is out of order.
-    /// </summary>
-    public static string? FrameOrderFault(List<FrameData> frames)
-    {
-        for (var i = 1; i < frames.Count; i++)
-        {
-            var id = frames[i].frameID;
-            if (id < frames[i - 1].frameID && !hadBefore(frames, i, id))
-                return $"has its frames out of order: frame {id} after frame {frames[i - 1].frameID}";
-        }
-        return null;
-    }
-
-    private static bool hadBefore(List<FrameData> frames, int before, int id)
-    {
-        for (var j = 0; j < before; j++)
-        {
-            if (frames[j].frameID == id) return true;
-        }
-        return false;
+        return script.FramesFault();
     }
 
     private static string oneLine(string text) => text.ReplaceLineEndings(" ");

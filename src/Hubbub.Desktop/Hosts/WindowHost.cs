@@ -92,7 +92,8 @@ public static class WindowHost
         preferences.Save();
     }
 
-    private static void StartLocalGame(Scene scene, string name)
+    /// <summary>Starts the mini-game <paramref name="name"/> in the local test mode scene, to end on its result.</summary>
+    internal static void StartLocalGame(Scene scene, string name)
     {
         var path = LocalGamePath(name);
         if (!scene.Templates.Contains(path))
@@ -100,6 +101,7 @@ public static class WindowHost
             Log.Error($"no mini-game template {path}");
             return;
         }
+        LocalGameResult.Attach(scene);
         scene.Instantiate(path, scene.Find("GameRoot"));
     }
 }

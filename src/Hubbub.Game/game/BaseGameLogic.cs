@@ -40,6 +40,7 @@ public abstract class BaseGameLogic : Component, IGameLogic
     public bool playerCollission;
 
     private VirtualCamera? cvCamera;
+    private GameRules rules = GameRules.Current;
 
     /// <summary>The gravity the game's world runs with; the world's own when not set.</summary>
     public FixedVector2? worldGravity;
@@ -63,6 +64,9 @@ public abstract class BaseGameLogic : Component, IGameLogic
     /// <summary>The far camera rig.</summary>
     public VirtualCamera? FarCamera => cvCamera;
 
+    /// <summary>The rules this game is played under, taken from its scene at <see cref="Init"/>.</summary>
+    public GameRules Rules => rules;
+
     public abstract void Attack(IPlayerLogic player);
 
     public virtual void SyncFinish() { }
@@ -85,6 +89,7 @@ public abstract class BaseGameLogic : Component, IGameLogic
 
     public void Init()
     {
+        rules = GameRules.Of(Scene);
         playerRoot = Object.FindChild("player")?.Transform;
         cvCamera = Scene?.Find("CM vcam - Far")?.GetComponent<VirtualCamera>();
         roomInfo = GameManager.Instance?.RoomInfo;
@@ -161,6 +166,9 @@ public abstract class BaseGameLogic : Component, IGameLogic
 
     public void OnAttack(IPlayerLogic player, Fixed hurtValue)
     {
+        // A dead player's death is on record already: a later hit would rank it by that hit and
+        // end the game again, and a hit still replaces a dead player's body.
+        if (player.IsDead && rules.OneDeathEach) return;
         player.BeAttack(hurtValue);
         if (!player.IsDead) return;
         deadQueue.Add(player.PlayerIdx);

@@ -10,14 +10,16 @@ using Hubbub.Engine.UI;
 
 namespace Hubbub.Game;
 
-/// <summary>One box of a field: a static solid collider with its look.</summary>
-public sealed record FieldBox(string Name, FixedVector2 Center, FixedVector2 Size, Color Color, ShapeKind Shape);
+/// <summary>One box of a field: a static solid collider with its look, in the simulation versions of <paramref name="Rules"/>.</summary>
+public sealed record FieldBox(string Name, FixedVector2 Center, FixedVector2 Size, Color Color, ShapeKind Shape, RulesRange Rules = default);
 
 /// <summary>
 /// A field as a designer edits it: the static boxes (ground, walls, platforms), the players'
 /// spawn points, the gravity and the camera bounds, read from a JSON file under content/.
 /// Numbers are read as decimals and converted to <see cref="Fixed"/> exactly (truncated toward
-/// zero), so every client builds a bit-identical field from the same file.
+/// zero), so every client builds a bit-identical field from the same file. An entry that
+/// changed with a simulation version names the versions it belongs to ("since", "until"), so
+/// that a game played under older rules has the field those rules had.
 /// </summary>
 public sealed class FieldLayout
 {
@@ -72,7 +74,7 @@ public sealed class FieldLayout
                     var name = box.TryGetProperty("name", out var n) ? n.GetString() ?? "box" : "box";
                     var color = box.TryGetProperty("color", out var c) ? parseColor(c.GetString()) : Color.FromBytes(90, 100, 120);
                     var shape = box.TryGetProperty("round", out var r) && r.GetBoolean() ? ShapeKind.RoundedRectangle : ShapeKind.Rectangle;
-                    layout.Boxes.Add(new FieldBox(name, new FixedVector2(number(box.GetProperty("x")), number(box.GetProperty("y"))), size, color, shape));
+                    layout.Boxes.Add(new FieldBox(name, new FixedVector2(number(box.GetProperty("x")), number(box.GetProperty("y"))), size, color, shape, rulesOf(box)));
                 }
             }
             return layout;
@@ -109,6 +111,7 @@ public sealed class FieldLayout
         {
             var obj = new SceneObject(box.Name) { Layer = layer };
             obj.SetParent(parent);
+            RulesGate.AddTo(obj, box.Rules);
             var synced = obj.AddComponent(new SyncedTransform());
             synced.Position = box.Center;
             obj.AddComponent(new SyncedBoxCollider { Size = box.Size });
@@ -131,6 +134,15 @@ public sealed class FieldLayout
     }
 
     private static FixedVector2 vector(JsonElement e) => new(number(e[0]), number(e[1]));
+
+    /// <summary>The versions an entry belongs to: its "since" and "until", every version when it has neither.</summary>
+    internal static RulesRange rulesOf(JsonElement entry)
+    {
+        var since = entry.TryGetProperty("since", out var s) ? s.GetInt32() : 0;
+        var until = entry.TryGetProperty("until", out var u) ? u.GetInt32() : 0;
+        if (since < 0 || until < 0 || (until > 0 && until < since)) throw new FormatException($"versions {since} to {until} are no range");
+        return new RulesRange(since, until);
+    }
 
     private static Color parseColor(string? hex)
     {

@@ -21,6 +21,7 @@ public class SyncMgr : Component
     public IGameLogic? gameLogic;
     private VirtualCamera? nearCamera;
     private bool noManagerLogged;
+    private GameRules rules = GameRules.Current;
 
     /// <summary>The driver of the current scene's game (the first made while none was kept).</summary>
     public static SyncMgr? Instance => Scene.Current?.GetSingle<SyncMgr>();
@@ -36,7 +37,7 @@ public class SyncMgr : Component
     /// <summary>The settlement list of the last settlement sequence, once built.</summary>
     public List<long>? SettlementScores { get; private set; }
 
-    /// <summary>How many times the game was ended (a second end sends a second settlement).</summary>
+    /// <summary>How many times the game was ended (under the rules of before, a second end sends a second settlement).</summary>
     public int MakeOverCount { get; private set; }
 
     /// <summary>Simulation steps run by this driver.</summary>
@@ -45,6 +46,7 @@ public class SyncMgr : Component
     public override void Awake()
     {
         if (Scene!.GetSingle<SyncMgr>() == null) Scene.SetSingle(this);
+        rules = GameRules.Of(Scene);
         syncManager = GetComponent<SimulationTicker>();
         if (syncManager != null) syncManager.onFrameCallback += onFrame;
         else Log.Error("SyncMgr: no simulation ticker on its object");
@@ -132,9 +134,13 @@ public class SyncMgr : Component
         dealAction(new FrameInputData { playerID = 0, actionID = (int)action });
     }
 
-    /// <summary>Ends the game: no more frame callbacks, and the settlement sequence starts.</summary>
+    /// <summary>
+    /// Ends the game: no more frame callbacks, and the settlement sequence starts. A game ends
+    /// once; under the rules of before, every call started a settlement sequence of its own.
+    /// </summary>
     public void MakeOver()
     {
+        if (MakeOverCount > 0 && rules.OneDeathEach) return;
         MakeOverCount++;
         if (syncManager != null) syncManager.IsSwitch = false;
         if (Scene == null || IsDestroyed) return;
@@ -222,7 +228,9 @@ public class SyncMgr : Component
                 player.CurMoveAction = PlayerAction.Right;
                 break;
             case PlayerAction.Jump:
-                player.Jump();
+                // The controls send a jump only when the player can jump; a client may send
+                // anything, so the simulation holds every jump to the same rule.
+                if (player.CanJump || !rules.JumpNeedsFooting) player.Jump();
                 break;
             case PlayerAction.Attack:
                 logic.Attack(player);

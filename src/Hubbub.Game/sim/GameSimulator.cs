@@ -33,7 +33,10 @@ public sealed class SimulationScript
     /// <summary>When the game was played, ISO 8601 in UTC; null in a plain script.</summary>
     public string? date;
 
-    /// <summary>The simulation version the game was played under; 0 in a plain script.</summary>
+    /// <summary>
+    /// The simulation version the game was played under, and so the rules it plays; 0 in a plain
+    /// script, which plays the rules of <see cref="SimulationVersion.PlainScript"/>.
+    /// </summary>
     public int simulationVersion;
 
     private static readonly JsonSerializerOptions options = new() { IncludeFields = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
@@ -66,6 +69,52 @@ public sealed class SimulationScript
 
     /// <summary>Writes the script in record form.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, options);
+
+    /// <summary>
+    /// What keeps the frames from playing as a room played them, in a few words that follow the
+    /// script's name ("has its frames out of order: …"); null when nothing does. A room relays
+    /// frames in id order and only its members' inputs: anything else is a damaged or made-up file,
+    /// which would play some other game without a word.
+    /// </summary>
+    public string? FramesFault() => FrameOrderFault(frameDatas) ?? strangerFault();
+
+    /// <summary>
+    /// Frames come in id order. A run may start again from a frame the list already had: the room
+    /// resends every frame so far to a client that comes back, and the client deals the first of
+    /// each id, so such a run changes nothing. A lower id the list has not had is out of order.
+    /// </summary>
+    public static string? FrameOrderFault(List<FrameData> frames)
+    {
+        for (var i = 1; i < frames.Count; i++)
+        {
+            var id = frames[i].frameID;
+            if (id < frames[i - 1].frameID && !hadBefore(frames, i, id))
+                return $"has its frames out of order: frame {id} after frame {frames[i - 1].frameID}";
+        }
+        return null;
+    }
+
+    private static bool hadBefore(List<FrameData> frames, int before, int id)
+    {
+        for (var j = 0; j < before; j++)
+        {
+            if (frames[j].frameID == id) return true;
+        }
+        return false;
+    }
+
+    private string? strangerFault()
+    {
+        foreach (var frame in frameDatas)
+        {
+            foreach (var input in frame.inputDatas)
+            {
+                if (!players.Contains(input.playerID))
+                    return $"has an input of player {input.playerID} in frame {frame.frameID}, who is not in the room";
+            }
+        }
+        return null;
+    }
 }
 
 /// <summary>The outcome of one simulated game.</summary>
@@ -145,6 +194,8 @@ public static class GameSimulator
         var path = TemplatePathOf(templates, gameName);
         if (path == null) return null;
         var engine = new HeadlessEngine(templates);
+        // A room plays the rules its script was made under; local test mode plays this build's.
+        engine.Scene.SetSingle(script == null ? GameRules.Current : GameRules.ForScript(script.simulationVersion));
         var root = new SceneObject("GameRoot");
         var manager = root.AddComponent(new GameManager());
         engine.Scene.Add(root);

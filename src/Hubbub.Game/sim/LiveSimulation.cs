@@ -28,7 +28,8 @@ public sealed class LiveSimulation : IDisposable
     /// <summary>Sets up <paramref name="gameName"/> for a room of these players and seed; null when the name is not a game.</summary>
     public static LiveSimulation? Start(string gameName, IReadOnlyList<long> players, long seed, TemplateRegistry? templates = null)
     {
-        var script = new SimulationScript { randomSeed = seed, players = new List<long>(players) };
+        // The room's games are this build's: they play its rules, whatever a plain script plays.
+        var script = new SimulationScript { randomSeed = seed, players = new List<long>(players), simulationVersion = SimulationVersion.Current };
         var run = GameSimulator.Start(gameName, script, templates);
         return run == null ? null : new LiveSimulation(run);
     }

@@ -10,7 +10,14 @@ namespace Hubbub.Game.Sim;
 public static class SimulationVersion
 {
     /// <summary>The version of this build's simulation.</summary>
-    public const int Current = 2;
+    public const int Current = 3;
+
+    /// <summary>
+    /// The rules a room script that names no version plays: those of version 2, the last before
+    /// the simulation refereed deaths, jumps and the edges of the fields. Scripts are written by
+    /// hand and by tools without a version; they keep the results they always gave.
+    /// </summary>
+    public const int PlainScript = 2;
 
     /// <summary>The request header that carries the version with a match request.</summary>
     public const string Header = "X-Hubbub-Simulation";

@@ -9,7 +9,7 @@ internal static class Scripts
     public static SimulationScript Random(int seed, int frames = 451, bool attacks = true)
     {
         var dice = new System.Random(seed);
-        var script = new SimulationScript { players = [11, 22, 33, 44], randomSeed = dice.NextInt64() };
+        var script = new SimulationScript { players = [11, 22, 33, 44], randomSeed = dice.NextInt64(), simulationVersion = SimulationVersion.Current };
         for (var k = 0; k < frames; k++)
         {
             var frame = new FrameData { frameID = k };

@@ -3,6 +3,7 @@ using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Game;
 using Hubbub.Game.Room;
+using Hubbub.Game.Sim;
 using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Game;
@@ -127,6 +128,8 @@ public sealed class BaseGameLogicTests : IDisposable
     [Fact]
     public void TwoPlayersDyingInOneStepLeaveFirstPlaceEmpty()
     {
+        // The rules of before, which a room script that names no version still plays.
+        world.Scene.SetSingle(new GameRules(SimulationVersion.PlainScript));
         world.SetRoom(1, 5, 6);
         world.Load(ProbeGameLogic.Path);
         world.Engine.Frames(1);
@@ -145,6 +148,8 @@ public sealed class BaseGameLogicTests : IDisposable
     [Fact]
     public void ADeadPlayerHitAgainRanksByTheLaterHit()
     {
+        // The rules of before, which a room script that names no version still plays.
+        world.Scene.SetSingle(new GameRules(SimulationVersion.PlainScript));
         world.Load(ProbeGameLogic.Path);
         var logic = Probe;
         logic.OnAttack(world.Player(1), 100);

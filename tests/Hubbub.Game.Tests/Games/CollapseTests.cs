@@ -6,6 +6,7 @@ using Hubbub.Engine.Presentation;
 using Hubbub.Game;
 using Hubbub.Game.Games;
 using Hubbub.Game.Games.Collapse;
+using Hubbub.Game.Sim;
 using Hubbub.Game.Tests.Fixtures;
 using Direction = Hubbub.Game.Games.Collapse.SpringBlockLogic.SpringDirection;
 
@@ -148,6 +149,8 @@ public sealed class CollapseTests : IDisposable
     [Fact]
     public void ASpikeKillsAPlayerWhoLandsOnItAndHitsADeadOneAgain()
     {
+        // The rules of before, which a room script that names no version still plays.
+        world.Scene.SetSingle(new GameRules(SimulationVersion.PlainScript));
         load("Spike", [GameFixtures.Block(BlockKind.Prick, "spike", 0, 0, w: 2, h: 1)]);
         parkAll();
         var player = world.Player(1);

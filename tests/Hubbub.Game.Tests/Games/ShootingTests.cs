@@ -3,6 +3,7 @@ using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Game;
 using Hubbub.Game.Games.Shooting;
+using Hubbub.Game.Sim;
 using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Games;
@@ -141,6 +142,8 @@ public sealed class ShootingTests : IDisposable
     [Fact]
     public void ABulletHittingADeadPlayerAttacksItAgain()
     {
+        // The rules of before, which a room script that names no version still plays.
+        world.Scene.SetSingle(new GameRules(SimulationVersion.PlainScript));
         load();
         GameFixtures.Park(world.Player(2), 2);
         GameFixtures.Park(world.Player(3), 3);

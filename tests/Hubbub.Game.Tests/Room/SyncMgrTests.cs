@@ -4,6 +4,7 @@ using Hubbub.Engine.Presentation;
 using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
+using Hubbub.Game.Sim;
 using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Room;
@@ -159,6 +160,8 @@ public sealed class SyncMgrTests : IDisposable
     [Fact]
     public void JumpInputJumpsWhateverCanJumpSays()
     {
+        // The rules of before, which a room script that names no version still plays.
+        world.Scene.SetSingle(new GameRules(SimulationVersion.PlainScript));
         world.SetRoom(5, 11, 22);
         world.Manager.ReceiveFrames([
             TestWorld.Frame(0, (11, PlayerAction.Jump)),

@@ -55,12 +55,12 @@ public sealed class SimulatorTests
     /// fall and blocks switch and vanish; pinned like the bomb-tag game above.
     /// </summary>
     [Theory]
-    [InlineData("BombTag", "{\"ranking\":[[3],[0],[2],[1]],\"settlement\":[3,1,2,5],\"frames\":1798,\"hash\":\"534b643b144ad85f\",\"finished\":true}")]
-    [InlineData("CandyRain", "{\"ranking\":[[0],[2,3],[1]],\"settlement\":[5,2,3,3],\"frames\":1800,\"hash\":\"dbab92dd9ef51f38\",\"finished\":true}")]
-    [InlineData("PaintMaster", "{\"ranking\":[[0],[2],[1],[3]],\"settlement\":[5,2,3,1],\"frames\":1800,\"hash\":\"8e767a8c706d53ba\",\"finished\":true}")]
-    [InlineData("FlashingFloor", "{\"ranking\":[[1],[2],[3],[0]],\"settlement\":[1,5,3,2],\"frames\":661,\"hash\":\"9987e016051e31be\",\"finished\":true}")]
-    [InlineData("Shooting", "{\"ranking\":[[1],[3],[0],[2]],\"settlement\":[2,5,1,3],\"frames\":794,\"hash\":\"a452e9a51de68f36\",\"finished\":true}")]
-    [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":459,\"hash\":\"0491068f872f2c29\",\"finished\":true}")]
+    [InlineData("BombTag", "{\"ranking\":[[0],[2],[1],[3]],\"settlement\":[5,2,3,1],\"frames\":1798,\"hash\":\"1a2285f7751577e1\",\"finished\":true}")]
+    [InlineData("CandyRain", "{\"ranking\":[[0],[2,3],[1]],\"settlement\":[5,2,3,3],\"frames\":1800,\"hash\":\"396b8ccdd9ea95cc\",\"finished\":true}")]
+    [InlineData("PaintMaster", "{\"ranking\":[[0],[1],[2,3]],\"settlement\":[5,3,2,2],\"frames\":1800,\"hash\":\"b6adf78756d8ecde\",\"finished\":true}")]
+    [InlineData("FlashingFloor", "{\"ranking\":[[2],[1],[3],[0]],\"settlement\":[1,3,5,2],\"frames\":505,\"hash\":\"d4b8aae3ba3099ed\",\"finished\":true}")]
+    [InlineData("Shooting", "{\"ranking\":[[1],[2],[3],[0]],\"settlement\":[1,5,3,2],\"frames\":1056,\"hash\":\"0ba133d810ac506e\",\"finished\":true}")]
+    [InlineData("Collapse", "{\"ranking\":[[0],[3],[2],[1]],\"settlement\":[5,1,2,3],\"frames\":459,\"hash\":\"82688ee492194cb6\",\"finished\":true}")]
     public void EveryGoldenGameEndsAsItAlwaysHas(string game, string golden)
     {
         var result = GameSimulator.Run(game, RandomScript(20261222, attacks: true))!;
@@ -104,7 +104,7 @@ public sealed class SimulatorTests
         probe.Advance();
         var needed = probe.FramesNeeded;
         Assert.InRange(needed, 1, 451);
-        var enough = new SimulationScript { players = script.players, randomSeed = script.randomSeed, frameDatas = script.frameDatas.Take(needed).ToList() };
+        var enough = new SimulationScript { players = script.players, randomSeed = script.randomSeed, simulationVersion = script.simulationVersion, frameDatas = script.frameDatas.Take(needed).ToList() };
         Assert.Equal(whole.ToJsonLine(), GameSimulator.Run(game, enough)!.ToJsonLine());
         enough.frameDatas.RemoveAt(needed - 1);
         Assert.False(GameSimulator.Run(game, enough)!.Finished);
@@ -129,6 +129,9 @@ public sealed class SimulatorTests
             [1] = "e210d18355985e0f",
             // The flashing floor lost the spike pit under its ground; a shooter's bullets pass each other.
             [2] = "a4dc0ffdd973d30b",
+            // A death is recorded once and a game ends once; a jump needs footing; the flashing
+            // floor has its pit again; the shooting game's cover is as wide as the muzzle's reach.
+            [3] = "e985a95c419a2588",
         };
         Assert.True(pinned.ContainsKey(SimulationVersion.Current), $"version {SimulationVersion.Current} has no fingerprint; pin {fingerprint}");
         Assert.True(pinned[SimulationVersion.Current] == fingerprint,
@@ -136,7 +139,7 @@ public sealed class SimulatorTests
         Assert.Equal(pinned.Count, pinned.Values.Distinct().Count());
     }
 
-    internal const string GoldenLine = "{\"ranking\":[[3],[0],[1],[2]],\"settlement\":[3,2,1,5],\"frames\":1798,\"hash\":\"7f0d3c9db152013a\",\"finished\":true}";
+    internal const string GoldenLine = "{\"ranking\":[[1],[0],[2],[3]],\"settlement\":[3,5,2,1],\"frames\":1798,\"hash\":\"362bf6afc8981074\",\"finished\":true}";
 
     [Fact]
     public void FramesRunningOutStopTheGameUnfinished()

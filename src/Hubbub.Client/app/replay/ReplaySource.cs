@@ -6,8 +6,9 @@ namespace Hubbub.Client.App.Replay;
 /// <summary>
 /// A replay that can be played: its script and the game it plays. One is made only from a script
 /// that reads, was recorded under this build's simulation (or names no version, as a hand-written
-/// script does), names a game this build has, and holds players and frames; anything else is
-/// refused with a reason of one line, since a replay of another build would play another game.
+/// script does), names a game this build has, and holds players and frames in the order a room
+/// sends them, with inputs of its players only; anything else is refused with a reason of one
+/// line, since a replay of another build, or a damaged one, would play another game.
 /// </summary>
 public sealed class ReplaySource
 {
@@ -87,6 +88,11 @@ public sealed class ReplaySource
         if (script.frameDatas.Count == 0)
         {
             error = "the replay has no frames";
+            return null;
+        }
+        if (script.FramesFault() is { } fault)
+        {
+            error = "the replay " + OneLine(fault);
             return null;
         }
         error = "";

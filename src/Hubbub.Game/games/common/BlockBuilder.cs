@@ -52,6 +52,7 @@ public static class BlockBuilder
     {
         var obj = new SceneObject(block.Name) { Layer = PlayerLayers.Field };
         obj.SetParent(parent);
+        RulesGate.AddTo(obj, block.Rules);
         obj.AddComponent(new SyncedTransform()).Position = block.Center;
         var size = new Vector2(block.Size.X.ToFloat(), block.Size.Y.ToFloat());
         switch (block.Kind)

@@ -30,13 +30,15 @@ public sealed record FieldBlock(
     FixedVector2 Size,
     SpringBlockLogic.SpringDirection Direction,
     int Delay,
-    int Space);
+    int Space,
+    RulesRange Rules = default);
 
 /// <summary>
 /// The "blocks" list of a field file: rows of game blocks and hazards. An entry gives a kind,
 /// the centre of its first block, the block size, and optionally a count with a gap, which
 /// repeats the block to the right (x grows by width + gap). Springs take a "direction",
-/// switching blocks a "delay" and a "space". Entries keep file order, which is the order the
+/// switching blocks a "delay" and a "space"; like a box, an entry may name the simulation
+/// versions it belongs to ("since", "until"). Entries keep file order, which is the order the
 /// blocks are created, listed and started in on every client.
 /// </summary>
 public sealed class BlockLayout
@@ -115,11 +117,12 @@ public sealed class BlockLayout
         }
         var delay = entry.TryGetProperty("delay", out var dl) ? dl.GetInt32() : 60;
         var space = entry.TryGetProperty("space", out var sp) ? sp.GetInt32() : 120;
+        var rules = FieldLayout.rulesOf(entry);
         for (var i = 0; i < count; i++)
         {
             var center = new FixedVector2(x + (size.X + gap) * i, y);
             var blockName = count == 1 ? name : name + i;
-            into.Add(new FieldBlock(kind, blockName, center, size, direction, delay, space));
+            into.Add(new FieldBlock(kind, blockName, center, size, direction, delay, space, rules));
         }
     }
 }
