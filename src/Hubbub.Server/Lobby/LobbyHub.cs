@@ -14,7 +14,7 @@ namespace Hubbub.Server.Lobby;
 /// user binds to themselves through the REST call setClientId. Room assignments and award
 /// notices go to the user's bound connection. Clients send nothing here; whatever arrives is dropped.
 /// A connection costs memory before anyone has signed in on it, so unbound connections are
-/// bounded: each is closed if not bound within <see cref="BackendOptions.LobbyUnboundSeconds"/>
+/// bounded: each is closed if not bound within <see cref="LobbyOptions.LobbyUnboundSeconds"/>
 /// (a client on its login screen simply connects again), and new ones are refused (503) beyond a
 /// number per remote address (sized for a household or a café behind one address) and in all.
 /// A draining node refuses every new connection (503): its players sign in on another node.
@@ -27,15 +27,19 @@ internal sealed class LobbyHub
     private readonly ConcurrentDictionary<long, LobbyClient> byUser = new();
     private readonly ConcurrentDictionary<string, int> unboundByAddress = new(StringComparer.Ordinal);
     private int unbound;
-    private readonly BackendOptions options;
+    private readonly LobbyOptions options;
+    private readonly NetworkOptions network;
+    private readonly ServerMetrics metrics;
     private readonly OriginPolicy origins;
     private readonly NodeState node;
     private readonly ILogger logger;
     private readonly string nodeTag;
 
-    public LobbyHub(BackendOptions options, OriginPolicy origins, NodeState node, string nodeTag, ILogger<LobbyHub> logger)
+    public LobbyHub(LobbyOptions options, NetworkOptions network, OriginPolicy origins, NodeState node, string nodeTag, ServerMetrics metrics, ILogger<LobbyHub> logger)
     {
         this.options = options;
+        this.network = network;
+        this.metrics = metrics;
         this.origins = origins;
         this.node = node;
         this.nodeTag = nodeTag;
@@ -70,7 +74,7 @@ internal sealed class LobbyHub
         if (!origins.IsAllowed(context.Request))
         {
             logger.LogWarning("Lobby: refused a connection from origin {Origin}", context.Request.Headers.Origin.ToString());
-            ServerMetrics.Refusal("lobby");
+            metrics.Refusal("lobby");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -96,7 +100,7 @@ internal sealed class LobbyHub
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             var clientId = client.ClientId;
-            var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit, logger,
+            var connection = new SocketConnection(socket, network.MaxMessageBytes, network.SendQueueLimit, logger,
                 $"lobby {clientId[..8]}");
             client.Connection = connection;
             link.CancelAfter(TimeSpan.FromSeconds(options.LobbyUnboundSeconds));
@@ -159,7 +163,7 @@ internal sealed class LobbyHub
 
     private void Refused(string why, string address)
     {
-        ServerMetrics.Refusal("lobby");
+        metrics.Refusal("lobby");
         // One line per thousand refusals at most: a flood must not become a flood of log lines.
         if (Interlocked.Increment(ref refusals) % 1000 == 1)
         {
@@ -170,7 +174,7 @@ internal sealed class LobbyHub
 
     private void RefusedWhileDraining(string address)
     {
-        ServerMetrics.Refusal("lobby");
+        metrics.Refusal("lobby");
         // Clients that lose their connection to a draining node all knock again at once.
         if (Interlocked.Increment(ref drainRefusals) % 1000 == 1)
         {

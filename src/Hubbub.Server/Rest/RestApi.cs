@@ -46,7 +46,9 @@ internal sealed class RestApi
     private const string UserKey = "hubbub.user";
     private const string WarmUpToken = "warm-up";
 
-    private readonly BackendOptions options;
+    private readonly RestOptions options;
+    private readonly AdvertOptions advertOptions;
+    private readonly ServerMetrics metrics;
     private readonly AccountStore store;
     private readonly LobbyRouting lobby;
     private readonly Matchmaker matchmaker;
@@ -57,10 +59,12 @@ internal sealed class RestApi
     private readonly ILogger logger;
     private readonly byte[] passwordHash;
 
-    public RestApi(BackendOptions options, AccountStore store, LobbyRouting lobby, Matchmaker matchmaker, AdvertSides adverts,
-        ILogger<RestApi> logger, TimeProvider? time = null)
+    public RestApi(RestOptions options, AdvertOptions advertOptions, AccountStore store, LobbyRouting lobby, Matchmaker matchmaker, AdvertSides adverts,
+        ServerMetrics metrics, ILogger<RestApi> logger, TimeProvider? time = null)
     {
         this.options = options;
+        this.advertOptions = advertOptions;
+        this.metrics = metrics;
         this.store = store;
         this.lobby = lobby;
         this.matchmaker = matchmaker;
@@ -310,12 +314,12 @@ internal sealed class RestApi
         }
     }
 
-    private static async Task Write(HttpContext context, ResponseData<object> answer)
+    private async Task Write(HttpContext context, ResponseData<object> answer)
     {
         // The warm-up's own requests are refused by design: no player was.
         if (answer.result is not ResultCode.Ok and not ResultCode.ServerError && context.Request.Headers["token"] != WarmUpToken)
         {
-            ServerMetrics.Refusal(RefusalKind(context.Request.Path, answer.result));
+            metrics.Refusal(RefusalKind(context.Request.Path, answer.result));
         }
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -394,7 +398,7 @@ internal sealed class RestApi
             return Refuse(ResultCode.Banned, "账号已被封禁");
         }
         logger.LogInformation("Login: user {UserId} signed in by device{Created}", user.Id, login.Created ? " (new account)" : "");
-        ServerMetrics.Login();
+        metrics.Login();
         return Ok(new LoginData { token = token });
     }
 
@@ -417,7 +421,7 @@ internal sealed class RestApi
         if (user is null) return Refuse(ResultCode.BadToken, "登录已过期，请重新登录");
         if (user.BanTime > time.GetUtcNow().ToUnixTimeMilliseconds()) return Refuse(ResultCode.Banned, "账号已被封禁");
         logger.LogInformation("Login: user {UserId} signed in by token", user.Id);
-        ServerMetrics.Login();
+        metrics.Login();
         return Ok(new EmptyData());
     }
 
@@ -444,7 +448,7 @@ internal sealed class RestApi
     private async Task<ResponseData<object>> Match(long userId, string version)
     {
         var answer = await MatchOrRefuse(userId, version).ConfigureAwait(false);
-        if (answer.result != ResultCode.Ok) ServerMetrics.Refusal("match");
+        if (answer.result != ResultCode.Ok) metrics.Refusal("match");
         return answer;
     }
 
@@ -462,7 +466,7 @@ internal sealed class RestApi
         var rejoin = await matchmaker.RejoinAsync(userId).ConfigureAwait(false);
         if (rejoin.Kind == RejoinKind.Offered) return Ok(new MatchData { time = 0 });
         if (rejoin.Kind == RejoinKind.Busy) return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
-        if (options.RequireAdvertBeforeMatch && !store.ConsumeAdReward(userId))
+        if (advertOptions.RequireAdvertBeforeMatch && !store.ConsumeAdReward(userId))
         {
             logger.LogInformation("Match: user {UserId} has no unused advert reward", userId);
             return Refuse(ResultCode.AdvertRequired, "请先观看一段广告再匹配");
@@ -536,13 +540,13 @@ internal sealed class RestApi
 
     private ResponseData<object> AdviseConfigAnswer()
     {
-        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         return Ok(new AdviseConfig
         {
             isOpen = true,
-            appId = options.AdvertAppId,
-            appKey = options.AdvertAppKey,
-            matchAdvId = options.AdvertPlacementId,
+            appId = advertOptions.AdvertAppId,
+            appKey = advertOptions.AdvertAppKey,
+            matchAdvId = advertOptions.AdvertPlacementId,
         });
     }
 
@@ -552,7 +556,7 @@ internal sealed class RestApi
     /// </summary>
     private async Task<ResponseData<object>> Creative(HttpContext context, JsonElement body)
     {
-        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
         var query = context.Request.Query;
         var placementId = query["placementId"].ToString();
@@ -568,7 +572,7 @@ internal sealed class RestApi
     /// <summary>The advert network's answer to a viewing watched to its end: the reward receipt.</summary>
     private async Task<ResponseData<object>> CompleteAdvert(HttpContext context, JsonElement body)
     {
-        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
         var appId = StringMember(body, "appId", 128);
         var placementId = StringMember(body, "placementId", 128);
@@ -590,7 +594,7 @@ internal sealed class RestApi
     /// <summary>The game's side: a receipt of the advert network becomes one reward of the user who holds it.</summary>
     private ResponseData<object> RedeemReward(HttpContext context, JsonElement body)
     {
-        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         var userId = UserOf(context);
         var receipt = StringMember(body, "receipt", RewardReceipt.MaxLength);
         var outcome = receipt is null ? RewardOutcome.BadRequest : adverts.Rewards.Redeem(userId, receipt);

@@ -567,7 +567,7 @@ internal sealed class Room
         }
         pending.Clear();
         nextFrameId++;
-        Operations.ServerMetrics.LockFrameSent();
+        host.Metrics.LockFrameSent();
         foreach (var member in members)
         {
             if (member.Connection is not { } connection) continue;
