@@ -28,12 +28,13 @@ namespace Hubbub.Server.Hosting;
 ///   BackgroundWork       owner of the cluster work started off callers' threads
 ///   RoomsService         the room hub; released rooms back to the queue; metrics; reports
 ///   LobbyService         lobby binds and closes routed through the cluster
-///   ListenersService     REST, lobby, rooms and operations listeners, bound together
+///   ListenersService     REST, lobby, rooms and operations listeners: built while the silo
+///                        starts, given their endpoints and bound together here
 ///   NodeService          joins the cluster (rooms may be placed here from now on)
 ///   DrainService         a drain under way is cut off first thing on the way down
 /// </code>
 /// A part is made in its turn: what calls grains only once the silo runs, and whatever is made
-/// before it overlaps with the silo's start. Parts with threads of their own are made and
+/// before it (and the listeners' servers, built as the host starts) overlaps with the silo's start. Parts with threads of their own are made and
 /// disposed by the hosted service that runs them; the rest are services of the container.
 /// </summary>
 internal static class BackendServices

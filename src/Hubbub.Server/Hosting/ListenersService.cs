@@ -16,20 +16,22 @@ using Microsoft.Extensions.Logging;
 namespace Hubbub.Server.Hosting;
 
 /// <summary>
-/// The four listeners, each a web server of its own, bound together once every part behind them
-/// runs: REST, the lobby (/ws), the rooms (/room/{roomId}) and the operators' own (/healthz,
-/// /readyz, /metrics). Each has its own socket scheduling, which a web server sets for all its
-/// ports at once. Ports given as 0 are bound to free ports, read back here. On the way down the
-/// sockets' handlers are told first, then each listener stops.
+/// The four listeners, each a web server of its own: REST, the lobby (/ws), the rooms
+/// (/room/{roomId}) and the operators' own (/healthz, /readyz, /metrics). Each has its own socket
+/// scheduling, which a web server sets for all its ports at once. The servers are built while the
+/// silo starts (building one is most of its cost), and given their endpoints and bound together
+/// in their turn, once every part behind them runs. Ports given as 0 are bound to free ports,
+/// read back here. On the way down the sockets' handlers are told first, then each listener stops.
 /// </summary>
 internal sealed class ListenersService(IServiceProvider services, NetworkOptions network, RestOptions rest, LobbyOptions lobby, RoomOptions rooms,
-    OperationsOptions operations, StoreService store, ServerMetrics metrics, CallerLoggers callerLoggers, ILoggerFactory loggers) : IHostedService
+    OperationsOptions operations, StoreService store, ServerMetrics metrics, CallerLoggers callerLoggers, ILoggerFactory loggers) : IHostedLifecycleService
 {
     private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(5);
 
     private readonly ILogger logger = loggers.CreateLogger(HostLog.Category);
     private readonly List<WebApplication> apps = [];
     private readonly CancellationTokenSource stopping = new();
+    private Servers? servers;
 
     public bool Started { get; private set; }
 
@@ -45,33 +47,41 @@ internal sealed class ListenersService(IServiceProvider services, NetworkOptions
     /// <summary>The operations port actually bound (/healthz, /readyz, /metrics).</summary>
     public int OperationsPort { get; private set; }
 
-    public async Task StartAsync(CancellationToken cancellationToken)
+    /// <summary>Builds the servers; the certificate is known good by now.</summary>
+    public Task StartingAsync(CancellationToken cancellationToken)
     {
         var tls = services.GetService<TlsCertificate>();
         var proxy = services.GetService<ProxyProtocol>();
-        var threads = store.Threads;
-        var roomHub = services.GetRequiredService<RoomHub>();
-        var lobbyHub = services.GetRequiredService<LobbyHub>();
-
         // Every REST handler may wait on the database: they run on the store's threads, and the
         // listener itself schedules on the thread pool instead of inline, so that even the
         // request's own parsing and writing never hold a thread that completes socket I/O.
         var restApp = Build(rest.RestPort, inlineScheduling: false, tls, proxy);
-        services.GetRequiredService<RestApi>().Map(restApp);
         // The lobby's handler never waits on anything but its sockets.
         var lobbyApp = Build(lobby.LobbyPort, inlineScheduling: true, tls, proxy);
-        lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        lobbyApp.Map("/ws", context => lobbyHub.HandleAsync(context, stopping.Token));
         // A room socket's frames never wait on anything but sockets either; its upgrade checks
         // the token in the store first, so that part runs on the store's threads, and the relay
         // goes on from the first socket wait where each completion lands, inline.
         var roomApp = Build(rooms.RoomPort, inlineScheduling: true, tls, proxy: null);
+        // The operators' own listener: probes and scrapes, never on the public REST port. The
+        // readiness check is the backend's, made at the first probe.
+        var operationsApp = Build(operations.OperationsPort, inlineScheduling: false, tls, proxy: null,
+            builder => OperationsEndpoints.AddServices(builder.Services, services.GetRequiredService<ReadinessCheck>, metrics),
+            OperationsEndpoints.HealthCheckCategories);
+        servers = new Servers(restApp, lobbyApp, roomApp, operationsApp);
+        return Task.CompletedTask;
+    }
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        var (restApp, lobbyApp, roomApp, operationsApp) = servers ?? throw new InvalidOperationException("The listeners were not built");
+        var threads = store.Threads;
+        var roomHub = services.GetRequiredService<RoomHub>();
+        var lobbyHub = services.GetRequiredService<LobbyHub>();
+        services.GetRequiredService<RestApi>().Map(restApp);
+        lobbyApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        lobbyApp.Map("/ws", context => lobbyHub.HandleAsync(context, stopping.Token));
         roomApp.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         roomApp.Map("/room/{roomId}", context => threads.RunAsync(() => roomHub.HandleAsync(context, stopping.Token)));
-        // The operators' own listener: probes and scrapes, never on the public REST port.
-        var readiness = services.GetRequiredService<ReadinessCheck>();
-        var operationsApp = Build(operations.OperationsPort, inlineScheduling: false, tls, proxy: null,
-            builder => OperationsEndpoints.AddServices(builder.Services, readiness, metrics), OperationsEndpoints.HealthCheckCategories);
         OperationsEndpoints.Map(operationsApp);
 
         var ports = await Task.WhenAll(StartApp(restApp, cancellationToken), StartApp(lobbyApp, cancellationToken), StartApp(roomApp, cancellationToken),
@@ -147,6 +157,15 @@ internal sealed class ListenersService(IServiceProvider services, NetworkOptions
         foreach (var app in apps) await app.DisposeAsync().ConfigureAwait(false);
         apps.Clear();
     }
+
+    /// <summary>The four servers, built before they have their endpoints.</summary>
+    private sealed record Servers(WebApplication Rest, WebApplication Lobby, WebApplication Room, WebApplication Operations);
+
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>The logger factory the backend was given, for the listeners' framework lines (the host's own are left out of the factory it hands its parts).</summary>

@@ -11,8 +11,8 @@ namespace Hubbub.Server.Hosting;
 /// <summary>
 /// This node's silo and its membership of the cluster. The silo's start is most of the
 /// backend's start (the framework's first run), so it begins as soon as the certificate and
-/// the database are known good, on a thread of its own, while the verification threads and the
-/// room clock are made; its turn in the start order is where it is awaited. Everything that
+/// the database are known good, on a thread of its own, while the listeners' servers are built and the
+/// verification threads and the room clock are made; its turn in the start order is where it is awaited. Everything that
 /// calls grains is made after it. On the way down it goes after the rooms, the lobby and the
 /// work they left, so that their last grain calls still find it.
 /// </summary>

@@ -27,9 +27,9 @@ internal static class OperationsEndpoints
     /// them are counted in any case, and only the scrape reads them. Of the backend meters in this
     /// process (a test may run several backends) the scrape has this backend's alone.
     /// </summary>
-    public static void AddServices(IServiceCollection services, ReadinessCheck readiness, ServerMetrics metrics)
+    public static void AddServices(IServiceCollection services, Func<ReadinessCheck> readiness, ServerMetrics metrics)
     {
-        services.AddHealthChecks().Add(new HealthCheckRegistration(ReadinessCheck.Name, readiness, HealthStatus.Unhealthy, tags: null));
+        services.AddHealthChecks().Add(new HealthCheckRegistration(ReadinessCheck.Name, _ => readiness(), HealthStatus.Unhealthy, tags: null));
         services.AddOpenTelemetry().WithMetrics(builder => builder
             .AddMeter(ServerMetrics.MeterName, "System.Runtime", "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
             .AddView(instrument => instrument.Meter.Name == ServerMetrics.MeterName && !ReferenceEquals(instrument.Meter, metrics.Meter)
