@@ -71,7 +71,7 @@ public static class Program
             catch (OperationCanceledException)
             {
             }
-            if (!shutdown.IsCancellationRequested) await host.DrainAsync(TimeSpan.FromSeconds(Math.Min(options.DrainSeconds, 1e9)), shutdown.Token);
+            if (!shutdown.IsCancellationRequested) await host.DrainAsync(TimeSpan.FromSeconds(Math.Min(options.Operations.DrainSeconds, 1e9)), shutdown.Token);
             await host.StopAsync();
         }
         return 0;
@@ -84,7 +84,7 @@ public static class Program
     /// </summary>
     internal static BackendOptions? LoadOptions(string[] args, TextWriter errors, string? basePath = null)
     {
-        var options = new BackendOptions();
+        BackendOptions options;
         try
         {
             var configuration = new ConfigurationBuilder()
@@ -93,7 +93,7 @@ public static class Program
                 .AddEnvironmentVariables()
                 .AddCommandLine(args)
                 .Build();
-            configuration.GetSection(BackendOptions.SectionName).Bind(options);
+            options = BackendOptions.Bind(configuration.GetSection(BackendOptions.SectionName));
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidDataException)
         {

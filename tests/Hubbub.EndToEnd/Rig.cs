@@ -33,10 +33,13 @@ internal sealed class E2eBackend : IAsyncDisposable
             var address = Loopback.FreeAddress();
             var options = new BackendOptions
             {
-                BindAddress = address,
-                Database = Path.Combine(directory, "hubbub.db"),
-                RoomSize = 4,
-                MinRoomPlayers = 4,
+                Network = { BindAddress = address },
+                Rooms =
+                {
+                    RoomSize = 4,
+                    MinRoomPlayers = 4,
+                },
+                Store = { Database = Path.Combine(directory, "hubbub.db") },
             };
             configure?.Invoke(options);
             try

@@ -15,7 +15,7 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        backend = await StartAsync(o => o.LoginAttemptsPerMinute = 1000);
+        backend = await StartAsync(o => o.Rest.LoginAttemptsPerMinute = 1000);
         database = databases[0];
     }
 
@@ -110,7 +110,7 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
     public async Task AnExpiredTokenIsRefused()
     {
         var clock = new ManualClock();
-        await using var shortLived = await StartAsync(o => o.TokenLifetimeHours = 1, clock);
+        await using var shortLived = await StartAsync(o => o.Rest.TokenLifetimeHours = 1, clock);
         var token = await shortLived.LoginAsync("device-e");
         clock.Advance(TimeSpan.FromHours(1) - TimeSpan.FromMilliseconds(1));
         Assert.Equal(0, Result(await shortLived.PostAsync("/api/sys/tokenLogin", null, token)));
@@ -133,7 +133,7 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
     public async Task FailedLoginsAreRateLimitedPerAddressForAMinute()
     {
         var clock = new ManualClock();
-        await using var limited = await StartAsync(o => o.LoginAttemptsPerMinute = 3, clock);
+        await using var limited = await StartAsync(o => o.Rest.LoginAttemptsPerMinute = 3, clock);
         for (var i = 0; i < 3; i++)
         {
             Assert.Equal(2, Result(await limited.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-r", "bad"))));

@@ -12,13 +12,13 @@ public sealed class AdvertTests
 
     private static Task<TestBackend> StartAsync(ManualClock? clock = null) => TestBackend.StartAsync(o =>
     {
-        o.AdvertsEnabled = true;
-        o.RequireAdvertBeforeMatch = true;
-        o.AdvertAppId = "app-1";
-        o.AdvertAppKey = "app-key-1";
-        o.AdvertPlacementId = "place-1";
-        o.AdvertReceiptSecret = Secret;
-        o.MatchWaitSeconds = 30;
+        o.Adverts.AdvertsEnabled = true;
+        o.Adverts.RequireAdvertBeforeMatch = true;
+        o.Adverts.AdvertAppId = "app-1";
+        o.Adverts.AdvertAppKey = "app-key-1";
+        o.Adverts.AdvertPlacementId = "place-1";
+        o.Adverts.AdvertReceiptSecret = Secret;
+        o.Rooms.MatchWaitSeconds = 30;
     }, time: clock);
 
     private static async Task<string> CreativeAsync(TestBackend backend, string token)
@@ -140,7 +140,7 @@ public sealed class AdvertTests
 
         // Expired: a receipt held past its lifetime is worth nothing.
         var late = ReceiptOf(await CompleteAsync(backend, alice, second));
-        clock.Advance(TimeSpan.FromSeconds(backend.Options.AdvertReceiptSeconds + 1));
+        clock.Advance(TimeSpan.FromSeconds(backend.Options.Adverts.AdvertReceiptSeconds + 1));
         Assert.Equal("奖励凭证已过期", (await RedeemAsync(backend, alice, late)).GetProperty("desc").GetString());
         Assert.Equal(45, Result(await backend.MatchAsync(alice)));
         Assert.Equal(1, backend.Host.Store.CountAdRewards(aliceId));

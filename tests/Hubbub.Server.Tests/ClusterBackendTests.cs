@@ -36,13 +36,13 @@ public sealed class ClusterBackendTests : IAsyncLifetime
     {
         var node = await TestBackend.StartAsync(o =>
         {
-            o.Cluster = "Redis";
-            o.RedisConnection = redis.Connection;
-            o.ClusterId = clusterId;
-            o.NodeName = name;
-            o.Database = Path.Combine(database, "hubbub.db");
-            o.RoomSize = roomSize;
-            o.MatchWaitSeconds = 60;
+            o.Cluster.Cluster = "Redis";
+            o.Cluster.RedisConnection = redis.Connection;
+            o.Cluster.ClusterId = clusterId;
+            o.Cluster.NodeName = name;
+            o.Store.Database = Path.Combine(database, "hubbub.db");
+            o.Rooms.RoomSize = roomSize;
+            o.Rooms.MatchWaitSeconds = 60;
         });
         nodes.Add(node);
         return node;

@@ -58,6 +58,7 @@ public sealed class ClusterGrainTests : IAsyncLifetime
             silo.AddRedisGrainStorage(ClusterSilo.Storage, o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis));
             silo.Services.AddSingleton(new QueueRules(RoomSize, MinRoomPlayers: 2, MatchWaitSeconds: 60, BotFill: false));
             silo.Services.AddSingleton(TimeProvider.System);
+            silo.Services.AddSingleton(new Hubbub.Server.Operations.ServerMetrics());
         }
     }
 

@@ -8,9 +8,9 @@ public sealed class DrainTests
     /// <summary>Short timeouts everywhere: a room that nobody plays ends in a few seconds.</summary>
     private static Task<TestBackend> QuickRoomsAsync() => TestBackend.StartAsync(o =>
     {
-        o.SelectionTimeoutSeconds = 0.3;
-        o.ReadyTimeoutSeconds = 0.3;
-        o.SettlementTimeoutSeconds = 0.3;
+        o.Rooms.SelectionTimeoutSeconds = 0.3;
+        o.Rooms.ReadyTimeoutSeconds = 0.3;
+        o.Rooms.SettlementTimeoutSeconds = 0.3;
     });
 
     /// <summary>
@@ -52,7 +52,7 @@ public sealed class DrainTests
     [InlineData(true, "stopped at once")]
     public async Task ADrainIsCutOffByItsBoundOrByStoppingAtOnce(bool cancel, string why)
     {
-        await using var backend = await TestBackend.StartAsync(o => o.SelectionTimeoutSeconds = 60);
+        await using var backend = await TestBackend.StartAsync(o => o.Rooms.SelectionTimeoutSeconds = 60);
         var (a, b, assignment) = await RoomSocketTests.MatchedPairAsync(backend, "cut");
         await using var _a = a;
         await using var _b = b;

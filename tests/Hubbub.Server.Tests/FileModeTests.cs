@@ -22,8 +22,8 @@ public sealed class FileModeTests
         {
             await using (var backend = await TestBackend.StartAsync(o =>
             {
-                o.Database = database;
-                o.AdvertsEnabled = true;
+                o.Store.Database = database;
+                o.Adverts.AdvertsEnabled = true;
             }, directory: root))
             {
                 // A login puts account rows into the write-ahead log, which SQLite keeps while it is open.

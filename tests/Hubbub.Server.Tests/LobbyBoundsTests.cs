@@ -17,7 +17,7 @@ public sealed class LobbyBoundsTests
     [Fact]
     public async Task AConnectionNobodyBindsIsClosedInTimeAndABoundOneStays()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.LobbyUnboundSeconds = 1);
+        await using var backend = await TestBackend.StartAsync(o => o.Lobby.LobbyUnboundSeconds = 1);
         var token = await backend.LoginAsync("bounds-a");
         await using var idle = await WsClient.ConnectAsync(LobbyUri(backend));
         await using var bound = await WsClient.ConnectAsync(LobbyUri(backend));
@@ -35,8 +35,8 @@ public sealed class LobbyBoundsTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.LobbyMaxUnboundPerAddress = 3;
-            o.LobbyMaxUnbound = 3;
+            o.Lobby.LobbyMaxUnboundPerAddress = 3;
+            o.Lobby.LobbyMaxUnbound = 3;
         });
         var open = new List<WsClient>();
         for (var i = 0; i < 3; i++) open.Add(await WsClient.ConnectAsync(LobbyUri(backend)));

@@ -17,8 +17,8 @@ public sealed class MatchTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.RoomSize = size;
-            o.MatchWaitSeconds = 30;
+            o.Rooms.RoomSize = size;
+            o.Rooms.MatchWaitSeconds = 30;
         });
         var players = new List<Player>();
         for (var i = 0; i < size; i++) players.Add(await backend.SignInAsync($"m{size}-{i}"));
@@ -65,7 +65,7 @@ public sealed class MatchTests
     [Fact]
     public async Task AMatchNeedsTheServersSimulationVersionBeforeAnythingElse()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.MatchWaitSeconds = 30);
+        await using var backend = await TestBackend.StartAsync(o => o.Rooms.MatchWaitSeconds = 30);
         var token = await backend.LoginAsync("v-a");
         var id = await backend.UserIdAsync(token);
         var current = SimulationVersion.Current;
@@ -95,7 +95,7 @@ public sealed class MatchTests
     [Fact]
     public async Task QueueingTwiceIsRefusedAndCancelTakesTheUserOut()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.MatchWaitSeconds = 30);
+        await using var backend = await TestBackend.StartAsync(o => o.Rooms.MatchWaitSeconds = 30);
         await using var a = await backend.SignInAsync("q-a");
         Assert.Equal(0, Result(await a.MatchAsync()));
         Assert.Equal(48, Result(await a.MatchAsync()));
@@ -123,9 +123,9 @@ public sealed class MatchTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.RoomSize = 3;
-            o.MatchWaitSeconds = 30;
-            o.LobbyGraceSeconds = 1.5;
+            o.Rooms.RoomSize = 3;
+            o.Rooms.MatchWaitSeconds = 30;
+            o.Lobby.LobbyGraceSeconds = 1.5;
         });
         await using var a = await backend.SignInAsync("gone-a");
         await using var b = await backend.SignInAsync("gone-b");
@@ -151,10 +151,10 @@ public sealed class MatchTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.RoomSize = 4;
-            o.MinRoomPlayers = 1;
-            o.MatchWaitSeconds = 0.3;
-            o.BotFill = true;
+            o.Rooms.RoomSize = 4;
+            o.Rooms.MinRoomPlayers = 1;
+            o.Rooms.MatchWaitSeconds = 0.3;
+            o.Rooms.BotFill = true;
         });
         await using var a = await backend.SignInAsync("bot-a");
         Assert.Equal(0, Result(await a.MatchAsync()));
@@ -230,7 +230,7 @@ public sealed class MatchTests
     [Fact]
     public async Task ListedOriginsReplaceTheLoopbackDefault()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.AllowedOrigins = ["https://play.example"]);
+        await using var backend = await TestBackend.StartAsync(o => o.Network.AllowedOrigins = ["https://play.example"]);
         var uri = new Uri($"ws://127.0.0.1:{backend.Host.LobbyPort}/ws");
         Assert.Equal(101, await WsClient.TryConnectStatusAsync(uri, "https://play.example"));
         Assert.Equal(403, await WsClient.TryConnectStatusAsync(uri, "http://localhost"));

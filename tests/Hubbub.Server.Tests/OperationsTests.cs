@@ -60,8 +60,8 @@ public sealed class OperationsTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.ReadyTimeoutSeconds = 0.2;
-            o.SelectionTimeoutSeconds = 0.2;
+            o.Rooms.ReadyTimeoutSeconds = 0.2;
+            o.Rooms.SelectionTimeoutSeconds = 0.2;
         });
         var (a, b, assignment) = await RoomSocketTests.MatchedPairAsync(backend, "metrics");
         await using var _a = a;

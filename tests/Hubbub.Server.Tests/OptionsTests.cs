@@ -6,15 +6,15 @@ public sealed class OptionsTests
     public void TheDefaultsAreTheDocumentedOnes()
     {
         var options = Program.LoadOptions([], TextWriter.Null, Path.GetTempPath())!;
-        Assert.Equal("127.0.0.1", options.BindAddress);
-        Assert.Equal((8081, 7000, 7001), (options.RestPort, options.LobbyPort, options.RoomPort));
-        Assert.Equal(4, options.RoomSize);
-        Assert.Equal("kqmrtoy5818pwzxuv@h", options.LoginPassword);
-        Assert.Equal(15, options.LockFrameRate);
-        Assert.Equal(451, options.LockFramesPerGame);
-        Assert.False(options.BotFill);
-        Assert.False(options.AdvertsEnabled);
-        Assert.Equal(7, options.ReplayRetentionDays);
+        Assert.Equal("127.0.0.1", options.Network.BindAddress);
+        Assert.Equal((8081, 7000, 7001), (options.Rest.RestPort, options.Lobby.LobbyPort, options.Rooms.RoomPort));
+        Assert.Equal(4, options.Rooms.RoomSize);
+        Assert.Equal("kqmrtoy5818pwzxuv@h", options.Rest.LoginPassword);
+        Assert.Equal(15, options.Rooms.LockFrameRate);
+        Assert.Equal(451, options.Rooms.LockFramesPerGame);
+        Assert.False(options.Rooms.BotFill);
+        Assert.False(options.Adverts.AdvertsEnabled);
+        Assert.Equal(7, options.Store.ReplayRetentionDays);
     }
 
     [Fact]
@@ -25,10 +25,10 @@ public sealed class OptionsTests
         {
             var options = Program.LoadOptions(["--Hubbub:RoomSize=3", "--Hubbub:BotFill=true", "--Hubbub:AllowedOrigins:0=https://a.example"],
                 TextWriter.Null, Path.GetTempPath())!;
-            Assert.Equal(3, options.RoomSize);
-            Assert.Equal(3, options.MinRoomPlayers);
-            Assert.True(options.BotFill);
-            Assert.Equal(["https://a.example"], options.AllowedOrigins);
+            Assert.Equal(3, options.Rooms.RoomSize);
+            Assert.Equal(3, options.Rooms.MinRoomPlayers);
+            Assert.True(options.Rooms.BotFill);
+            Assert.Equal(["https://a.example"], options.Network.AllowedOrigins);
         }
         finally
         {
@@ -55,6 +55,6 @@ public sealed class OptionsTests
     [Fact]
     public async Task AnInvalidSettingStopsTheInProcessStart()
     {
-        await Assert.ThrowsAsync<ArgumentException>(() => BackendHost.StartAsync(new BackendOptions { RoomSize = 1 }));
+        await Assert.ThrowsAsync<ArgumentException>(() => BackendHost.StartAsync(new BackendOptions { Rooms = { RoomSize = 1 } }));
     }
 }

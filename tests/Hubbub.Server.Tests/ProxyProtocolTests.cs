@@ -65,8 +65,8 @@ public sealed class ProxyProtocolTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.LoginAttemptsPerMinute = 2;
-            o.ProxyProtocolFrom = ["127.0.0.1"];
+            o.Rest.LoginAttemptsPerMinute = 2;
+            o.Network.ProxyProtocolFrom = ["127.0.0.1"];
         });
         var mallory = Header(new IPEndPoint(IPAddress.Parse("203.0.113.9"), 50000));
         var alice = Header(new IPEndPoint(IPAddress.Parse("198.51.100.4"), 50001));
@@ -84,7 +84,7 @@ public sealed class ProxyProtocolTests
     [Fact]
     public async Task TheFrontDoorsConnectionsMustCarryAHeaderAndOthersCannotClaimOne()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.ProxyProtocolFrom = ["127.0.0.1"]);
+        await using var backend = await TestBackend.StartAsync(o => o.Network.ProxyProtocolFrom = ["127.0.0.1"]);
         // A port probe that says nothing is closed without a word; a request without the header with one.
         const string closed = "Front door: closed a connection";
         var before = backend.Logs.Count(closed);
@@ -98,7 +98,7 @@ public sealed class ProxyProtocolTests
         Assert.True(backend.Logs.Contains("Front door: closed a connection from proxy 127.0.0.1: it did not begin with a PROXY protocol v2 header"));
 
         // Not from the front door: the bytes are the client's own, and a header is no HTTP.
-        await using var direct = await TestBackend.StartAsync(o => o.ProxyProtocolFrom = ["192.0.2.1"]);
+        await using var direct = await TestBackend.StartAsync(o => o.Network.ProxyProtocolFrom = ["192.0.2.1"]);
         var claimed = await LoginAsync(direct, Header(new IPEndPoint(IPAddress.Parse("203.0.113.9"), 1)), TestBackend.LoginBody("claims"));
         Assert.StartsWith("HTTP/1.1 400", claimed, StringComparison.Ordinal);
         Assert.Equal(0, Result(await LoginAsync(direct, [], TestBackend.LoginBody("plain"))));

@@ -89,9 +89,9 @@ public sealed class RefusalTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.AdvertsEnabled = true;
-            o.LoginAttemptsPerMinute = 100_000;
-            o.BadInputLogSeconds = 3600;
+            o.Adverts.AdvertsEnabled = true;
+            o.Rest.LoginAttemptsPerMinute = 100_000;
+            o.Rest.BadInputLogSeconds = 3600;
         });
         var token = await backend.LoginAsync("refusals");
         var before = State(backend);
@@ -121,7 +121,7 @@ public sealed class RefusalTests
     public async Task MalformedBodiesCountAgainstTheSendersLogins()
     {
         var clock = new ManualClock();
-        await using var backend = await TestBackend.StartAsync(o => o.LoginAttemptsPerMinute = 3, time: clock);
+        await using var backend = await TestBackend.StartAsync(o => o.Rest.LoginAttemptsPerMinute = 3, time: clock);
         foreach (var (_, body) in Unreadable.Take(3))
         {
             Assert.Equal(1, (await PostAsync(backend, "/api/sys/accountLogin", body, null)).GetProperty("result").GetInt32());

@@ -28,7 +28,7 @@ public sealed class RoomReturnTests
     [Fact]
     public async Task AMemberWhoLeavesFreesTheSeatAndTheRoomGoesOnWithoutWaitingForThem()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.LockFrameRate = 200);
+        await using var backend = await TestBackend.StartAsync(o => o.Rooms.LockFrameRate = 200);
         var (a, b, assignment) = await MatchedPairAsync(backend, "leave");
         await using var _a = a;
         await using var _b = b;
@@ -61,7 +61,7 @@ public sealed class RoomReturnTests
     [InlineData("match")]
     public async Task ARestartedClientGetsItsSeatBackWithTheRunningGameAndItsFrames(string how)
     {
-        await using var backend = await TestBackend.StartAsync(o => o.LockFrameRate = 100);
+        await using var backend = await TestBackend.StartAsync(o => o.Rooms.LockFrameRate = 100);
         var (a, b, assignment) = await MatchedPairAsync(backend, "back-" + how);
         await using var _b = b;
         var ra = await a.JoinAsync(assignment);

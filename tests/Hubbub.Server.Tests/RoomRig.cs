@@ -17,18 +17,21 @@ internal sealed class RoomRig : IRoomHost
         Verification = verification;
         Options = new BackendOptions
         {
-            LockFrameRate = 10,
-            LockFramesPerGame = 5,
-            SelectionTimeoutSeconds = 3,
-            ReadyTimeoutSeconds = 2,
-            SettlementTimeoutSeconds = 2,
-            BetweenGamesSeconds = 1,
-            RoomEndDelaySeconds = 1,
-            RoomAbandonSeconds = 20,
-            MaxActionsPerSecond = 30,
+            Rooms =
+            {
+                LockFrameRate = 10,
+                LockFramesPerGame = 5,
+                SelectionTimeoutSeconds = 3,
+                ReadyTimeoutSeconds = 2,
+                SettlementTimeoutSeconds = 2,
+                BetweenGamesSeconds = 1,
+                RoomEndDelaySeconds = 1,
+                RoomAbandonSeconds = 20,
+                MaxActionsPerSecond = 30,
+            },
         };
         configure?.Invoke(Options);
-        Timings = new RoomTimings(Options, 1000);
+        Timings = new RoomTimings(Options.Rooms, 1000);
         Logs = new LogSink();
         Room = new Room(RoomId, 1234567890123, players, "ws://h:1/room/77", Timings, this, Logs.Factory.CreateLogger("room"), Now,
             new Random(5));
@@ -116,7 +119,7 @@ internal sealed class RoomRig : IRoomHost
     IGameCheck IRoomHost.StartCheck(string gameName, IReadOnlyList<long> players, long seed)
     {
         IGameCheck? check = Verification?.Start(gameName, players, seed);
-        check ??= Outcomes.Count > 0 ? Outcomes.Dequeue() : new FakeCheck(new long[players.Count], Options.LockFramesPerGame);
+        check ??= Outcomes.Count > 0 ? Outcomes.Dequeue() : new FakeCheck(new long[players.Count], Options.Rooms.LockFramesPerGame);
         if (check is FakeCheck fake) fake.GameName = gameName;
         Checks.Add(check);
         return check;
@@ -127,6 +130,8 @@ internal sealed class RoomRig : IRoomHost
     void IRoomHost.ReportDesync(DesyncReport report) => Desyncs.Add(report);
 
     void IRoomHost.CountVoid() => Voided++;
+
+    Operations.ServerMetrics IRoomHost.Metrics { get; } = new();
 }
 
 /// <summary>

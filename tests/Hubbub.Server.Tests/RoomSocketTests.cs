@@ -107,9 +107,9 @@ public sealed class RoomSocketTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.ReadyTimeoutSeconds = 1;
-            o.LockFrameRate = 500;
-            o.LockFramesPerGame = 451;
+            o.Rooms.ReadyTimeoutSeconds = 1;
+            o.Rooms.LockFrameRate = 500;
+            o.Rooms.LockFramesPerGame = 451;
         });
         var (a, b, assignment) = await MatchedPairAsync(backend, "e2e");
         await using var _a = a;
@@ -213,11 +213,11 @@ public sealed class RoomSocketTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.RoomSize = 4;
-            o.MinRoomPlayers = 4;
-            o.LockFrameRate = 500;
-            o.LockFramesPerGame = 451;
-            o.SettlementTimeoutSeconds = 0.5;
+            o.Rooms.RoomSize = 4;
+            o.Rooms.MinRoomPlayers = 4;
+            o.Rooms.LockFrameRate = 500;
+            o.Rooms.LockFramesPerGame = 451;
+            o.Rooms.SettlementTimeoutSeconds = 0.5;
         });
         var players = new List<Player>();
         for (var i = 0; i < 4; i++) players.Add(await backend.SignInAsync("four-" + i));

@@ -77,7 +77,7 @@ public sealed class RoomTests
     [Fact]
     public void ALateFirstArrivalGetsTheGamesTheStartAndTheFramesSoFar()
     {
-        var rig = new RoomRig([1, 2], o => o.SelectionTimeoutSeconds = 1);
+        var rig = new RoomRig([1, 2], o => o.Rooms.SelectionTimeoutSeconds = 1);
         Assert.True(rig.Room.Attach(1, rig.Peers[1], rig.Now));
         rig.Send(1, RoomRig.Select(2, 3, 4));
         rig.TickUntil(() => rig.Room.Phase == RoomPhase.WaitingReady);
@@ -118,7 +118,7 @@ public sealed class RoomTests
     [Fact]
     public void MalformedMessagesCountAgainstTheSendersActionRate()
     {
-        var rig = Started([11, 22], o => o.MaxActionsPerSecond = 3);
+        var rig = Started([11, 22], o => o.Rooms.MaxActionsPerSecond = 3);
         rig.SendAll(RoomRig.Ready);
         rig.Tick(); // frame 0
         foreach (var text in new[] { "{{", "{\"seq\":1006,\"\\ud800\":1}", "[1]" }) rig.Send(11, text);
@@ -155,7 +155,7 @@ public sealed class RoomTests
     [Fact]
     public void ActionsBeyondTheRateAreDropped()
     {
-        var rig = Started([1, 2], o => o.MaxActionsPerSecond = 5);
+        var rig = Started([1, 2], o => o.Rooms.MaxActionsPerSecond = 5);
         rig.SendAll(RoomRig.Ready);
         rig.Tick();
         for (var i = 0; i < 12; i++) rig.Send(1, RoomRig.Action(1, 1));
@@ -171,7 +171,7 @@ public sealed class RoomTests
     [Fact]
     public void ARejoiningMemberGetsEveryFrameSoFarInOneBatchThenTheLiveFrames()
     {
-        var rig = Started([1, 2], o => o.LockFramesPerGame = 50);
+        var rig = Started([1, 2], o => o.Rooms.LockFramesPerGame = 50);
         rig.SendAll(RoomRig.Ready);
         rig.Ticks(2);
         rig.Send(1, RoomRig.Action(1, 4));
@@ -231,7 +231,7 @@ public sealed class RoomTests
     [Fact]
     public void SettlementsNeverEndAGameTheFramesGoOnUntilTheClientsCanReachTheEnd()
     {
-        var rig = Started([1, 2], o => o.LockFramesPerGame = 100, new FakeCheck([5, 3], framesNeeded: 9));
+        var rig = Started([1, 2], o => o.Rooms.LockFramesPerGame = 100, new FakeCheck([5, 3], framesNeeded: 9));
         rig.SendAll(RoomRig.Ready);
         rig.Ticks(3);
         rig.SendAll(RoomRig.Settle(5, 3)); // true, but far too early: it ends nothing
@@ -441,7 +441,7 @@ public sealed class RoomTests
     [Fact]
     public void ARoomNobodyConnectsToIsClosedWithoutAwards()
     {
-        var rig = new RoomRig([1, 2], o => o.RoomAbandonSeconds = 5);
+        var rig = new RoomRig([1, 2], o => o.Rooms.RoomAbandonSeconds = 5);
         rig.TickUntil(() => rig.Finished);
         Assert.True(rig.Released);
         Assert.True(rig.Removed);

@@ -35,7 +35,7 @@ public sealed class SchedulerTests : IRoomHost
     [Fact]
     public void RoomsStartedTogetherTickOnTheirOwnPhaseAtASteadyCadence()
     {
-        var options = new BackendOptions { LockFrameRate = 15, LockFramesPerGame = 1000, SelectionTimeoutSeconds = 0, ReadyTimeoutSeconds = 0 };
+        var options = new RoomOptions { LockFrameRate = 15, LockFramesPerGame = 1000, SelectionTimeoutSeconds = 0, ReadyTimeoutSeconds = 0 };
         var timings = new RoomTimings(options, Stopwatch.Frequency);
         var logs = new LogSink();
         using var scheduler = new RoomScheduler(timings.FramePeriod, logs.Factory.CreateLogger<RoomScheduler>());
@@ -84,4 +84,6 @@ public sealed class SchedulerTests : IRoomHost
     void IRoomHost.ArchiveGame(GameArchive game) { }
     void IRoomHost.ReportDesync(DesyncReport report) { }
     void IRoomHost.CountVoid() { }
+
+    Operations.ServerMetrics IRoomHost.Metrics { get; } = new();
 }

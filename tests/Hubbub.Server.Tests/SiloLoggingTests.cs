@@ -102,7 +102,7 @@ public sealed class SiloLoggingTests
         }
 
         var named = await Assert.ThrowsAsync<IOException>(() =>
-            ClusterSilo.StartAsync(new BackendOptions { SiloPort = takenPort, GatewayPort = LoopbackPort.Free() }, loggers, CancellationToken.None));
+            ClusterSilo.StartAsync(new BackendOptions { Cluster = { SiloPort = takenPort, GatewayPort = LoopbackPort.Free() } }, loggers, CancellationToken.None));
         Assert.Contains($"silo {takenPort}", named.Message, StringComparison.Ordinal);
     }
 

@@ -22,11 +22,11 @@ public sealed class StoreStallTests
         var stalled = 4 * Environment.ProcessorCount;
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.StoreThreads = stalled + 8;
-            o.LockFramesPerGame = 451;
-            o.ReadyTimeoutSeconds = 1;
-            o.AdvertsEnabled = true;
-            o.AdvertReceiptSecret = Secret;
+            o.Store.StoreThreads = stalled + 8;
+            o.Rooms.LockFramesPerGame = 451;
+            o.Rooms.ReadyTimeoutSeconds = 1;
+            o.Adverts.AdvertsEnabled = true;
+            o.Adverts.AdvertReceiptSecret = Secret;
         });
         await using var a = await backend.SignInAsync("stall-a");
         await using var b = await backend.SignInAsync("stall-b");
@@ -38,7 +38,7 @@ public sealed class StoreStallTests
         await room.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[5, 6, 4]}}");
         await room.SendAsync("{\"name\": \"SetGameReadyReq\", \"seq\": 1010, \"data\": { }}");
         var last = await LastFrameAsync(room);
-        var receipt = new Adverts.RewardReceipt(b.Id, backend.Options.AdvertPlacementId, "stall-advert",
+        var receipt = new Adverts.RewardReceipt(b.Id, backend.Options.Adverts.AdvertPlacementId, "stall-advert",
             DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds()).Write(Encoding.UTF8.GetBytes(Secret));
         var claim = JsonSerializer.Serialize(new { receipt });
 

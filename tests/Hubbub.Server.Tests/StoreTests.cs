@@ -220,7 +220,7 @@ public sealed class StoreTests : IDisposable
             "sqlite under a file" => ("Sqlite", $"Data Source={typeof(StoreTests).Assembly.Location}/x.db;Password={secret}", "(connection string)"),
             _ => ("postgresql", PostgreSqlSetting(fault, ref secret), "PostgreSQL 127.0.0.1:"),
         };
-        var options = new BackendOptions { RestPort = 0, LobbyPort = 0, RoomPort = 0, DatabaseProvider = provider, Database = setting };
+        var options = new BackendOptions { Rest = { RestPort = 0 }, Lobby = { LobbyPort = 0 }, Rooms = { RoomPort = 0 }, Store = { DatabaseProvider = provider, Database = setting } };
 
         var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => BackendHost.StartAsync(options, rig.Logs.Factory));
 

@@ -35,21 +35,24 @@ internal sealed class TestBackend : IAsyncDisposable
         Directory.CreateDirectory(directory);
         var options = new BackendOptions
         {
-            RestPort = 0,
-            LobbyPort = 0,
-            RoomPort = 0,
-            OperationsPort = 0,
-            Database = Path.Combine(directory, "hubbub.db"),
-            RoomSize = 2,
-            MinRoomPlayers = 2,
-            MatchWaitSeconds = 0.3,
-            LockFrameRate = 50,
-            LockFramesPerGame = 6,
-            ReadyTimeoutSeconds = 2,
-            SelectionTimeoutSeconds = 3,
-            SettlementTimeoutSeconds = 2,
-            BetweenGamesSeconds = 0.1,
-            RoomEndDelaySeconds = 0.2,
+            Rest = { RestPort = 0 },
+            Lobby = { LobbyPort = 0 },
+            Rooms =
+            {
+                RoomPort = 0,
+                RoomSize = 2,
+                MinRoomPlayers = 2,
+                MatchWaitSeconds = 0.3,
+                LockFrameRate = 50,
+                LockFramesPerGame = 6,
+                ReadyTimeoutSeconds = 2,
+                SelectionTimeoutSeconds = 3,
+                SettlementTimeoutSeconds = 2,
+                BetweenGamesSeconds = 0.1,
+                RoomEndDelaySeconds = 0.2,
+            },
+            Store = { Database = Path.Combine(directory, "hubbub.db") },
+            Operations = { OperationsPort = 0 },
         };
         configure?.Invoke(options);
         var logs = new LogSink();

@@ -51,8 +51,8 @@ internal sealed class TestDatabase : IDisposable
 
     public void Apply(BackendOptions options)
     {
-        options.DatabaseProvider = Provider.ToString();
-        options.Database = Setting;
+        options.Store.DatabaseProvider = Provider.ToString();
+        options.Store.Database = Setting;
     }
 
     /// <summary>A store on this database, as a freshly started server would open it.</summary>

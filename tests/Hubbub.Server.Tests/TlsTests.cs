@@ -63,9 +63,9 @@ internal sealed record TestCertificate(X509Certificate2 Certificate, string Path
 
     public void Configure(BackendOptions options)
     {
-        options.TlsCertificatePath = Path;
-        options.TlsKeyPath = KeyPath;
-        options.TlsCertificatePassword = FilePassword;
+        options.Tls.TlsCertificatePath = Path;
+        options.Tls.TlsKeyPath = KeyPath;
+        options.Tls.TlsCertificatePassword = FilePassword;
     }
 
     /// <summary>A handler that trusts this certificate as a root, and nothing else: names and dates are checked as usual.</summary>
@@ -239,12 +239,15 @@ public sealed class TlsTests
         }
         var options = new BackendOptions
         {
-            RestPort = 0,
-            LobbyPort = 0,
-            RoomPort = 0,
-            Database = Path.Combine(directory, "hubbub.db"),
-            TlsCertificatePath = path,
-            TlsCertificatePassword = configured,
+            Rest = { RestPort = 0 },
+            Lobby = { LobbyPort = 0 },
+            Rooms = { RoomPort = 0 },
+            Store = { Database = Path.Combine(directory, "hubbub.db") },
+            Tls =
+            {
+                TlsCertificatePath = path,
+                TlsCertificatePassword = configured,
+            },
         };
         var logs = new LogSink();
         try
@@ -275,7 +278,7 @@ public sealed class TlsTests
     [InlineData("", "", "a-password", "TlsCertificatePassword needs TlsCertificatePath")]
     public void TlsSettingsThatCannotWorkAreRefusedBeforeStart(string path, string keyPath, string password, string problem)
     {
-        var options = new BackendOptions { TlsCertificatePath = path, TlsKeyPath = keyPath, TlsCertificatePassword = password };
+        var options = new BackendOptions { Tls = { TlsCertificatePath = path, TlsKeyPath = keyPath, TlsCertificatePassword = password } };
         Assert.Contains(problem, options.Validate());
         Assert.DoesNotContain(options.Validate(), p => password.Length > 0 && p.Contains(password, StringComparison.Ordinal));
     }

@@ -45,9 +45,9 @@ public sealed class VerificationTests
         long[] players = [.. Enumerable.Range(1, size).Select(i => (long)i * 11)];
         var rig = new RoomRig(players, o =>
         {
-            o.LockFramesPerGame = 451;
-            o.MaxActionsPerSecond = 1000;
-            o.SettlementTimeoutSeconds = 1;
+            o.Rooms.LockFramesPerGame = 451;
+            o.Rooms.MaxActionsPerSecond = 1000;
+            o.Rooms.SettlementTimeoutSeconds = 1;
         }, pool);
         rig.ConnectAll();
         rig.SendAll(RoomRig.Select(5, 6, 4)); // shooting, collapse, flashing floor: games that end early

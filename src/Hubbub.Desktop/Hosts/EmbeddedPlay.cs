@@ -109,15 +109,21 @@ public static class EmbeddedPlay
         var players = Math.Clamp(botCount + 1, 1, 4);
         return new BackendOptions
         {
-            BindAddress = address,
-            // Nobody probes or scrapes a backend inside the client: any free port, never one that
-            // could push it to another address (and so another database).
-            OperationsPort = 0,
-            Database = Path.Combine(dataFolder(profile, address), "hubbub.db"),
-            RoomSize = Math.Max(2, players),
-            // Wait for everyone who is coming; with no bots the player plays alone.
-            MinRoomPlayers = players,
-            MatchWaitSeconds = players == 1 ? 0.5 : 10,
+            Network = { BindAddress = address },
+            Rooms =
+            {
+                RoomSize = Math.Max(2, players),
+                // Wait for everyone who is coming; with no bots the player plays alone.
+                MinRoomPlayers = players,
+                MatchWaitSeconds = players == 1 ? 0.5 : 10,
+            },
+            Store = { Database = Path.Combine(dataFolder(profile, address), "hubbub.db") },
+            Operations =
+            {
+                // Nobody probes or scrapes a backend inside the client: any free port, never one that
+                // could push it to another address (and so another database).
+                OperationsPort = 0,
+            },
         };
     }
 
@@ -150,7 +156,7 @@ public static class EmbeddedPlay
 
     private static bool portsFree(string address, BackendOptions options)
     {
-        foreach (var port in new[] { options.RestPort, options.LobbyPort, options.RoomPort })
+        foreach (var port in new[] { options.Rest.RestPort, options.Lobby.LobbyPort, options.Rooms.RoomPort })
         {
             try
             {

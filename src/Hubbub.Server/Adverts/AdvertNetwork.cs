@@ -23,7 +23,7 @@ internal enum RewardOutcome
 /// server (<see cref="RewardReceipt"/>). The game's side (<see cref="AdvertRewards"/>) takes the
 /// receipt. Nothing the client says about time, users or signatures is believed.
 /// </summary>
-internal sealed partial class AdvertNetwork(BackendOptions options, IServedAdverts served, byte[] secret, TimeProvider time,
+internal sealed partial class AdvertNetwork(AdvertOptions options, IServedAdverts served, byte[] secret, TimeProvider time,
     ILogger<AdvertNetwork> logger)
 {
     /// <summary>How long a receipt may wait before the game takes it.</summary>

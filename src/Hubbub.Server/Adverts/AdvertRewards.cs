@@ -7,7 +7,7 @@ namespace Hubbub.Server.Adverts;
 /// The game's side of advert rewards: it takes a receipt of the advert network for the user who
 /// presents it, once, before it expires, and records the reward that a match then uses up.
 /// </summary>
-internal sealed partial class AdvertRewards(BackendOptions options, AccountStore store, byte[] secret, TimeProvider time,
+internal sealed partial class AdvertRewards(AdvertOptions options, AccountStore store, byte[] secret, TimeProvider time,
     ILogger<AdvertRewards> logger)
 {
     public RewardOutcome Redeem(long userId, string text)
@@ -32,10 +32,10 @@ internal sealed partial class AdvertRewards(BackendOptions options, AccountStore
 /// <summary>Both sides of advert rewards, made from the settings, sharing one receipt key.</summary>
 internal sealed record AdvertSides(AdvertNetwork Network, AdvertRewards Rewards)
 {
-    public static AdvertSides Create(BackendOptions options, AccountStore store, IServedAdverts served, TimeProvider time, ILoggerFactory loggers)
+    public static AdvertSides Create(AdvertOptions options, StoreOptions storeOptions, AccountStore store, IServedAdverts served, TimeProvider time, ILoggerFactory loggers)
     {
         // Without adverts nothing is ever signed, so no key file is made.
-        var secret = options.AdvertsEnabled ? ReceiptSecret.Load(options, loggers.CreateLogger<AdvertNetwork>()) : [];
+        var secret = options.AdvertsEnabled ? ReceiptSecret.Load(options, storeOptions, loggers.CreateLogger<AdvertNetwork>()) : [];
         return new AdvertSides(new AdvertNetwork(options, served, secret, time, loggers.CreateLogger<AdvertNetwork>()),
             new AdvertRewards(options, store, secret, time, loggers.CreateLogger<AdvertRewards>()));
     }

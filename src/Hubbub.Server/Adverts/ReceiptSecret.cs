@@ -17,11 +17,11 @@ internal static partial class ReceiptSecret
 {
     public const string FileName = "advert-receipt.key";
 
-    public static byte[] Load(BackendOptions options, ILogger logger)
+    public static byte[] Load(AdvertOptions options, StoreOptions store, ILogger logger)
     {
         if (!string.IsNullOrEmpty(options.AdvertReceiptSecret)) return Encoding.UTF8.GetBytes(options.AdvertReceiptSecret);
-        var folder = options.EffectiveDatabaseProvider == DatabaseProvider.Sqlite
-            ? SqliteDialect.FolderOf(options.Database) ?? Path.GetFullPath("data")
+        var folder = store.EffectiveDatabaseProvider == DatabaseProvider.Sqlite
+            ? SqliteDialect.FolderOf(store.Database) ?? Path.GetFullPath("data")
             : Path.GetFullPath("data");
         return LoadOrCreate(Path.Combine(folder, FileName), logger);
     }

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using Hubbub.Server.Hosting;
+using Hubbub.Server.Logging;
 using Hubbub.Server.Matching;
+using Hubbub.Server.Operations;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
@@ -9,6 +12,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Dashboard;
 using StackExchange.Redis;
+using OrleansClusterOptions = Orleans.Configuration.ClusterOptions;
 
 namespace Hubbub.Server.Cluster;
 
@@ -18,18 +22,20 @@ namespace Hubbub.Server.Cluster;
 /// The framework logs through the backend's loggers, warnings and worse only, with the Redis
 /// connection's password masked.
 /// </summary>
-internal sealed class ClusterSilo : IAsyncDisposable
+internal sealed partial class ClusterSilo : IAsyncDisposable
 {
     /// <summary>The grain storage every grain of this backend keeps its state in.</summary>
     public const string Storage = "hubbub";
 
     private readonly IHost host;
     private readonly SiloLoggerFactory logs;
+    private readonly ServerMetrics? ownMetrics;
 
-    private ClusterSilo(IHost host, SiloLoggerFactory logs)
+    private ClusterSilo(IHost host, SiloLoggerFactory logs, ServerMetrics? ownMetrics)
     {
         this.host = host;
         this.logs = logs;
+        this.ownMetrics = ownMetrics;
         Grains = host.Services.GetRequiredService<IGrainFactory>();
         Address = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
     }
@@ -41,43 +47,48 @@ internal sealed class ClusterSilo : IAsyncDisposable
     /// <summary>
     /// Builds and starts the silo. A silo or gateway port of 0 is a free port chosen here, by
     /// <paramref name="choosePort"/> (tests) or by asking the system; another process may take
-    /// it before the silo binds it, and then the start is tried again with other ports.
+    /// it before the silo binds it, and then the start is tried again with other ports. The
+    /// grains count into <paramref name="metrics"/>, the backend's; without it, into the silo's own.
     /// </summary>
-    public static async Task<ClusterSilo> StartAsync(BackendOptions options, ILoggerFactory loggers, CancellationToken ct, Func<int>? choosePort = null)
+    public static async Task<ClusterSilo> StartAsync(BackendOptions options, ILoggerFactory loggers, CancellationToken ct, Func<int>? choosePort = null,
+        ServerMetrics? metrics = null)
     {
         choosePort ??= FreePort;
+        var cluster = options.Cluster;
         const int Attempts = 5;
         for (var attempt = 1; ; attempt++)
         {
-            var siloPort = options.SiloPort > 0 ? options.SiloPort : choosePort();
-            var gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : choosePort();
+            var siloPort = cluster.SiloPort > 0 ? cluster.SiloPort : choosePort();
+            var gatewayPort = cluster.GatewayPort > 0 ? cluster.GatewayPort : choosePort();
             try
             {
-                return await StartOnceAsync(options, siloPort, gatewayPort, loggers, ct).ConfigureAwait(false);
+                return await StartOnceAsync(options, siloPort, gatewayPort, metrics, loggers, ct).ConfigureAwait(false);
             }
             catch (Exception ex) when (SiloLoggerFactory.PortInUse(ex))
             {
                 // Choosing again helps only when the port refused was one chosen here, not one the settings name.
                 var address = SiloListenAddress(options);
-                var namedTaken = (options.SiloPort > 0 && !Free(address, options.SiloPort))
-                    || (options.GatewayPort > 0 && !Free(address, options.GatewayPort))
-                    || (options.OrleansDashboard && !Free(ListenAddress(options), options.DashboardPort));
+                var namedTaken = (cluster.SiloPort > 0 && !Free(address, cluster.SiloPort))
+                    || (cluster.GatewayPort > 0 && !Free(address, cluster.GatewayPort))
+                    || (cluster.OrleansDashboard && !Free(options.Network.ListenAddress, cluster.DashboardPort));
                 var chosen = new List<int>();
-                if (options.SiloPort == 0) chosen.Add(siloPort);
-                if (options.GatewayPort == 0) chosen.Add(gatewayPort);
+                if (cluster.SiloPort == 0) chosen.Add(siloPort);
+                if (cluster.GatewayPort == 0) chosen.Add(gatewayPort);
                 if (chosen.Count == 0 || namedTaken || attempt == Attempts)
                 {
                     throw new IOException($"a port of the cluster's silo on {address} is in use (silo {siloPort}, gateway {gatewayPort}"
-                        + (options.OrleansDashboard ? $", dashboard {options.DashboardPort})" : ")"), ex);
+                        + (cluster.OrleansDashboard ? $", dashboard {cluster.DashboardPort})" : ")"), ex);
                 }
-                loggers.CreateLogger("Hubbub.Server.Cluster").LogInformation(
-                    "Cluster: port {Ports} was taken before the silo could bind it; choosing again", string.Join(" or ", chosen));
+                PortTaken(loggers.CreateLogger("Hubbub.Server.Cluster"), string.Join(" or ", chosen));
             }
         }
     }
 
+    [LoggerMessage(EventId = EventIds.Silo + 1, Level = LogLevel.Information, Message = "Cluster: port {Ports} was taken before the silo could bind it; choosing again")]
+    private static partial void PortTaken(ILogger logger, string ports);
+
     /// <summary>Where the silo listens: its own loopback ports when it is a cluster of one.</summary>
-    private static IPAddress SiloListenAddress(BackendOptions options) => options.ClusterOnRedis ? ListenAddress(options) : IPAddress.Loopback;
+    private static IPAddress SiloListenAddress(BackendOptions options) => options.Cluster.ClusterOnRedis ? options.Network.ListenAddress : IPAddress.Loopback;
 
     private static bool Free(IPAddress address, int port)
     {
@@ -93,15 +104,16 @@ internal sealed class ClusterSilo : IAsyncDisposable
         }
     }
 
-    private static async Task<ClusterSilo> StartOnceAsync(BackendOptions options, int siloPort, int gatewayPort, ILoggerFactory loggers, CancellationToken ct)
+    private static async Task<ClusterSilo> StartOnceAsync(BackendOptions options, int siloPort, int gatewayPort, ServerMetrics? metrics,
+        ILoggerFactory loggers, CancellationToken ct)
     {
         IHostApplicationBuilder builder;
         WebApplicationBuilder? web = null;
-        if (options.OrleansDashboard)
+        if (options.Cluster.OrleansDashboard)
         {
             // The dashboard is served by the silo's own host: it reads the silo's services.
             web = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-            web.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(ListenAddress(options), options.DashboardPort));
+            web.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(options.Network.ListenAddress, options.Cluster.DashboardPort));
             builder = web;
         }
         else
@@ -110,11 +122,14 @@ internal sealed class ClusterSilo : IAsyncDisposable
         }
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
-        var logs = new SiloLoggerFactory(loggers, options.RedisConnection);
+        var logs = new SiloLoggerFactory(loggers, options.Cluster.RedisConnection);
+        var ownMetrics = metrics is null ? new ServerMetrics() : null;
         builder.Services.AddSingleton<ILoggerFactory>(logs);
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
-        builder.Services.AddSingleton(QueueRules.From(options));
+        builder.Services.AddSingleton(QueueRules.From(options.Rooms));
         builder.Services.AddSingleton(TimeProvider.System);
+        // An instance, so that the silo's container leaves it to its owner.
+        builder.Services.AddSingleton(metrics ?? ownMetrics!);
         builder.UseOrleans(silo => Configure(silo, options, siloPort, gatewayPort));
 
         IHost host;
@@ -152,19 +167,23 @@ internal sealed class ClusterSilo : IAsyncDisposable
                 }
             }
             host.Dispose();
+            ownMetrics?.Dispose();
             throw new OperationCanceledException(ct);
         }
         catch
         {
             host.Dispose();
+            ownMetrics?.Dispose();
             throw;
         }
-        return new ClusterSilo(host, logs);
+        return new ClusterSilo(host, logs, ownMetrics);
     }
 
-    private static void Configure(ISiloBuilder silo, BackendOptions options, int siloPort, int gatewayPort)
+    private static void Configure(ISiloBuilder silo, BackendOptions settings, int siloPort, int gatewayPort)
     {
-        silo.Configure<ClusterOptions>(o =>
+        var options = settings.Cluster;
+        var listenAddress = settings.Network.ListenAddress;
+        silo.Configure<OrleansClusterOptions>(o =>
         {
             o.ClusterId = options.ClusterId;
             o.ServiceId = options.ClusterId;
@@ -176,11 +195,11 @@ internal sealed class ClusterSilo : IAsyncDisposable
             silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = redis.Clone());
             silo.Configure<EndpointOptions>(o =>
             {
-                o.AdvertisedIPAddress = AdvertisedAddress(options);
+                o.AdvertisedIPAddress = AdvertisedAddress(options, listenAddress);
                 o.SiloPort = siloPort;
                 o.GatewayPort = gatewayPort;
-                o.SiloListeningEndpoint = new IPEndPoint(ListenAddress(options), siloPort);
-                o.GatewayListeningEndpoint = new IPEndPoint(ListenAddress(options), gatewayPort);
+                o.SiloListeningEndpoint = new IPEndPoint(listenAddress, siloPort);
+                o.GatewayListeningEndpoint = new IPEndPoint(listenAddress, gatewayPort);
             });
             silo.Configure<ClusterMembershipOptions>(o =>
             {
@@ -201,13 +220,9 @@ internal sealed class ClusterSilo : IAsyncDisposable
         if (options.OrleansDashboard) silo.AddDashboard();
     }
 
-    private static IPAddress ListenAddress(BackendOptions options) =>
-        options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
-
-    private static IPAddress AdvertisedAddress(BackendOptions options)
+    private static IPAddress AdvertisedAddress(ClusterOptions options, IPAddress bound)
     {
         if (options.SiloAddress.Length > 0) return IPAddress.Parse(options.SiloAddress);
-        var bound = ListenAddress(options);
         if (!bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any)) return bound;
         // Listening everywhere: the first address of this host that others can reach.
         return Dns.GetHostAddresses(Dns.GetHostName()).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
@@ -241,6 +256,7 @@ internal sealed class ClusterSilo : IAsyncDisposable
         await StopAsync(gracefully: true).ConfigureAwait(false);
         if (host is IAsyncDisposable disposable) await disposable.DisposeAsync().ConfigureAwait(false);
         else host.Dispose();
+        ownMetrics?.Dispose();
     }
 }
 

@@ -92,6 +92,7 @@ internal sealed partial class MatchQueueGrain : Grain, IMatchQueueGrain
     private readonly WriteBatcher writes;
     private readonly TimeProvider time;
     private readonly ILogger logger;
+    private readonly ServerMetrics metrics;
     private readonly Dictionary<string, List<long>> placedAt = new(StringComparer.Ordinal);
     private NodeInfo[] nodes = [];
     private long nodesAsOf = long.MinValue;
@@ -99,8 +100,9 @@ internal sealed partial class MatchQueueGrain : Grain, IMatchQueueGrain
     private long? noNodeLogAt;
 
     public MatchQueueGrain([PersistentState("queue", ClusterSilo.Storage)] IPersistentState<MatchQueueState> state, QueueRules rules,
-        TimeProvider time, ILogger<MatchQueueGrain> logger)
+        TimeProvider time, ServerMetrics metrics, ILogger<MatchQueueGrain> logger)
     {
+        this.metrics = metrics;
         this.state = state;
         this.time = time;
         this.logger = logger;
@@ -294,7 +296,7 @@ internal sealed partial class MatchQueueGrain : Grain, IMatchQueueGrain
             return false;
         }
         queue.Placed(group, roomId, node.Tag);
-        foreach (var waited in group.WaitedMs) ServerMetrics.MatchWait(TimeSpan.FromMilliseconds(waited));
+        foreach (var waited in group.WaitedMs) metrics.MatchWait(TimeSpan.FromMilliseconds(waited));
         return true;
     }
 

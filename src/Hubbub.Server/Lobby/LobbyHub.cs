@@ -14,7 +14,7 @@ namespace Hubbub.Server.Lobby;
 /// user binds to themselves through the REST call setClientId. Room assignments and award
 /// notices go to the user's bound connection. Clients send nothing here; whatever arrives is dropped.
 /// A connection costs memory before anyone has signed in on it, so unbound connections are
-/// bounded: each is closed if not bound within <see cref="BackendOptions.LobbyUnboundSeconds"/>
+/// bounded: each is closed if not bound within <see cref="LobbyOptions.LobbyUnboundSeconds"/>
 /// (a client on its login screen simply connects again), and new ones are refused (503) beyond a
 /// number per remote address (sized for a household or a café behind one address) and in all.
 /// A draining node refuses every new connection (503): its players sign in on another node.
@@ -27,15 +27,19 @@ internal sealed partial class LobbyHub
     private readonly ConcurrentDictionary<long, LobbyClient> byUser = new();
     private readonly ConcurrentDictionary<string, int> unboundByAddress = new(StringComparer.Ordinal);
     private int unbound;
-    private readonly BackendOptions options;
+    private readonly LobbyOptions options;
+    private readonly NetworkOptions network;
+    private readonly ServerMetrics metrics;
     private readonly OriginPolicy origins;
     private readonly NodeState node;
     private readonly ILogger logger;
     private readonly string nodeTag;
 
-    public LobbyHub(BackendOptions options, OriginPolicy origins, NodeState node, string nodeTag, ILogger<LobbyHub> logger)
+    public LobbyHub(LobbyOptions options, NetworkOptions network, OriginPolicy origins, NodeState node, string nodeTag, ServerMetrics metrics, ILogger<LobbyHub> logger)
     {
         this.options = options;
+        this.network = network;
+        this.metrics = metrics;
         this.origins = origins;
         this.node = node;
         this.nodeTag = nodeTag;
@@ -62,7 +66,7 @@ internal sealed partial class LobbyHub
 
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
-        if (!origins.AdmitsUpgrade(context, "lobby", origin => Log.RefusedOrigin(logger, origin))) return;
+        if (!origins.AdmitsUpgrade(context, "lobby", metrics, origin => Log.RefusedOrigin(logger, origin))) return;
 
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (node.Draining)
@@ -85,7 +89,7 @@ internal sealed partial class LobbyHub
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             var clientId = client.ClientId;
-            var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit, logger,
+            var connection = new SocketConnection(socket, network.MaxMessageBytes, network.SendQueueLimit, logger,
                 $"lobby {clientId[..8]}");
             client.Connection = connection;
             link.CancelAfter(TimeSpan.FromSeconds(options.LobbyUnboundSeconds));
@@ -148,7 +152,7 @@ internal sealed partial class LobbyHub
 
     private void Refused(string why, string address)
     {
-        ServerMetrics.Refusal("lobby");
+        metrics.Refusal("lobby");
         // One line per thousand refusals at most: a flood must not become a flood of log lines.
         if (Interlocked.Increment(ref refusals) % 1000 == 1)
         {
@@ -158,7 +162,7 @@ internal sealed partial class LobbyHub
 
     private void RefusedWhileDraining(string address)
     {
-        ServerMetrics.Refusal("lobby");
+        metrics.Refusal("lobby");
         // Clients that lose their connection to a draining node all knock again at once.
         if (Interlocked.Increment(ref drainRefusals) % 1000 == 1)
         {

@@ -29,7 +29,7 @@ internal sealed record RoomGroup(IReadOnlyList<long> Users, IReadOnlyList<long> 
 /// <summary>The queue's rules as figures.</summary>
 internal sealed record QueueRules(int RoomSize, int MinRoomPlayers, double MatchWaitSeconds, bool BotFill)
 {
-    public static QueueRules From(BackendOptions options) =>
+    public static QueueRules From(RoomOptions options) =>
         new(options.RoomSize, options.MinRoomPlayers, options.MatchWaitSeconds, options.BotFill);
 
     public long WaitMs => (long)(MatchWaitSeconds * 1000);

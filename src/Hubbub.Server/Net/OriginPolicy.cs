@@ -23,7 +23,7 @@ internal sealed class OriginPolicy
     /// page of a foreign origin is told to <paramref name="refused"/> with its origin, counted as a
     /// refusal of <paramref name="kind"/> and answered 403. Answers whether the request got through.
     /// </summary>
-    public bool AdmitsUpgrade(HttpContext context, string kind, Action<string> refused)
+    public bool AdmitsUpgrade(HttpContext context, string kind, ServerMetrics metrics, Action<string> refused)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -32,7 +32,7 @@ internal sealed class OriginPolicy
         }
         if (IsAllowed(context.Request)) return true;
         refused(context.Request.Headers.Origin.ToString());
-        ServerMetrics.Refusal(kind);
+        metrics.Refusal(kind);
         context.Response.StatusCode = StatusCodes.Status403Forbidden;
         return false;
     }

@@ -15,12 +15,12 @@ internal static class Envelope
 
     public static ResponseData<object> Refuse(int result, string desc) => new() { desc = desc, result = result, data = new EmptyData() };
 
-    public static async Task Write(HttpContext context, ResponseData<object> answer)
+    public static async Task Write(HttpContext context, ServerMetrics metrics, ResponseData<object> answer)
     {
         // The warm-up's own requests are refused by design: no player was.
         if (answer.result is not ResultCode.Ok and not ResultCode.ServerError && context.Request.Headers["token"] != RestApi.WarmUpToken)
         {
-            ServerMetrics.Refusal(RefusalKind(context.Request.Path, answer.result));
+            metrics.Refusal(RefusalKind(context.Request.Path, answer.result));
         }
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";

@@ -52,7 +52,7 @@ internal sealed partial class RestApi
             return Refuse(ResultCode.Banned, "账号已被封禁");
         }
         Log.SignedInByDevice(logger, user.Id, login.Created ? " (new account)" : "");
-        ServerMetrics.Login();
+        metrics.Login();
         return Ok(new LoginData { token = token });
     }
 
@@ -75,7 +75,7 @@ internal sealed partial class RestApi
         if (user is null) return Refuse(ResultCode.BadToken, "登录已过期，请重新登录");
         if (user.BanTime > time.GetUtcNow().ToUnixTimeMilliseconds()) return Refuse(ResultCode.Banned, "账号已被封禁");
         Log.SignedInByToken(logger, user.Id);
-        ServerMetrics.Login();
+        metrics.Login();
         return Ok(new EmptyData());
     }
 

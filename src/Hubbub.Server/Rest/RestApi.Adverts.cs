@@ -19,13 +19,13 @@ internal sealed partial class RestApi
 
     private ResponseData<object> AdviseConfigAnswer()
     {
-        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         return Ok(new AdviseConfig
         {
             isOpen = true,
-            appId = options.AdvertAppId,
-            appKey = options.AdvertAppKey,
-            matchAdvId = options.AdvertPlacementId,
+            appId = advertOptions.AdvertAppId,
+            appKey = advertOptions.AdvertAppKey,
+            matchAdvId = advertOptions.AdvertPlacementId,
         });
     }
 
@@ -35,7 +35,7 @@ internal sealed partial class RestApi
     /// </summary>
     private async Task<ResponseData<object>> Creative(HttpContext context, JsonElement body)
     {
-        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
         var query = context.Request.Query;
         var placementId = query["placementId"].ToString();
@@ -51,7 +51,7 @@ internal sealed partial class RestApi
     /// <summary>The advert network's answer to a viewing watched to its end: the reward receipt.</summary>
     private async Task<ResponseData<object>> CompleteAdvert(HttpContext context, JsonElement body)
     {
-        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
         var appId = StringMember(body, "appId", 128);
         var placementId = StringMember(body, "placementId", 128);
@@ -73,7 +73,7 @@ internal sealed partial class RestApi
     /// <summary>The game's side: a receipt of the advert network becomes one reward of the user who holds it.</summary>
     private ResponseData<object> RedeemReward(HttpContext context, JsonElement body)
     {
-        if (!options.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
+        if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
         var userId = UserOf(context);
         var receipt = StringMember(body, "receipt", RewardReceipt.MaxLength);
         var outcome = receipt is null ? RewardOutcome.BadRequest : adverts.Rewards.Redeem(userId, receipt);

@@ -19,7 +19,7 @@ internal sealed partial class RestApi
     private async Task<ResponseData<object>> Match(long userId, string version)
     {
         var answer = await MatchOrRefuse(userId, version).ConfigureAwait(false);
-        if (answer.result != ResultCode.Ok) ServerMetrics.Refusal("match");
+        if (answer.result != ResultCode.Ok) metrics.Refusal("match");
         return answer;
     }
 
@@ -37,7 +37,7 @@ internal sealed partial class RestApi
         var rejoin = await matchmaker.RejoinAsync(userId).ConfigureAwait(false);
         if (rejoin.Kind == RejoinKind.Offered) return Ok(new MatchData { time = 0 });
         if (rejoin.Kind == RejoinKind.Busy) return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
-        if (options.RequireAdvertBeforeMatch && !store.ConsumeAdReward(userId))
+        if (advertOptions.RequireAdvertBeforeMatch && !store.ConsumeAdReward(userId))
         {
             Log.NoAdvertReward(logger, userId);
             return Refuse(ResultCode.AdvertRequired, "请先观看一段广告再匹配");

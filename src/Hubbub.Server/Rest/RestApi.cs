@@ -5,6 +5,7 @@ using Hubbub.Game.Net;
 using Hubbub.Server.Adverts;
 using Hubbub.Server.Cluster;
 using Hubbub.Server.Matching;
+using Hubbub.Server.Operations;
 using Hubbub.Server.Store;
 using Hubbub.Server.Wire;
 using Microsoft.AspNetCore.Builder;
@@ -24,7 +25,9 @@ internal sealed partial class RestApi
     private const string UserKey = "hubbub.user";
     internal const string WarmUpToken = "warm-up";
 
-    private readonly BackendOptions options;
+    private readonly RestOptions options;
+    private readonly AdvertOptions advertOptions;
+    private readonly ServerMetrics metrics;
     private readonly AccountStore store;
     private readonly LobbyRouting lobby;
     private readonly Matchmaker matchmaker;
@@ -35,10 +38,12 @@ internal sealed partial class RestApi
     private readonly ILogger logger;
     private readonly byte[] passwordHash;
 
-    public RestApi(BackendOptions options, AccountStore store, LobbyRouting lobby, Matchmaker matchmaker, AdvertSides adverts,
-        ILogger<RestApi> logger, TimeProvider? time = null)
+    public RestApi(RestOptions options, AdvertOptions advertOptions, AccountStore store, LobbyRouting lobby, Matchmaker matchmaker, AdvertSides adverts,
+        ServerMetrics metrics, ILogger<RestApi> logger, TimeProvider? time = null)
     {
         this.options = options;
+        this.advertOptions = advertOptions;
+        this.metrics = metrics;
         this.store = store;
         this.lobby = lobby;
         this.matchmaker = matchmaker;
@@ -81,12 +86,12 @@ internal sealed partial class RestApi
                 {
                     // The store failed the token check: an answer in the usual envelope, never a bare 500.
                     Log.TokenCheckFailed(logger, ex, context.Request.Path);
-                    await Write(context, Refuse(ResultCode.ServerError, "服务器内部错误")).ConfigureAwait(false);
+                    await Envelope.Write(context, metrics, Refuse(ResultCode.ServerError, "服务器内部错误")).ConfigureAwait(false);
                     return;
                 }
                 if (user is null)
                 {
-                    await Write(context, Refuse(ResultCode.BadToken, "登录已失效，请重新登录")).ConfigureAwait(false);
+                    await Envelope.Write(context, metrics, Refuse(ResultCode.BadToken, "登录已失效，请重新登录")).ConfigureAwait(false);
                     return;
                 }
                 context.Items[UserKey] = user.Value;
@@ -142,7 +147,7 @@ internal sealed partial class RestApi
                     if (WarnAbout(address, out var held)) Log.BodyRefused(logger, context.Request.Path, address, problem, held);
                     // The rest of an unread body would be taken for the next request: end this connection.
                     context.Response.Headers.Connection = "close";
-                    await Write(context, Refuse(ResultCode.BadRequest, "请求格式错误")).ConfigureAwait(false);
+                    await Envelope.Write(context, metrics, Refuse(ResultCode.BadRequest, "请求格式错误")).ConfigureAwait(false);
                     return;
                 }
                 body = document!.RootElement;
@@ -162,7 +167,7 @@ internal sealed partial class RestApi
             Log.RequestFailed(logger, ex, context.Request.Path);
             answer = Refuse(ResultCode.ServerError, "服务器内部错误");
         }
-        await Write(context, answer).ConfigureAwait(false);
+        await Envelope.Write(context, metrics, answer).ConfigureAwait(false);
     }
 
     private Task<T> OnStoreThread<T>(Func<Task<T>> work) => StoreThreads is { } threads ? threads.RunAsync(work) : work();

@@ -26,6 +26,9 @@ internal interface IRoomHost
     /// <summary>Records a settlement that differs from the server's result (written off the room's thread).</summary>
     void ReportDesync(DesyncReport report);
 
+    /// <summary>The backend's instruments, which count every lock frame sent.</summary>
+    Operations.ServerMetrics Metrics { get; }
+
     /// <summary>Counts a game voided because the server could not compute its result.</summary>
     void CountVoid();
 }

@@ -89,7 +89,7 @@ internal sealed partial class Room
         }
         pending.Clear();
         nextFrameId++;
-        Operations.ServerMetrics.LockFrameSent();
+        host.Metrics.LockFrameSent();
         foreach (var member in members)
         {
             if (member.Connection is not { } connection) continue;

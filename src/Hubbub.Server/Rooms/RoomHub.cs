@@ -24,7 +24,9 @@ namespace Hubbub.Server.Rooms;
 internal sealed partial class RoomHub : IRoomHost
 {
     private readonly ConcurrentDictionary<long, Room> rooms = new();
-    private readonly BackendOptions options;
+    private readonly NetworkOptions network;
+    private readonly TlsOptions tls;
+    private readonly ServerMetrics metrics;
     private readonly RoomTimings timings;
     private readonly AccountStore store;
     private readonly LobbyRouting lobby;
@@ -44,11 +46,13 @@ internal sealed partial class RoomHub : IRoomHost
     private readonly LogThrottle refusalLog = new(perWindow: 10, windowSeconds: 10);
     private long refusalsHeld;
 
-    public RoomHub(BackendOptions options, RoomTimings timings, AccountStore store, LobbyRouting lobby, RoomScheduler scheduler,
-        IVerification verification, OriginPolicy origins, NodeState node, ILoggerFactory loggerFactory, ILogger logger)
+    public RoomHub(NetworkOptions network, TlsOptions tls, RoomTimings timings, AccountStore store, LobbyRouting lobby, RoomScheduler scheduler,
+        IVerification verification, OriginPolicy origins, NodeState node, ServerMetrics metrics, ILoggerFactory loggerFactory, ILogger logger)
     {
         this.node = node;
-        this.options = options;
+        this.network = network;
+        this.tls = tls;
+        this.metrics = metrics;
         this.timings = timings;
         this.store = store;
         this.lobby = lobby;
@@ -65,6 +69,8 @@ internal sealed partial class RoomHub : IRoomHost
 
     /// <summary>The room listener's port, for the address in each assignment; set once the listener is bound.</summary>
     public int Port { get; set; }
+
+    public ServerMetrics Metrics => metrics;
 
     public int Count => rooms.Count;
 
@@ -92,7 +98,7 @@ internal sealed partial class RoomHub : IRoomHost
         if (node.Draining) return RefuseWhileDraining(seats);
         var id = store.CreateRoomId();
         var seed = Matchmaker.NewSeed();
-        var url = $"{options.RoomScheme}://{options.EffectivePublicHost}:{Port}/room/{id}";
+        var url = $"{tls.RoomScheme}://{network.EffectivePublicHost}:{Port}/room/{id}";
         // The names the result screens show: the account's nickname, a numbered robot for an idle seat.
         var names = seats.Select(s => s < 0 ? "机器人" + (-s).ToString(CultureInfo.InvariantCulture) : store.GetUser(s)?.Nickname ?? "").ToArray();
         var room = new Room(id, seed, seats, url, timings, this, loggerFactory.CreateLogger<Room>(), Stopwatch.GetTimestamp(), nicknames: names);
@@ -113,7 +119,7 @@ internal sealed partial class RoomHub : IRoomHost
 
     private Room? RefuseWhileDraining(IReadOnlyList<long> seats)
     {
-        ServerMetrics.Refusal("placement");
+        metrics.Refusal("placement");
         // The queue asks again ten times a second while its players wait.
         if (drainRefusalLog.Allow()) Log.NotFormedWhileDraining(logger, string.Join(",", seats));
         return null;
@@ -143,33 +149,33 @@ internal sealed partial class RoomHub : IRoomHost
 
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
-        if (!origins.AdmitsUpgrade(context, "room", origin => Log.RefusedOrigin(logger, origin))) return;
+        if (!origins.AdmitsUpgrade(context, "room", metrics, origin => Log.RefusedOrigin(logger, origin))) return;
         var userId = tokens.Validate(context.Request.Query["token"].ToString(), Stopwatch.GetTimestamp());
         if (userId is null)
         {
             if (AllowRefusalLine())
                 Log.RefusedToken(logger, context.Connection.RemoteIpAddress);
-            ServerMetrics.Refusal("room");
+            metrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
         if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
         {
             if (AllowRefusalLine()) Log.NoSuchRoom(logger, userId);
-            ServerMetrics.Refusal("room");
+            metrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
         if (!room.IsMember(userId.Value))
         {
             if (AllowRefusalLine()) Log.NotAMember(logger, userId, roomId);
-            ServerMetrics.Refusal("room");
+            metrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var connection = new SocketConnection(socket, options.MaxMessageBytes, options.SendQueueLimit,
+        var connection = new SocketConnection(socket, network.MaxMessageBytes, network.SendQueueLimit,
             loggerFactory.CreateLogger<Room>(), $"room {roomId} user {userId}") { SendDelays = scheduler.SendDelays };
         var user = userId.Value;
         if (!room.Attach(user, connection, Stopwatch.GetTimestamp()))
@@ -235,14 +241,14 @@ internal sealed partial class RoomHub : IRoomHost
     void IRoomHost.ReportDesync(DesyncReport report)
     {
         Interlocked.Increment(ref desyncs);
-        ServerMetrics.Desync();
+        metrics.Desync();
         InBackground("Recording a desync", () => store.RecordDesync(report));
     }
 
     void IRoomHost.CountVoid()
     {
         Interlocked.Increment(ref voidGames);
-        ServerMetrics.VoidGame();
+        metrics.VoidGame();
     }
 
     /// <summary>Runs a store write off the room's thread; a failure is a log line and costs nothing else.</summary>

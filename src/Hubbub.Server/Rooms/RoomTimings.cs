@@ -3,7 +3,7 @@ namespace Hubbub.Server.Rooms;
 /// <summary>Room timings converted to clock ticks once.</summary>
 internal sealed class RoomTimings
 {
-    public RoomTimings(BackendOptions options, long ticksPerSecond)
+    public RoomTimings(RoomOptions options, long ticksPerSecond)
     {
         TicksPerSecond = ticksPerSecond;
         FramePeriod = ticksPerSecond / options.LockFrameRate;

@@ -145,12 +145,12 @@ public sealed class AdvertTests
     {
         var (host, address, folder) = await Backend.StartAsync(o =>
         {
-            o.AdvertsEnabled = true;
-            o.RequireAdvertBeforeMatch = requireAdvert;
-            o.AdvertSeconds = 2;
-            o.RoomSize = 4;
-            o.MinRoomPlayers = 4;
-            o.MatchWaitSeconds = 600;
+            o.Adverts.AdvertsEnabled = true;
+            o.Adverts.RequireAdvertBeforeMatch = requireAdvert;
+            o.Adverts.AdvertSeconds = 2;
+            o.Rooms.RoomSize = 4;
+            o.Rooms.MinRoomPlayers = 4;
+            o.Rooms.MatchWaitSeconds = 600;
         });
         return new BackendRun(host, address, folder);
     }

@@ -16,11 +16,11 @@ public static class Backend
             var address = Loopback.NewAddress();
             var options = new BackendOptions
             {
-                BindAddress = address,
-                RestPort = 8081,
-                LobbyPort = 7000,
-                RoomPort = 0,
-                Database = Path.Combine(folder, "hubbub.db"),
+                Network = { BindAddress = address },
+                Rest = { RestPort = 8081 },
+                Lobby = { LobbyPort = 7000 },
+                Rooms = { RoomPort = 0 },
+                Store = { Database = Path.Combine(folder, "hubbub.db") },
             };
             configure?.Invoke(options);
             try

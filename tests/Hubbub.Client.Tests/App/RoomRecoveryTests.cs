@@ -42,19 +42,22 @@ public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
         {
             options = new BackendOptions
             {
-                BindAddress = Loopback.NewAddress(),
-                RestPort = 8081,
-                LobbyPort = 7000,
-                RoomPort = 7001,
-                Database = Path.Combine(folder, "hubbub.db"),
-                RoomSize = roomSize,
-                MinRoomPlayers = 1,
-                MatchWaitSeconds = 0.2,
-                BotFill = botFill,
-                LockFrameRate = lockFrameRate,
-                SelectionTimeoutSeconds = 60,
-                ReadyTimeoutSeconds = 30,
-                SettlementTimeoutSeconds = 30,
+                Network = { BindAddress = Loopback.NewAddress() },
+                Rest = { RestPort = 8081 },
+                Lobby = { LobbyPort = 7000 },
+                Rooms =
+                {
+                    RoomPort = 7001,
+                    RoomSize = roomSize,
+                    MinRoomPlayers = 1,
+                    MatchWaitSeconds = 0.2,
+                    BotFill = botFill,
+                    LockFrameRate = lockFrameRate,
+                    SelectionTimeoutSeconds = 60,
+                    ReadyTimeoutSeconds = 30,
+                    SettlementTimeoutSeconds = 30,
+                },
+                Store = { Database = Path.Combine(folder, "hubbub.db") },
             };
             try
             {
@@ -78,7 +81,7 @@ public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
 
     private ClientHarness NewClient(string device, string? token = null)
     {
-        var client = new ClientHarness(options.BindAddress, device: device, storedToken: token);
+        var client = new ClientHarness(options.Network.BindAddress, device: device, storedToken: token);
         clients.Add(client);
         client.Frames(2);
         return client;

@@ -15,15 +15,15 @@ public sealed class RoadTests
     {
         var (host, address, folder) = await Backend.StartAsync(o =>
         {
-            o.RoomSize = 2;
-            o.MinRoomPlayers = 1;
-            o.MatchWaitSeconds = 0.2;
-            o.BotFill = true;
-            o.LockFrameRate = 1000;
-            o.ReadyTimeoutSeconds = 30;
-            o.SettlementTimeoutSeconds = 30;
-            o.BetweenGamesSeconds = 0.2;
-            o.RoomEndDelaySeconds = 0.2;
+            o.Rooms.RoomSize = 2;
+            o.Rooms.MinRoomPlayers = 1;
+            o.Rooms.MatchWaitSeconds = 0.2;
+            o.Rooms.BotFill = true;
+            o.Rooms.LockFrameRate = 1000;
+            o.Rooms.ReadyTimeoutSeconds = 30;
+            o.Rooms.SettlementTimeoutSeconds = 30;
+            o.Rooms.BetweenGamesSeconds = 0.2;
+            o.Rooms.RoomEndDelaySeconds = 0.2;
         });
         await using var _ = host;
         using var client = new ClientHarness(address, device: "road-device-" + Guid.NewGuid().ToString("N")[..8], beforeStart: engine =>

@@ -143,7 +143,7 @@ public sealed class ParserFuzzTests
     [Fact]
     public async Task EveryRestHandlerAnswersAnyBodyWithoutAFault()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.AdvertsEnabled = true);
+        await using var backend = await TestBackend.StartAsync(o => o.Adverts.AdvertsEnabled = true);
         var token = await backend.LoginAsync("fuzz");
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{backend.Host.RestPort}") };
         var inputs = CsCheck.Gen.Select(CsCheck.Gen.Int[0, Endpoints.Length - 1], JsonInputs.Bytes);

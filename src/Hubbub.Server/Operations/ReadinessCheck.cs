@@ -1,20 +1,26 @@
 using System.Diagnostics;
+using Hubbub.Server.Logging;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Operations;
 
 /// <summary>
-/// Whether this node should be sent new players: its store answers, it is a member of the
-/// cluster, and it is not draining. The front door asks every second or two and a probe storm
-/// must cost nothing, so the store's answer is kept for a second, only one query runs at a time,
-/// and a store that takes longer than a short bound to answer counts as unavailable.
+/// Whether this node should be sent new players (/readyz): its store answers, it is a member of
+/// the cluster, and it is not draining; otherwise unhealthy, with the reason as the description.
+/// The front door asks every second or two and a probe storm must cost nothing, so the store's
+/// answer is kept for a second, only one query runs at a time, and a store that takes longer
+/// than a short bound to answer counts as unavailable.
 /// </summary>
-internal sealed class Readiness
+internal sealed partial class ReadinessCheck : IHealthCheck
 {
+    public const string Name = "ready";
+
     private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(1);
 
     private readonly Action storeQuery;
     private readonly NodeState node;
+    private readonly Func<bool> membership;
     private readonly TimeSpan bound;
     private readonly ILogger logger;
     private readonly Lock gate = new();
@@ -24,16 +30,21 @@ internal sealed class Readiness
     private bool reportedDown;
 
     /// <param name="storeQuery">A cheap query of the store; it answers or throws.</param>
-    public Readiness(Action storeQuery, NodeState node, ILogger logger, TimeSpan? bound = null)
+    /// <param name="membership">Whether this node is a member of its cluster.</param>
+    public ReadinessCheck(Action storeQuery, NodeState node, Func<bool> membership, ILogger logger, TimeSpan? bound = null)
     {
         this.storeQuery = storeQuery;
         this.node = node;
+        this.membership = membership;
         this.logger = logger;
         this.bound = bound ?? TimeSpan.FromSeconds(1);
     }
 
-    /// <summary>Whether this node is a member of its cluster; the cluster's start replaces it (a cluster of one is always up).</summary>
-    public Func<bool> Membership { get; set; } = static () => true;
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+    {
+        var problem = await ProblemAsync().ConfigureAwait(false);
+        return problem is null ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy(problem);
+    }
 
     /// <summary>Null when ready, else a short reason for the operator ("draining", "store unavailable", ...).</summary>
     public async Task<string?> ProblemAsync()
@@ -42,11 +53,11 @@ internal sealed class Readiness
         bool member;
         try
         {
-            member = Membership();
+            member = membership();
         }
         catch (Exception ex)
         {
-            if (membershipLog.Allow()) logger.LogWarning(ex, "Readiness: the cluster membership check failed");
+            if (membershipLog.Allow()) MembershipCheckFailed(logger, ex);
             member = false;
         }
         if (!member) return "not a cluster member";
@@ -61,6 +72,7 @@ internal sealed class Readiness
             var now = Stopwatch.GetTimestamp();
             if (probe is null || (probe.IsCompleted && Stopwatch.GetElapsedTime(probedAt, now) >= CacheFor))
             {
+                // Awaited by every probe until the next one replaces it; it never throws.
                 probe = Task.Run(ProbeStore);
                 probedAt = now;
             }
@@ -73,7 +85,7 @@ internal sealed class Readiness
         catch (TimeoutException)
         {
             // The query goes on; the next probe after it ends asks again.
-            Report($"no answer within {bound.TotalSeconds:0.#} s");
+            Report($"no answer within {bound.TotalSeconds:0.#} s", null);
             return "store unavailable";
         }
     }
@@ -86,7 +98,7 @@ internal sealed class Readiness
         }
         catch (Exception ex)
         {
-            Report(ex.Message);
+            Report(ex.Message, ex);
             return "store unavailable";
         }
         lock (gate)
@@ -94,18 +106,28 @@ internal sealed class Readiness
             if (!reportedDown) return null;
             reportedDown = false;
         }
-        logger.LogInformation("Readiness: the store answers again");
+        StoreAnswersAgain(logger);
         return null;
     }
 
     /// <summary>One line when the store stops answering, not one per probe.</summary>
-    private void Report(string reason)
+    private void Report(string reason, Exception? exception)
     {
         lock (gate)
         {
             if (reportedDown) return;
             reportedDown = true;
         }
-        logger.LogWarning("Readiness: the store does not answer ({Reason}); this node reports itself not ready", reason);
+        StoreDoesNotAnswer(logger, reason, exception);
     }
+
+    [LoggerMessage(EventId = EventIds.Readiness + 1, Level = LogLevel.Warning, Message = "Readiness: the cluster membership check failed")]
+    private static partial void MembershipCheckFailed(ILogger logger, Exception exception);
+
+    [LoggerMessage(EventId = EventIds.Readiness + 2, Level = LogLevel.Information, Message = "Readiness: the store answers again")]
+    private static partial void StoreAnswersAgain(ILogger logger);
+
+    [LoggerMessage(EventId = EventIds.Readiness + 3, Level = LogLevel.Warning,
+        Message = "Readiness: the store does not answer ({Reason}); this node reports itself not ready")]
+    private static partial void StoreDoesNotAnswer(ILogger logger, string reason, Exception? exception);
 }

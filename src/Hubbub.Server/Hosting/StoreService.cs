@@ -1,0 +1,49 @@
+using Hubbub.Server.Store;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Hubbub.Server.Hosting;
+
+/// <summary>
+/// First to start, last to stop. Before anything else starts, the two things a node cannot
+/// serve without are made: the listeners' certificate, then the database (opened and migrated);
+/// either one refused stops the start with one line. Then the threads that wait on the database,
+/// and the archive's purge (once now, then hourly).
+/// </summary>
+internal sealed class StoreService(IServiceProvider services, StoreOptions options, TimeProvider time, ILogger<ArchivePurge> purgeLogger)
+    : IHostedLifecycleService
+{
+    private ArchivePurge? purge;
+    private StoreThreads? threads;
+
+    /// <summary>The threads that run the REST handlers and the room sockets' token checks.</summary>
+    public StoreThreads Threads => threads ?? throw new InvalidOperationException("The store has not started");
+
+    public Task StartingAsync(CancellationToken cancellationToken)
+    {
+        _ = services.GetService<TlsCertificate>();
+        _ = services.GetRequiredService<AccountStore>();
+        return Task.CompletedTask;
+    }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        threads = new StoreThreads(options.EffectiveStoreThreads);
+        purge = ArchivePurge.Start(services.GetRequiredService<AccountStore>(), TimeSpan.FromDays(options.ReplayRetentionDays), time, purgeLogger);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        purge?.Dispose();
+        threads?.Dispose();
+        return Task.CompletedTask;
+    }
+
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
