@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text.Json;
+using Hubbub.Game.Sim;
 using Hubbub.Server.Rooms;
 
 namespace Hubbub.Server.Tests;
@@ -10,6 +11,8 @@ public sealed class RoomReturnTests
     private const string Ready = "{\"name\": \"SetGameReadyReq\", \"seq\": 1010, \"data\": { }}";
     private const string Leave = "{\"name\": \"LeaveRoomReq\", \"seq\": 1016, \"data\": { }}";
     private const string Pick = "{\"seq\":1014, \"data\":{\"gameIDs\":[3, 5, 6]}}";
+
+    private static long[] Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetInt64()).ToArray();
 
     private static Task<(Player A, Player B, JsonElement Assignment)> MatchedPairAsync(TestBackend backend, string prefix) =>
         RoomSocketTests.MatchedPairAsync(backend, prefix);
@@ -51,6 +54,97 @@ public sealed class RoomReturnTests
         Assert.Equal(3, (await rb.NextSeqAsync(2006)).GetProperty("data").GetProperty("gameID").GetInt64());
         await rb.SendAsync(Ready);
         Assert.Equal([0, 1, 2], (await FrameIdsAsync(rb, 3)).Take(3));
+    }
+
+    /// <summary>
+    /// A room of two: A gives up its seat as game 1 starts, or once game 1 has been scored, or only
+    /// loses its socket in game 1 and comes back; whoever is seated follows each game
+    /// honestly. B gets the simulation's points in every game; A gets them only in the games
+    /// scored before it left, 0 after, and its balance in the store grows by those alone. The
+    /// honest settlements, which carry A's simulated points, are no desync.
+    /// </summary>
+    [Theory]
+    [InlineData("leave as game 1 starts", 0)]
+    [InlineData("leave after game 1", 1)]
+    [InlineData("drop in game 1 and come back", 3)]
+    public async Task ASeatGivenUpIsPaidOnlyForTheGamesScoredBeforeItLeft(string how, int gamesKept)
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.LockFrameRate = 500;
+            o.LockFramesPerGame = 451;
+        });
+        var (a, b, assignment) = await MatchedPairAsync(backend, "paid-" + gamesKept);
+        await using var _a = a;
+        await using var _b = b;
+        var info = assignment.GetProperty("roomInfo");
+        var roomId = info.GetProperty("roomId").GetInt64();
+        var seed = info.GetProperty("randomSeed").GetInt64();
+        var seats = info.GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64()).ToList();
+        var (aSeat, bSeat) = (seats.IndexOf(a.Id), seats.IndexOf(b.Id));
+        var before = (backend.Host.Store.GetUser(a.Id)!.Integral, backend.Host.Store.GetUser(b.Id)!.Integral);
+        var ra = await a.JoinAsync(assignment);
+        var rb = await b.JoinAsync(assignment);
+        await ra.SendAsync(Pick);
+        await rb.SendAsync(Pick);
+
+        var games = new long[] { 3, 5, 6 };
+        var total = new long[2];
+        JsonElement scores = default;
+        for (var g = 0; g < 3; g++)
+        {
+            using var honestA = Honest(games[g]);
+            using var honestB = Honest(games[g]);
+            var aSeated = g < gamesKept || how.StartsWith("drop", StringComparison.Ordinal);
+            await rb.NextSeqAsync(2006);
+            if (aSeated) await ra.NextSeqAsync(2006);
+            if (g == 0 && how.StartsWith("leave as", StringComparison.Ordinal))
+            {
+                await ra.SendAsync(Leave);
+                await ra.Closed.WaitAsync(WsClient.DefaultWait);
+            }
+            var frames = new List<JsonElement>();
+            await rb.SendAsync(Ready);
+            var playB = RoomSocketTests.PlayToScoresAsync(rb, frames, honestB);
+            if (aSeated)
+            {
+                await ra.SendAsync(Ready);
+                if (g == 0 && how.StartsWith("drop", StringComparison.Ordinal))
+                {
+                    await ra.NextSeqAsync(2000);
+                    await ra.DisposeAsync();
+                    ra = await a.JoinAsync(assignment);
+                }
+                await RoomSocketTests.PlayToScoresAsync(ra, [], honestA);
+            }
+            scores = await playB;
+
+            var computed = RoomSocketTests.Computed(assignment, games[g], frames);
+            Assert.True(computed[aSeat] > 0, $"the simulation gives A {computed[aSeat]} in game {games[g]}");
+            var paid = computed.ToArray();
+            if (g >= gamesKept) paid[aSeat] = 0;
+            Assert.Equal(paid, Ids(scores.GetProperty("originScores")));
+            for (var i = 0; i < 2; i++) total[i] += paid[i];
+            if (g == 0 && how == "leave after game 1")
+            {
+                await ra.SendAsync(Leave);
+                await ra.Closed.WaitAsync(WsClient.DefaultWait);
+            }
+        }
+
+        Assert.True(scores.GetProperty("isOver").GetBoolean());
+        Assert.Equal(total, Ids(scores.GetProperty("scores")));
+        Assert.Equal(total.Select(t => t * 10), Ids(scores.GetProperty("awradIntegrals")));
+        var end = (await rb.NextSeqAsync(2007)).GetProperty("data");
+        Assert.Equal(total, Ids(end.GetProperty("scores")));
+        Assert.Equal($"{{\"integral\":{before.Item2 + total[bSeat] * 10}}}", (await b.Lobby.NextSeqAsync(2008)).GetProperty("data").GetString());
+        Assert.Equal((before.Item1 + total[aSeat] * 10, before.Item2 + total[bSeat] * 10),
+            (backend.Host.Store.GetUser(a.Id)!.Integral, backend.Host.Store.GetUser(b.Id)!.Integral));
+        Assert.Equal(2, backend.Host.Store.CountAwards(roomId));
+        Assert.Equal(0, backend.Logs.Count($"Desync in room {roomId}"));
+        Assert.Equal(0, backend.Host.Rooms.VoidGames);
+
+        LiveSimulation Honest(long gameId) => LiveSimulation.Start(GameCatalogue.PrefabOf(gameId), seats, seed)!;
     }
 
     // A client that was restarted while its room runs binds a new lobby connection, or asks for a

@@ -58,7 +58,7 @@ public sealed class RoomSocketTests
     /// those in <paramref name="frames"/>, and the scores. <paramref name="honest"/>, when given,
     /// follows the game as a client does and sends its settlement once it has the end.
     /// </summary>
-    private static async Task<JsonElement> PlayToScoresAsync(WsClient room, List<JsonElement> frames, LiveSimulation? honest = null)
+    internal static async Task<JsonElement> PlayToScoresAsync(WsClient room, List<JsonElement> frames, LiveSimulation? honest = null)
     {
         var settled = false;
         while (true)
@@ -86,7 +86,7 @@ public sealed class RoomSocketTests
     private static string Settle(IEnumerable<long> points) => "{\"seq\":1004, \"data\":{\"winnerIDs\":[" + string.Join(", ", points) + "]}}";
 
     /// <summary>What the simulator computes for a game from the frames a member received.</summary>
-    private static List<long> Computed(JsonElement assignment, long gameId, List<JsonElement> frames)
+    internal static List<long> Computed(JsonElement assignment, long gameId, List<JsonElement> frames)
     {
         var info = assignment.GetProperty("roomInfo");
         var script = SimulationScript.Parse("{\"simulationVersion\":" + SimulationVersion.Current + ",\"players\":" + JsonSerializer.Serialize(info.GetProperty("players").EnumerateArray().Select(p => p.GetProperty("playerID").GetInt64()))

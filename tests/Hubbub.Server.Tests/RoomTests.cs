@@ -403,27 +403,72 @@ public sealed class RoomTests
         Assert.True(late.Closed);
     }
 
-    /// <summary>A player who leaves keeps what the game under way computes for them, and scores nothing in the games after.</summary>
-    [Fact]
-    public void ASeatGivenUpScoresItsGameAndNothingAfter()
+    /// <summary>
+    /// Member 2 gives up its seat (or, in the last row, only loses its socket and comes back) at
+    /// a given moment; every game's simulation gives [3, 5]. The seat scores 0 in every game the
+    /// room had not scored when it left, member 1 keeps its 3 each time, and the settlements of
+    /// [3, 5] are no desync: they are compared with the simulation, not with the leaver's zero.
+    /// </summary>
+    [Theory]
+    [InlineData("before the games are chosen", 0)]
+    [InlineData("as game 1 starts", 0)]
+    [InlineData("while game 1 runs", 0)]
+    [InlineData("after settling game 1", 0)]
+    [InlineData("after game 1 is scored", 1)]
+    [InlineData("while the awards are written", 3)]
+    [InlineData("dropping its socket in game 1 and coming back", 3)]
+    public void ASeatGivenUpEarnsNothingInTheGamesNotYetScored(string when, int gamesKept)
     {
-        var rig = Started([1, 2], null, [.. Enumerable.Range(0, 3).Select(_ => new FakeCheck([3, 5], framesNeeded: 5))]);
-        rig.SendAll(RoomRig.Ready);
-        rig.Ticks(2);
-        rig.Send(2, Hubbub.Game.Net.RoomRequests.Leave);
+        var rig = new RoomRig([1, 2]);
+        for (var i = 0; i < 3; i++) rig.Outcomes.Enqueue(new FakeCheck([3, 5], framesNeeded: 5));
+        rig.ConnectAll();
+        void At(string moment)
+        {
+            if (moment != when) return;
+            if (when.StartsWith("dropping", StringComparison.Ordinal))
+            {
+                rig.Room.Detach(2, rig.Peers[2]);
+                rig.Ticks(2);
+                rig.Peers[2] = new FakePeer("peer 2 back");
+                Assert.True(rig.Room.Attach(2, rig.Peers[2], rig.Now));
+                return;
+            }
+            rig.Send(2, Hubbub.Game.Net.RoomRequests.Leave);
+            Assert.True(rig.Room.HasLeft(2));
+        }
+
+        At("before the games are chosen");
+        rig.SendAll(RoomRig.Select(1, 2, 3));
+        rig.Tick();
         for (var game = 0; game < 3; game++)
         {
-            if (game > 0)
+            rig.TickUntil(() => rig.Room.Phase == RoomPhase.WaitingReady);
+            if (game == 0) At("as game 1 starts");
+            rig.SendAll(RoomRig.Ready);
+            rig.Ticks(2);
+            if (game == 0) At("while game 1 runs");
+            if (game == 0) At("dropping its socket in game 1 and coming back");
+            rig.TickUntil(() => rig.Room.Phase == RoomPhase.Settling);
+            rig.Send(2, RoomRig.Settle(3, 5));
+            if (game == 0) At("after settling game 1");
+            rig.Send(1, RoomRig.Settle(3, 5));
+            if (game == 2)
             {
-                rig.TickUntil(() => rig.Room.Phase == RoomPhase.WaitingReady);
-                rig.Send(1, RoomRig.Ready);
+                rig.TickUntil(() => rig.Room.Phase == RoomPhase.Awarding);
+                At("while the awards are written");
             }
             rig.TickUntil(() => rig.Peers[1].Messages(2005).Count() == game + 1);
+            if (game == 0) At("after game 1 is scored");
         }
+
+        var kept = 5L * gamesKept;
         var origins = rig.Peers[1].Messages(2005).Select(m => Ids(m.GetProperty("data").GetProperty("originScores"))).ToList();
-        Assert.Equal([[3L, 5], [3, 0], [3, 0]], origins);
-        rig.TickUntil(() => rig.AwardWrites.Count == 1);
-        Assert.Equal([new(1, 90, 9), new Store.AwardLine(2, 50, 5)], rig.AwardWrites[0].Lines);
+        Assert.Equal(Enumerable.Range(0, 3).Select(g => g < gamesKept ? new[] { 3L, 5 } : [3L, 0]), origins);
+        var last = rig.Peers[1].Messages(2005).Last().GetProperty("data");
+        Assert.Equal([9L, kept], Ids(last.GetProperty("scores")));
+        Assert.Equal([90L, kept * 10], Ids(last.GetProperty("awradIntegrals")));
+        Assert.Equal([new(1, 90, 9), new Store.AwardLine(2, kept * 10, kept)], rig.AwardWrites.Single().Lines);
+        Assert.Empty(rig.Desyncs);
     }
 
     [Fact]

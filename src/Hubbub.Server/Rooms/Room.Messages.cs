@@ -126,12 +126,13 @@ internal sealed partial class Room
     /// <summary>
     /// The member gives up the seat: the room goes on for the others without waiting on it (it
     /// has no connection any more), the player's settlements are not looked for, and no later
-    /// socket of theirs is let in. The matchmaker sees the seat gone and takes a new match.
+    /// socket of theirs is let in. The matchmaker sees the seat gone and takes a new match. Only
+    /// this request gives a seat up (a socket that drops may come back): from now on every game
+    /// the room scores gives the seat 0, so its award counts only the games scored before.
     /// </summary>
     private void OnLeave(RoomMember member, IPeer connection)
     {
         member.Left = true;
-        member.LeftAtGame = gameIndex;
         member.Connection = null;
         member.Missed.Clear();
         Log.Left(logger, Id, member.UserId);

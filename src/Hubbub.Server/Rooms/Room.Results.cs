@@ -80,9 +80,9 @@ internal sealed partial class Room
     };
 
     /// <summary>
-    /// The game's result: the server's simulation, or zero for everyone when the game is void.
-    /// Each settlement that differs from the computed result is reported; a void game has nothing
-    /// to compare with.
+    /// The game's result: the server's simulation, with zero for every seat given up before now,
+    /// or zero for everyone when the game is void. Each settlement that differs from the computed
+    /// result (not the zeroed one) is reported; a void game has nothing to compare with.
     /// </summary>
     private long[] DecideSettlement(long gameId, string? voidReason)
     {
@@ -105,12 +105,14 @@ internal sealed partial class Room
             Log.Desync(logger, Id, gameId, member.UserId, reported, member.SettledAtFrame, computedText);
             host.ReportDesync(new DesyncReport(Id, gameId, member.UserId, member.SettledAtFrame, reported, computedText));
         }
+        // A seat given up before the game was scored earns nothing in it: an idle player can
+        // outlast others, and a leaver would otherwise be paid for a game it walked out of and
+        // for every game after, while matching again at once. The others keep what the
+        // simulation gives them; nobody moves up in the leaver's place.
         var result = (long[])computed.Clone();
-        // A seat given up before this game began scores nothing in it: its player is idle on the
-        // field and could outlast others, but did not play.
         for (var i = 0; i < members.Length; i++)
         {
-            if (members[i].Left && members[i].LeftAtGame < gameIndex) result[i] = 0;
+            if (members[i].Left) result[i] = 0;
         }
         return result;
     }
@@ -151,7 +153,8 @@ internal sealed partial class Room
 
     /// <summary>
     /// Sends one message to every connected member. With <paramref name="keepForAbsent"/> a
-    /// human member who is away gets it when they come back (see <see cref="Attach"/>).
+    /// human member who is away gets it when they come back (see <see cref="Attach"/>); one who
+    /// gave up the seat never comes back.
     /// </summary>
     private void Broadcast(int seq, object record, bool keepForAbsent = false)
     {
@@ -159,7 +162,7 @@ internal sealed partial class Room
         foreach (var member in members)
         {
             if (member.Connection is { } connection) connection.Send(message);
-            else if (keepForAbsent && !member.IsBot) member.Missed.Add(message);
+            else if (keepForAbsent && !member.IsBot && !member.Left) member.Missed.Add(message);
         }
     }
 }

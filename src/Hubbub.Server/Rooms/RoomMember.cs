@@ -29,17 +29,15 @@ internal sealed class RoomMember
     private volatile bool left;
 
     /// <summary>
-    /// True once the member gave up the seat: the room waits on it no more and lets no socket of
-    /// theirs in again. Read without the room's lock (the matchmaker asks), written under it.
+    /// True once the member gave up the seat: the room waits on it no more, lets no socket of
+    /// theirs in again and scores them nothing in the games it has not yet scored. Read without
+    /// the room's lock (the matchmaker asks), written under it.
     /// </summary>
     public bool Left
     {
         get => left;
         set => left = value;
     }
-
-    /// <summary>The game index at which the member left (its later games score zero); -1 while seated.</summary>
-    public int LeftAtGame { get; set; } = -1;
 
     /// <summary>A human member who still holds the seat.</summary>
     public bool Holds(long userId) => UserId == userId && !IsBot && !Left;
