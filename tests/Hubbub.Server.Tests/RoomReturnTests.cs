@@ -71,8 +71,8 @@ public sealed class RoomReturnTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            o.LockFrameRate = 500;
-            o.LockFramesPerGame = 451;
+            o.Rooms.LockFrameRate = 500;
+            o.Rooms.LockFramesPerGame = 451;
         });
         var (a, b, assignment) = await MatchedPairAsync(backend, "paid-" + gamesKept);
         await using var _a = a;
