@@ -53,7 +53,9 @@ public sealed class Coroutine
 public sealed class CoroutineRunner
 {
     private readonly Scene scene;
-    private readonly List<Coroutine> running = new();
+    // Room for a few from the start: a scene's first coroutine is often its game's last act (the
+    // settlement's wait), and growing the list then would allocate in that frame.
+    private readonly List<Coroutine> running = new(8);
 
     internal CoroutineRunner(Scene scene) => this.scene = scene;
 
