@@ -232,7 +232,7 @@ public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.True(Live(() => client.Stack.SequenceEqual(["UILogin"]) && client.Toasts().Contains(RoomExit.SignInAgain), 15, client),
                 "stack " + string.Join(",", client.Stack));
             Assert.Null(rooms.RoomInfo);
-            Assert.False(Engine.Platform.PlatformServices.Preferences!.HasKey("token"));
+            Assert.False(client.Services.Preferences!.HasKey("token"));
         }
     }
 

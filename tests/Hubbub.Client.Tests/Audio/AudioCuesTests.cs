@@ -182,6 +182,13 @@ public sealed class AudioCuesTests
         jump.Click();
         UIManagerTa.ShowToast("网络错误");
         engine.Frames(1);
+        // Another client's scene in the same process: its clicks are its own.
+        using (var other = new HeadlessEngine())
+        {
+            var elsewhere = other.Scene.CreateObject("btnOther").AddComponent<Button>();
+            elsewhere.OnClick.AddListener(() => { });
+            Assert.True(elsewhere.Click());
+        }
 
         Assert.Equal([Cue.ButtonPress, Cue.Toast], cues.Played.Select(c => c.Cue));
         Assert.Equal(MusicLoop.Menu, cues.Music);

@@ -52,7 +52,6 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     {
         engine.Dispose();
         log.Dispose();
-        ClientSettings.ResetCurrent();
     }
 
     // Echoes texts; "close-me" makes the server close with 1000 "bye".
@@ -318,9 +317,9 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void DefaultAddressIsTheLobbyOnTheServerHost()
+    public void DefaultAddressIsTheLobbyOnTheServerHostOfTheScene()
     {
-        ClientSettings.Current = new ClientSettings { ServerHost = "lobby.example" };
+        engine.Scene.SetSingle(new ClientSettings { ServerHost = "lobby.example" });
         Assert.Equal("ws://lobby.example:7000/ws?systemId=123", new WebsocketUtil(null).Url);
     }
 }
