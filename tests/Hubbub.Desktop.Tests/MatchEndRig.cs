@@ -96,8 +96,3 @@ public sealed class MatchEndRig : IAsyncDisposable
 
     public ValueTask DisposeAsync() => stub.DisposeAsync();
 }
-
-[CollectionDefinition("ClientStatics", DisableParallelization = true)]
-public sealed class ClientStaticsCollection
-{
-}

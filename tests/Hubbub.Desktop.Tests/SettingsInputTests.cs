@@ -15,7 +15,6 @@ namespace Hubbub.Desktop.Tests;
 /// The bindings from the settings to the player: a local game on the headless engine, its input
 /// filled by the window's bridge from scripted keyboard and pad states, frame by frame.
 /// </summary>
-[Collection("Statics")]
 public sealed class SettingsInputTests : IDisposable
 {
     private readonly string profile = Path.Combine(Path.GetTempPath(), $"hubbub-settings-input-{Guid.NewGuid():N}");

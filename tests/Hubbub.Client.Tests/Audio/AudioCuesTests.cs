@@ -15,7 +15,6 @@ using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.Tests.Audio;
 
-[Collection("Statics")]
 public sealed class AudioCuesTests
 {
     // Bomb tag with nobody moving: the bomb goes off on its holder at frames 599, 1198 and 1797,

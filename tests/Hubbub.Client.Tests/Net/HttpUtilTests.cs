@@ -10,7 +10,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Client.Tests.Net;
-[Collection("Statics")]
 
 public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
 {

@@ -6,7 +6,6 @@ using Hubbub.Game.Net;
 
 namespace Hubbub.Client.Tests.Net;
 
-[Collection("Statics")]
 /// <summary>The setting that reaches the backend over TLS: its sources in their order, bad values, and the addresses it gives.</summary>
 public sealed class ServerTlsSettingTests : IDisposable
 {

@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Client.Tests.Net;
 
-[Collection("Statics")]
 public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
 {
     private readonly HeadlessEngine engine = new();

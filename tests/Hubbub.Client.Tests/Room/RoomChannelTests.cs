@@ -15,7 +15,6 @@ using Microsoft.AspNetCore.Http;
 namespace Hubbub.Client.Tests.Room;
 
 /// <summary>The room manager against a real room server on loopback: what it sends, what it does with what comes back.</summary>
-[Collection("Statics")]
 public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
 {
     private readonly SettableReachability reachability = new(true);

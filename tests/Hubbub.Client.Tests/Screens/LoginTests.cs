@@ -8,7 +8,6 @@ using Hubbub.TestSupport;
 
 namespace Hubbub.Client.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class LoginTests : IAsyncLifetime
 {
     private ScriptedServer server = null!;

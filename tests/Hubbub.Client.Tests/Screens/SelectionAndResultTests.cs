@@ -11,7 +11,6 @@ using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class SelectionAndResultTests : IAsyncLifetime
 {
     private const string Catalogue = "{\"list\":[" +

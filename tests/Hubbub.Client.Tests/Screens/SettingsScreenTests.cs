@@ -10,7 +10,6 @@ using static Hubbub.Game.PlayerAction;
 
 namespace Hubbub.Client.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class SettingsScreenTests : IDisposable
 {
     private readonly string profile = Path.Combine(Path.GetTempPath(), $"hubbub-settings-screen-{Guid.NewGuid():N}");
