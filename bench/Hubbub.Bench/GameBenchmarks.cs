@@ -27,7 +27,8 @@ public class GameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleLevel = LogLevel.Error;
+        // Quiet for the rest of the benchmark process: its setup and its runs are one flow.
+        _ = Log.ConsoleFrom(LogLevel.Error);
         templates = ClientContent.RegisterAll();
         script = RandomScript(42);
         GameSimulator.Run("BombTag", script, templates: templates);

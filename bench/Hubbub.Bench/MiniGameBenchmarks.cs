@@ -42,7 +42,8 @@ public class MiniGameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleLevel = LogLevel.Error;
+        // Quiet for the rest of the benchmark process: its setup and its runs are one flow.
+        _ = Log.ConsoleFrom(LogLevel.Error);
         // Without its data a game would run on the fallback field and measure the wrong thing.
         var field = Path.Combine(GameContent.DataDirectory, "collapse", "field.json");
         if (!File.Exists(field)) throw new InvalidOperationException($"the field data is missing: {field}");

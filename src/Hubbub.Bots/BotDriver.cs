@@ -21,12 +21,13 @@ public sealed class BotDriver : Component
     public const double LoginDelaySeconds = 1.5;
 
     /// <summary>
-    /// Frames a window has drawn since it started, when the bot plays at one (null headless): a
+    /// Frames the window has drawn since it started, when the bot plays at one (null headless): a
     /// screen's buttons are pressed only once it has been on show for <see cref="MinFramesShown"/>
     /// frames, so that on a machine too busy to draw, the player watching (or the picture taken of
-    /// each screen) still sees every screen the bot passes through.
+    /// each screen) still sees every screen the bot passes through. The window host sets it on
+    /// the bot of its scene.
     /// </summary>
-    public static Func<long>? FramesShown { get; set; }
+    public Func<long>? FramesShown { get; set; }
 
     /// <summary>Frames a screen stays on show before the bot acts on it, at a window.</summary>
     public const int MinFramesShown = 8;
@@ -97,10 +98,13 @@ public sealed class BotDriver : Component
 
     public override void Awake()
     {
+        Scene!.SetSingle(this);
         random = new Random(Seed);
         brain = new BotBrain(Seed);
         controls = new BotControls();
     }
+
+    public override void OnDestroy() => Scene?.ClearSingle(this);
 
     public override void Update()
     {

@@ -101,18 +101,12 @@ public sealed class BundledFontTests
         var collection = Collection(File.ReadAllBytes(Cjk), File.ReadAllBytes(Latin));
         File.WriteAllBytes(good, collection);
         File.WriteAllBytes(bad, collection[..4096]);
-        var lines = new List<string>();
-        using (Log.AddSink(e => { lock (lines) lines.Add(e.Message); }))
-        {
-            var system = FontLocator.Load(new FontChain([bad, good], true));
-            // The first face is the CJK one, so Chinese text has a width; the second is not loaded.
-            Assert.True(system.GetFont(20).MeasureString("游戏").X > 20);
-        }
-        lock (lines)
-        {
-            Assert.Contains(lines, l => l.StartsWith("字体加载失败: " + bad, StringComparison.Ordinal));
-            Assert.Contains("fonts: " + good, lines);
-        }
+        using var log = new LogCapture();
+        var system = FontLocator.Load(new FontChain([bad, good], true));
+        // The first face is the CJK one, so Chinese text has a width; the second is not loaded.
+        Assert.True(system.GetFont(20).MeasureString("游戏").X > 20);
+        Assert.Contains(log.Messages(), l => l.StartsWith("字体加载失败: " + bad, StringComparison.Ordinal));
+        Assert.Contains("fonts: " + good, log.Messages());
     }
 
     /// <summary>A collection of <paramref name="fonts"/>: the header, each font's table directory, then every table, offsets from the file's start.</summary>

@@ -76,11 +76,13 @@ public sealed class MatchEndRig : IAsyncDisposable
     /// </summary>
     public void StartClient(Scene scene)
     {
-        ClientSettings.Current = new ClientSettings { ServerHost = "127.0.0.1", ServerHostConfigured = true };
-        HttpUtil.baseUrl = stub.Http;
+        scene.SetSingle(new ClientSettings { ServerHost = "127.0.0.1", ServerHostConfigured = true });
         // No lobby: the match is over, and nothing here answers one.
-        PlatformServices.Reachability = new SettableReachability(false);
+        scene.SetSingle(new PlatformServices { Reachability = new SettableReachability(false) });
         ClientApp.CreateStartScene(scene, isDebug: true);
+        var previous = scene.Enter();
+        HttpUtil.baseUrl = stub.Http;
+        Scene.Leave(previous);
         scene.GetSingle<GlobalManager>()!.token = Token;
         var manager = scene.GetSingle<GameManager>()!;
         manager.Games.Add(new GameData { id = 1, name = "炸弹传递", prefabName = "BombTag" });
@@ -92,15 +94,5 @@ public sealed class MatchEndRig : IAsyncDisposable
         manager.Connect();
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        HttpUtil.baseUrl = null;
-        PlatformServices.Reachability = new SettableReachability();
-        await stub.DisposeAsync();
-    }
-}
-
-[CollectionDefinition("ClientStatics", DisableParallelization = true)]
-public sealed class ClientStaticsCollection
-{
+    public ValueTask DisposeAsync() => stub.DisposeAsync();
 }

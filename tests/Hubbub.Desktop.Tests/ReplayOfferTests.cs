@@ -13,7 +13,6 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Hubbub.Desktop.Tests;
 
-[Collection("ClientStatics")]
 public sealed class ReplayOfferTests
 {
     /// <summary>Runs the client's frames (the clock standing still) until <paramref name="condition"/> holds or real time runs out.</summary>

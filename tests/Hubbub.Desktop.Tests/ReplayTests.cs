@@ -14,7 +14,6 @@ namespace Hubbub.Desktop.Tests;
 /// reproduces the client's own hashes and settlement, and a result that differs from the
 /// client's leaves a report of its hashes beside the replay.
 /// </summary>
-[Collection("Statics")]
 public sealed class ReplayTests : IAsyncLifetime
 {
     private const long Seed = 20261224;

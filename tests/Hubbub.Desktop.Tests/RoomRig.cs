@@ -57,8 +57,6 @@ public sealed class RoomClient : IDisposable
         Log = new LogCapture();
         Engine = new HeadlessEngine();
         var nowhere = $"127.{Random.Shared.Next(1, 255)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
-        // The address is taken from the settings again, not from whatever an earlier test left.
-        HttpUtil.baseUrl = null;
         ClientBoot.Prepare(new ClientOptions { Profile = Profile, ServerHost = nowhere, TraceHashes = TracePath }, Engine.Scene, nowhere);
         Manager = Engine.Scene.GetSingle<GameManager>()!;
         Recorder = Engine.Scene.Find("ReplayRecorder")!.GetComponent<ReplayRecorder>()!;

@@ -15,17 +15,15 @@ namespace Hubbub.Desktop.Tests;
 /// The bindings from the settings to the player: a local game on the headless engine, its input
 /// filled by the window's bridge from scripted keyboard and pad states, frame by frame.
 /// </summary>
-[Collection("Statics")]
 public sealed class SettingsInputTests : IDisposable
 {
     private readonly string profile = Path.Combine(Path.GetTempPath(), $"hubbub-settings-input-{Guid.NewGuid():N}");
-    private readonly Preferences? before = PlatformServices.Preferences;
     private readonly HeadlessEngine engine = new();
     private readonly InputBridge bridge = new();
 
     public SettingsInputTests()
     {
-        PlatformServices.Preferences = Preferences.ForProfile(profile);
+        engine.Scene.SetSingle(new PlatformServices { Preferences = Preferences.ForProfile(profile) });
         ClientApp.CreateStartScene(engine.Scene, isDebug: true);
         engine.Scene.GetSingle<GlobalManager>()!.Enabled = false;
         engine.Scene.Instantiate(WindowHost.LocalGamePath("BombTag"), engine.Scene.Find("GameRoot"));
@@ -36,7 +34,6 @@ public sealed class SettingsInputTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        PlatformServices.Preferences = before;
         if (Directory.Exists(profile)) Directory.Delete(profile, true);
     }
 

@@ -5,7 +5,6 @@ using Hubbub.Game.Sim;
 namespace Hubbub.Desktop.Tests;
 
 /// <summary>`hubbub simulate --inputs FILE` on replays: what it runs, and the files it refuses in one line.</summary>
-[Collection("Statics")]
 public sealed class SimulateFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("hubbub-simulate-").FullName;

@@ -8,7 +8,6 @@ namespace Hubbub.Desktop.Tests;
 /// same hash at every lock frame, and the same as this process computes; for bomb tag, and for
 /// each of the five other games fed a room of four whose players run, jump and attack at random.
 /// </summary>
-[Collection("Statics")]
 public sealed class SimulateProcessTests
 {
     [Fact]

@@ -30,7 +30,8 @@ public class CueBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleLevel = LogLevel.Error;
+        // Quiet for the rest of the benchmark process: its setup and its runs are one flow.
+        _ = Log.ConsoleFrom(LogLevel.Error);
         templates = ClientContent.RegisterAll();
         script = GameBenchmarks.RandomScript(42);
     }

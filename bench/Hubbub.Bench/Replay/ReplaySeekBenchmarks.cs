@@ -30,7 +30,8 @@ public class ReplaySeekBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleLevel = LogLevel.Error;
+        // Quiet for the rest of the benchmark process: its setup and its runs are one flow.
+        _ = Log.ConsoleFrom(LogLevel.Error);
         var templates = ClientContent.RegisterAll();
         var script = new SimulationScript
         {

@@ -3,6 +3,7 @@ using Hubbub.Client.Ads;
 using Hubbub.Client.App.Audio;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Net;
+using Hubbub.Client.Platform;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
@@ -26,7 +27,8 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
 
     private AdviseConfig? adviseConfig;
 
-    private readonly WebsocketUtil _wsUtil = new(null);
+    // The lobby channel, made when the manager wakes in its scene: the address is the scene's settings'.
+    private WebsocketUtil _wsUtil = null!;
 
     public bool isDebug;
 
@@ -59,10 +61,10 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
     /// </summary>
     public const double RoomGiveUpSeconds = 20;
 
-    /// <summary>Makes the advert SDK for a scene; tests put a recording one in its place.</summary>
-    public static Func<Scene, IRewardedVideoSdk> AdSdkFactory { get; set; } = DefaultAdSdk;
+    /// <summary>Makes the advert SDK of this manager's scene when it wakes; tests give a recording one.</summary>
+    public Func<Scene, IRewardedVideoSdk> AdSdkFactory { get; init; } = DefaultAdSdk;
 
-    public static IRewardedVideoSdk DefaultAdSdk(Scene scene) => new AdNetworkSdk(HttpUtil.initBaseUrl, () => GameShell.SessionOf(scene)?.Token, scene);
+    public static IRewardedVideoSdk DefaultAdSdk(Scene scene) => new AdNetworkSdk(() => HttpUtil.initBaseUrl(scene), () => GameShell.SessionOf(scene)?.Token, scene);
 
     /// <summary>The application manager of the current scene.</summary>
     public static GlobalManager? Instance() => Scene.Current?.GetSingle<GlobalManager>();
@@ -87,11 +89,12 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
     {
         Scene!.SetSingle(this);
         Scene.SetSingle<IPlayerSession>(this);
+        _wsUtil = new WebsocketUtil(ClientSettings.Of(Scene).LobbyUrl);
         // Before any screen binds a view model.
-        var app = ApplicationContext.Current;
+        var app = ApplicationContext.Of(Scene);
         context = app;
         BindingServiceBundle.Start(app);
-        adSdk = AdSdkFactory(Scene!);
+        adSdk = AdSdkFactory(Scene);
     }
 
     public override void Start()
@@ -135,7 +138,7 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
         while (true)
         {
             yield return second;
-            if (!PlatformServices.Reachability.IsReachable)
+            if (!PlatformServices.Of(Scene).Reachability.IsReachable)
             {
                 Log.Warning(string.Format("当前没有网络:{0}", hasNetwork ? "True" : "False"));
                 if (hasNetwork)

@@ -1,3 +1,4 @@
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Room;
 
@@ -46,7 +47,7 @@ public static class RoomExit
         GameManager.Instance?.LeaveRoom();
         var global = GlobalManager.Instance();
         if (global != null) global.token = null;
-        var prefs = PlatformServices.Preferences;
+        var prefs = PlatformServices.Of(Scene.Current).Preferences;
         if (prefs != null)
         {
             prefs.DeleteKey("token");

@@ -12,19 +12,31 @@ namespace Hubbub.Client.Net;
 /// Every REST request of the game: the address from the server host setting, the query text or
 /// the dictionary-form body, the "token" header, and the answer envelope handed to the caller on
 /// the frame thread. Only a 200 answer whose body is an envelope reaches the caller, whatever its
-/// result; everything else is logged and dropped.
+/// result; everything else is logged and dropped. Requests are made for the scene of the calling
+/// thread: its settings, its address, its token and its frame thread.
 /// </summary>
 public static class HttpUtil
 {
     public delegate void ResponseCallback<T>(ResponseData<T> data);
 
-    public static string? baseUrl;
+    /// <summary>
+    /// The REST base address of the current scene's client: null until its first request fixes it
+    /// from the scene's settings, then the same for the scene's life. Each scene keeps its own; set
+    /// without a current scene it is kept nowhere.
+    /// </summary>
+    public static string? baseUrl
+    {
+        get => Scene.Current?.GetSingle<RestAddress>()?.Url;
+        set
+        {
+            if (Scene.Current is { } scene) scene.GetOrAddSingle<RestAddress>().Url = value;
+        }
+    }
 
     public static void GET<T>(string path, OrderedDictionary<string, object?>? param, ResponseCallback<T>? callback)
     {
-        initBaseUrl();
+        var address = initBaseUrl() + path;
         param ??= new OrderedDictionary<string, object?>();
-        var address = baseUrl + path;
         if (param.Count > 0) address += "?" + DictionaryTostr(param);
         Log.Info("GET请求" + path);
         var request = new HttpCall(address, "GET", answer => complete(answer, callback, "GET 返回：", "GET请求错误:", "GET", path));
@@ -40,9 +52,8 @@ public static class HttpUtil
     public static void POST<T>(string path, OrderedDictionary<string, object?>? param, ResponseCallback<T>? callback,
         IEnumerable<KeyValuePair<string, string>>? headers = null)
     {
-        initBaseUrl();
+        var address = initBaseUrl() + path;
         param ??= new OrderedDictionary<string, object?>();
-        var address = baseUrl + path;
         Log.Info("POST请求" + path);
         var request = new HttpCall(address, "POST", answer => complete(answer, callback, "POST返回：", "POST请求错误:", "POST", path));
         setToken(request);
@@ -70,10 +81,21 @@ public static class HttpUtil
     }
 
     /// <summary>The REST base address, fixed by the first request: http or https as the settings say, the host, port 8081.</summary>
-    public static string initBaseUrl() => baseUrl ??= ClientSettings.Current.RestBaseUrl;
+    public static string initBaseUrl() => initBaseUrl(Scene.Current);
 
-    /// <summary>Forgets the address so the next request computes it again from the settings.</summary>
-    internal static void ResetBaseUrl() => baseUrl = null;
+    /// <summary>The REST base address of <paramref name="scene"/>'s client, fixed by its first request.</summary>
+    public static string initBaseUrl(Scene? scene)
+    {
+        if (scene == null) return ClientSettings.Of(null).RestBaseUrl;
+        var address = scene.GetOrAddSingle<RestAddress>();
+        return address.Url ??= ClientSettings.Of(scene).RestBaseUrl;
+    }
+
+    // The one mutable part of the REST client, kept per scene.
+    private sealed class RestAddress
+    {
+        public string? Url;
+    }
 
     // The token is read when the request is made: an answer that arrives after login does not
     // change what an earlier request carried.

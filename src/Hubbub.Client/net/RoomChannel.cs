@@ -185,7 +185,7 @@ public sealed class RoomChannel : IRoomLink
 
     private void checkNetwork()
     {
-        if (!PlatformServices.Reachability.IsReachable)
+        if (!PlatformServices.Of(rooms.Scene).Reachability.IsReachable)
         {
             Log.Warning($"当前没有网络:{hasNetwork}");
             if (!hasNetwork) return;

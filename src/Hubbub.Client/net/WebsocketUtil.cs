@@ -62,9 +62,10 @@ public class WebsocketUtil : IMessageChannel
     private readonly Action<int, string> closedHandler;
     private readonly Action<WebSocketFailure> errorHandler;
 
+    /// <summary>A channel to <paramref name="url"/>; null is the lobby of the current scene's settings.</summary>
     public WebsocketUtil(string? url, ReconnectBackoff? backoff = null)
     {
-        this.url = url ?? ClientSettings.Current.LobbyUrl;
+        this.url = url ?? ClientSettings.Of(Scene.Current).LobbyUrl;
         this.backoff = backoff ?? new ReconnectBackoff();
         openedHandler = onOpened;
         textHandler = onText;

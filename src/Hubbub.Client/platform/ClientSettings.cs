@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Client.Platform;
@@ -10,7 +11,10 @@ namespace Hubbub.Client.Platform;
 /// (HUBBUB_SERVER_HOST, HUBBUB_SERVER_TLS, HUBBUB_LOGIN_PASSWORD, HUBBUB_FONT_PATH), else the
 /// settings file "hubbub.json" in the profile folder ("serverHost", "serverTls", "loginPassword",
 /// "fontPath"), else the one beside the executable, else its default. A bad value or a broken
-/// file is logged and the lower source or default stays. The password is never logged.
+/// file is logged and the lower source or default stays. The password is never logged. A host
+/// resolves them once and gives them to the client scene it boots (<see cref="Scene.SetSingle{T}"/>)
+/// before it builds the start scene: the lobby channel takes its address when the application
+/// manager wakes.
 /// </summary>
 public sealed class ClientSettings
 {
@@ -26,7 +30,7 @@ public sealed class ClientSettings
     // How a switch's "on" is kept among the settings files' texts.
     private const string TlsOn = "true";
 
-    private static ClientSettings? current;
+    private static readonly ClientSettings defaults = new();
 
     /// <summary>The backend host name or address.</summary>
     public string ServerHost { get; init; } = DefaultServerHost;
@@ -47,17 +51,8 @@ public sealed class ClientSettings
     /// <summary>A font file to try first, or null.</summary>
     public string? FontPath { get; init; }
 
-    /// <summary>
-    /// The settings of this process. Until a host sets it, resolved once from the environment
-    /// and the settings files of the default profile. A host sets it before it builds the start
-    /// scene: the lobby channel takes its address when the application manager is made, and the
-    /// REST base address is fixed by the first request.
-    /// </summary>
-    public static ClientSettings Current
-    {
-        get => current ??= Resolve();
-        set => current = value;
-    }
+    /// <summary>The settings of <paramref name="scene"/>'s client, or the defaults when its host gave it none.</summary>
+    public static ClientSettings Of(Scene? scene) => scene?.GetSingle<ClientSettings>() ?? defaults;
 
     /// <summary>The host as it stands in an address: an IPv6 literal goes between brackets.</summary>
     public string ServerHostForUrl =>
@@ -78,8 +73,6 @@ public sealed class ClientSettings
     public static ClientSettings Resolve(string? serverHost = null, string? fontPath = null, string? profileDirectory = null, bool? serverTls = null) =>
         Resolve(serverHost, fontPath, profileDirectory ?? Preferences.DefaultProfileDirectory(), Environment.GetEnvironmentVariable, AppContext.BaseDirectory,
             serverTls);
-
-    internal static void ResetCurrent() => current = null;
 
     internal static ClientSettings Resolve(string? cliHost, string? cliFont, string profileDirectory, Func<string, string?> environment, string executableDirectory,
         bool? cliTls = null)

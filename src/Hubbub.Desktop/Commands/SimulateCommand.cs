@@ -32,41 +32,33 @@ public static class SimulateCommand
 
     public static int Run(string? gameName, FileInfo? inputs, bool printHashes, bool verbose, TextWriter output, TextWriter errors)
     {
-        var previousLevel = Log.ConsoleLevel;
-        Log.ConsoleLevel = verbose ? LogLevel.Info : LogLevel.Error;
-        try
+        using var quiet = Log.ConsoleFrom(verbose ? LogLevel.Info : LogLevel.Error);
+        SimulationScript? script = null;
+        if (inputs != null)
         {
-            SimulationScript? script = null;
-            if (inputs != null)
+            script = Read(inputs.FullName, gameName, out var problem);
+            if (script == null)
             {
-                script = Read(inputs.FullName, gameName, out var problem);
-                if (script == null)
-                {
-                    errors.WriteLine("simulate: " + problem);
-                    return 2;
-                }
-                if (!string.IsNullOrEmpty(script.gameName)) gameName = script.gameName;
-            }
-            if (string.IsNullOrEmpty(gameName))
-            {
-                errors.WriteLine(inputs == null ? "simulate: --game is required without --inputs" : $"simulate: {inputs.FullName} names no game; give --game");
+                errors.WriteLine("simulate: " + problem);
                 return 2;
             }
-            Action<int, ulong>? onLockFrame = printHashes ? (frame, hash) => output.WriteLine(SimulationResult.HashLine(frame, hash)) : null;
-            var result = GameSimulator.Run(gameName, script, collectHashes: false, onLockFrame: onLockFrame);
-            if (result == null)
-            {
-                errors.WriteLine($"simulate: no game named '{gameName}'");
-                return 2;
-            }
-            output.WriteLine(result.ToJsonLine());
-            output.Flush();
-            return 0;
+            if (!string.IsNullOrEmpty(script.gameName)) gameName = script.gameName;
         }
-        finally
+        if (string.IsNullOrEmpty(gameName))
         {
-            Log.ConsoleLevel = previousLevel;
+            errors.WriteLine(inputs == null ? "simulate: --game is required without --inputs" : $"simulate: {inputs.FullName} names no game; give --game");
+            return 2;
         }
+        Action<int, ulong>? onLockFrame = printHashes ? (frame, hash) => output.WriteLine(SimulationResult.HashLine(frame, hash)) : null;
+        var result = GameSimulator.Run(gameName, script, collectHashes: false, onLockFrame: onLockFrame);
+        if (result == null)
+        {
+            errors.WriteLine($"simulate: no game named '{gameName}'");
+            return 2;
+        }
+        output.WriteLine(result.ToJsonLine());
+        output.Flush();
+        return 0;
     }
 
     /// <summary>

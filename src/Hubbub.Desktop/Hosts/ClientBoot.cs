@@ -14,17 +14,18 @@ namespace Hubbub.Desktop.Hosts;
 /// </summary>
 public static class ClientBoot
 {
-    /// <summary>Sets up the platform services for <paramref name="options"/> and builds the start scene in <paramref name="scene"/>.</summary>
+    /// <summary>Gives <paramref name="scene"/> the settings and platform services of <paramref name="options"/> and builds the start scene in it.</summary>
     public static void Prepare(ClientOptions options, Scene scene, string serverHost, bool isDebug = false)
     {
         var profile = options.Profile ?? Preferences.DefaultProfileDirectory();
         OwnerOnly.CreateOwnFolder(profile);
-        PlatformServices.Preferences = Preferences.ForProfile(profile);
-        PlatformServices.DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(options.DeviceId) ? DeviceIdentity.Get(profile) : options.DeviceId;
-        // Settings first: the lobby channel takes its address when the application manager is made.
+        var preferences = Preferences.ForProfile(profile);
+        var device = string.IsNullOrWhiteSpace(options.DeviceId) ? DeviceIdentity.Get(profile) : options.DeviceId;
+        // Settings first: the lobby channel takes its address when the application manager wakes.
         // The embedded backend speaks plain http and ws, whatever the settings say of TLS.
-        ClientSettings.Current = ClientSettings.Resolve(serverHost, options.Font, profile, EmbeddedPlay.Backend != null ? false : options.ServerTls);
-        PlatformServices.Reachability = new NetworkReachability(IsLoopback(ClientSettings.Current.ServerHost));
+        var settings = ClientSettings.Resolve(serverHost, options.Font, profile, EmbeddedPlay.Backend != null ? false : options.ServerTls);
+        scene.SetSingle(settings);
+        scene.SetSingle(new PlatformServices { Preferences = preferences, DeviceUniqueIdentifier = device, Reachability = new NetworkReachability(IsLoopback(settings.ServerHost)) });
         ClientApp.CreateStartScene(scene, isDebug);
         AttachExtras(options, scene);
     }

@@ -30,19 +30,15 @@ public static class EmbeddedPlay
     public static BackendHost? Backend => backend;
 
     /// <summary>
-    /// The server host to play against, also made the client's setting: the one configured
-    /// (command line, environment or settings file), or the embedded backend's, which this starts
-    /// together with the bots when none is configured.
+    /// The server host to play against, which the client's boot then makes its setting: the one
+    /// configured (command line, environment or settings file), or the embedded backend's, which
+    /// this starts together with the bots when none is configured.
     /// </summary>
     public static string Start(ClientOptions options)
     {
         var profile = Path.GetFullPath(options.Profile ?? Preferences.DefaultProfileDirectory());
         var settings = ClientSettings.Resolve(options.ServerHost, options.Font, profile, options.ServerTls);
-        if (settings.ServerHostConfigured)
-        {
-            ClientSettings.Current = settings;
-            return settings.ServerHost;
-        }
+        if (settings.ServerHostConfigured) return settings.ServerHost;
         lock (gate)
         {
             if (backend != null) return backend.BindAddress;
@@ -60,12 +56,6 @@ public static class EmbeddedPlay
                 if (bot != null) bots.Add(bot);
             }
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            ClientSettings.Current = new ClientSettings
-            {
-                ServerHost = host,
-                LoginPassword = settings.LoginPassword,
-                FontPath = settings.FontPath,
-            };
             return host;
         }
     }

@@ -34,6 +34,7 @@ public static class WindowHost
             // As the player left it, unless the command line asks for a size.
             var placement = WindowPlacement.Read(Preferences.ForProfile(profile));
             if (placement is { } kept && options.SizeGiven) placement = kept with { Width = options.Width, Height = options.Height };
+            HubbubGame? window = null;
             var settings = new WindowSettings
             {
                 Width = options.Width,
@@ -44,14 +45,15 @@ public static class WindowHost
                 VSync = !options.NoVSync,
                 FrameStats = options.FrameStats,
                 Placement = placement,
-                PlacementChanged = Remember,
+                PlacementChanged = placement => Remember(window?.Scene, placement),
             };
             using var game = new HubbubGame(settings, scene =>
             {
                 if (local == null) ClientBoot.Prepare(options, scene, serverHost);
                 else PrepareLocalGame(options, scene, serverHost, local);
+                if (scene.GetSingle<Hubbub.Bots.BotDriver>() is { } bot) bot.FramesShown = () => window!.FramesDrawn;
             });
-            if (options.Bot) Hubbub.Bots.BotDriver.FramesShown = () => game.FramesDrawn;
+            window = game;
             game.Run();
             return 0;
         }
@@ -84,9 +86,9 @@ public static class WindowHost
     }
 
     // Kept in the profile's preferences at once: a crash later must not lose it.
-    private static void Remember(WindowPlacement placement)
+    private static void Remember(Scene? scene, WindowPlacement placement)
     {
-        var preferences = PlatformServices.Preferences;
+        var preferences = PlatformServices.Of(scene).Preferences;
         if (preferences == null) return;
         placement.Write(preferences);
         preferences.Save();

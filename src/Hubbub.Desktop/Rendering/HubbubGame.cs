@@ -144,7 +144,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         stage = new ReplayStage(scene);
         scene.SetSingle<IReplayViewer>(stage);
         setup(scene);
-        audio = GameAudio.Open(PlatformServices.Preferences);
+        audio = GameAudio.Open(PlatformServices.Of(scene).Preferences);
         AudioCues.Attach(scene, audio);
         scene.SetSingle<IAudioLevels>(audio);
         // The player's settings drive the keys from now on, and their window and sound changes are made at once.
@@ -155,7 +155,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         showWindow();
         loop = new EngineLoop(scene, new RealClock());
         var warnings = new List<string>();
-        var explicitFont = settings.FontPath ?? PlatformServices.Preferences?.GetString("FontPath");
+        var explicitFont = settings.FontPath ?? PlatformServices.Of(scene).Preferences?.GetString("FontPath");
         Fonts = FontLocator.Discover(explicitFont, warnings);
         foreach (var w in warnings) Log.Warning(w);
         if (Fonts.Files.Count == 0) Log.Error("没有找到可用的字体, 文字无法显示");

@@ -70,8 +70,7 @@ public static class ReplayCommand
     /// <summary>Checks the file and plays it in a window; returns 0, <see cref="Refused"/> or <see cref="NoWindow"/>.</summary>
     public static int Run(ReplayOptions options, TextWriter errors)
     {
-        var previousLevel = Log.ConsoleLevel;
-        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Error;
+        var quiet = Log.ConsoleFrom(options.Verbose ? LogLevel.Info : LogLevel.Error);
         try
         {
             var source = Load(options.File, options.Game, out var error);
@@ -109,7 +108,7 @@ public static class ReplayCommand
         }
         finally
         {
-            Log.ConsoleLevel = previousLevel;
+            quiet.Dispose();
         }
     }
 

@@ -17,29 +17,44 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
-/// The engine log. Lines go to every attached sink; without sinks they go to standard error
-/// (information and above). Safe to call from any thread: the advert layer logs from its own.
+/// The engine log. Lines go to every sink of the process and to every listener of the code that
+/// writes them (<see cref="Listen"/>); when nobody hears a line it goes to standard error
+/// (information and above, unless <see cref="ConsoleFrom"/> says otherwise). Safe to call from
+/// any thread: the advert layer logs from its own.
 /// </summary>
 public static class Log
 {
     private static readonly object gate = new();
+    private static readonly AsyncLocal<Scope?> flow = new();
     private static Action<LogEntry>[] sinks = [];
 
     [ThreadStatic]
     private static Action<LogEntry>? threadSink;
 
-    /// <summary>The lowest level written to the console when no sink is attached.</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
-
-    /// <summary>True when debug lines reach anyone; lets callers skip building them.</summary>
+    /// <summary>True when debug lines reach anyone; lets callers skip building them. The process sets it once, from its environment.</summary>
     public static bool DebugEnabled { get; set; }
 
-    /// <summary>Attaches a sink; dispose the result to detach it.</summary>
+    /// <summary>Attaches a sink for every line of the process (its log file); dispose the result to detach it.</summary>
     public static IDisposable AddSink(Action<LogEntry> sink)
     {
         lock (gate) sinks = [.. sinks, sink];
         return new Detach(sink);
     }
+
+    /// <summary>
+    /// Hands <paramref name="listener"/> the lines that the calling code writes from now on, and
+    /// those of the tasks, threads and timers it starts, until the result is disposed. Unlike a
+    /// sink it hears nothing of the code beside it: tests that run side by side each hear their own
+    /// client, and a command hears its own run.
+    /// </summary>
+    public static IDisposable Listen(Action<LogEntry> listener) => push(listener, null);
+
+    /// <summary>
+    /// Until the result is disposed, lines of the calling code (and of what it starts) that nobody
+    /// hears reach standard error only from <paramref name="lowest"/> up: a command keeps its
+    /// output to what its user asked for.
+    /// </summary>
+    public static IDisposable ConsoleFrom(LogLevel lowest) => push(null, lowest);
 
     /// <summary>
     /// Sends every line written on the calling thread to <paramref name="sink"/> alone, or back to
@@ -69,20 +84,60 @@ public static class Log
         var entry = new LogEntry(level, message);
         if (threadSink is { } own)
         {
-            try { own(entry); }
-            catch (Exception) { /* a broken sink must not break the caller */ }
+            deliver(own, entry);
             return;
+        }
+        var heard = false;
+        LogLevel? consoleFrom = null;
+        for (var scope = flow.Value; scope != null; scope = scope.Parent)
+        {
+            if (scope.Detached) continue;
+            if (scope.Listener is { } listener)
+            {
+                deliver(listener, entry);
+                heard = true;
+            }
+            consoleFrom ??= scope.ConsoleFrom;
         }
         var current = Volatile.Read(ref sinks);
-        if (current.Length == 0)
+        foreach (var sink in current) deliver(sink, entry);
+        if (!heard && current.Length == 0 && level >= (consoleFrom ?? LogLevel.Info)) Console.Error.WriteLine($"[{level}] {message}");
+    }
+
+    private static void deliver(Action<LogEntry> sink, LogEntry entry)
+    {
+        try { sink(entry); }
+        catch (Exception) { /* a broken sink must not break the caller */ }
+    }
+
+    private static Scope push(Action<LogEntry>? listener, LogLevel? consoleFrom)
+    {
+        var scope = new Scope(flow.Value, listener, consoleFrom);
+        flow.Value = scope;
+        return scope;
+    }
+
+    // One listener or console level of a flow, over the ones that flow had before. A scope may be
+    // disposed in another flow than its own (a test's fixture is disposed by the runner), so it is
+    // marked and skipped rather than taken off a chain that may not be this flow's.
+    private sealed class Scope(Scope? parent, Action<LogEntry>? listener, LogLevel? consoleFrom) : IDisposable
+    {
+        public Scope? Parent { get; } = parent;
+
+        public Action<LogEntry>? Listener { get; } = listener;
+
+        public LogLevel? ConsoleFrom { get; } = consoleFrom;
+
+        public bool Detached => detached;
+
+        private volatile bool detached;
+
+        public void Dispose()
         {
-            if (level >= ConsoleLevel) Console.Error.WriteLine($"[{level}] {message}");
-            return;
-        }
-        foreach (var sink in current)
-        {
-            try { sink(entry); }
-            catch (Exception) { /* a broken sink must not break the caller */ }
+            detached = true;
+            var top = flow.Value;
+            while (top is { Detached: true }) top = top.Parent;
+            if (!ReferenceEquals(top, flow.Value)) flow.Value = top;
         }
     }
 
@@ -95,14 +150,18 @@ public static class Log
     }
 }
 
-/// <summary>Collects log lines, for tests and diagnostics. Thread-safe.</summary>
+/// <summary>
+/// Collects the lines of the code that makes it (see <see cref="Log.Listen"/>), for tests and
+/// diagnostics. Made inside an async method it hears that method's flow only, not its caller's.
+/// Thread-safe.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> entries = new();
     private readonly IDisposable registration;
 
-    /// <summary>Starts capturing every line from now on.</summary>
-    public LogCapture() => registration = Log.AddSink(e => { lock (entries) entries.Add(e); });
+    /// <summary>Starts capturing the lines that the calling code, and what it starts, writes from now on.</summary>
+    public LogCapture() => registration = Log.Listen(e => { lock (entries) entries.Add(e); });
 
     /// <summary>A snapshot of the captured lines.</summary>
     public IReadOnlyList<LogEntry> Entries

@@ -33,16 +33,3 @@ public sealed class NetworkReachability(bool backendOnLoopback) : IReachability
         }
     }
 }
-
-/// <summary>The platform services of this process, set by the host at start.</summary>
-public static class PlatformServices
-{
-    /// <summary>The reachability the network watches read; reachable unless a host sets otherwise.</summary>
-    public static IReachability Reachability { get; set; } = new SettableReachability();
-
-    /// <summary>The preferences store; the host sets it from the profile folder.</summary>
-    public static Preferences? Preferences { get; set; }
-
-    /// <summary>The device identifier; the host sets it (from the profile or the command line).</summary>
-    public static string DeviceUniqueIdentifier { get; set; } = "";
-}

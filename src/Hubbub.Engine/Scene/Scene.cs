@@ -87,6 +87,16 @@ public sealed class Scene : IDisposable
         singles[i] = value;
     }
 
+    /// <summary>This scene's single instance of <typeparamref name="T"/>, made and kept on first use.</summary>
+    public T GetOrAddSingle<T>() where T : class, new()
+    {
+        var single = GetSingle<T>();
+        if (single != null) return single;
+        single = new T();
+        SetSingle(single);
+        return single;
+    }
+
     /// <summary>Forgets the single instance of <typeparamref name="T"/> when it is still <paramref name="value"/>.</summary>
     public void ClearSingle<T>(T value) where T : class
     {

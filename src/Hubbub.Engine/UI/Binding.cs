@@ -20,18 +20,14 @@ public abstract class ViewModelBase : ObservableObject
 
 /// <summary>
 /// The application context of the binding layer: a small service container that the
-/// application manager fills once at start-up, before any screen binds.
+/// application manager fills at start-up, before any screen binds. Each scene has its own.
 /// </summary>
 public sealed class ApplicationContext
 {
-    private static ApplicationContext? current;
     private readonly Dictionary<Type, object> services = new();
 
-    /// <summary>The context of this process (made on first use).</summary>
-    public static ApplicationContext Current => current ??= new ApplicationContext();
-
-    /// <summary>Forgets the context (tests start from a fresh one).</summary>
-    public static void Reset() => current = null;
+    /// <summary>The context of <paramref name="scene"/>, made on first use.</summary>
+    public static ApplicationContext Of(Scene scene) => scene.GetOrAddSingle<ApplicationContext>();
 
     /// <summary>Registers a service under its type.</summary>
     public void Register<T>(T service) where T : class => services[typeof(T)] = service;
@@ -40,15 +36,14 @@ public sealed class ApplicationContext
     public T? Resolve<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 }
 
-/// <summary>The binding services: started once on the application context.</summary>
+/// <summary>The binding services: started once on an application context.</summary>
 public sealed class BindingServiceBundle
 {
-    /// <summary>True once <see cref="Start"/> ran on the current context.</summary>
-    public static bool IsStarted => ApplicationContext.Current.Resolve<BindingServiceBundle>() != null;
+    /// <summary>True once <see cref="Start"/> ran on <paramref name="context"/>.</summary>
+    public static bool IsStarted(ApplicationContext context) => context.Resolve<BindingServiceBundle>() != null;
 
-    /// <summary>Registers the binding services on <paramref name="context"/> (the current one when null).</summary>
-    public static void Start(ApplicationContext? context = null) =>
-        (context ?? ApplicationContext.Current).Register(new BindingServiceBundle());
+    /// <summary>Registers the binding services on <paramref name="context"/>.</summary>
+    public static void Start(ApplicationContext context) => context.Register(new BindingServiceBundle());
 }
 
 /// <summary>

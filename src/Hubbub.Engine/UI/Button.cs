@@ -19,15 +19,14 @@ public sealed class Button : Selectable
     /// <summary>Tint multiplied into the image while not interactable.</summary>
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
-    /// <summary>Told of every click of any button, after its listeners: one place for what every click shares, such as its sound.</summary>
-    public static event Action<Button>? Clicked;
-
     /// <summary>Clicks the button: the listeners run when it is interactable in the hierarchy.</summary>
     public bool Click()
     {
         if (!IsInteractableInHierarchy) return false;
+        // The scene as it was clicked: a listener may take the button out of it.
+        var scene = Scene;
         OnClick.Invoke();
-        Clicked?.Invoke(this);
+        scene?.GetSingle<ButtonClicks>()?.Tell(this);
         return true;
     }
 

@@ -6,7 +6,6 @@ using Hubbub.Server;
 
 namespace Hubbub.Client.Tests.Ads;
 
-[Collection("Statics")]
 public sealed class AdvertTests
 {
     private const string Config = "{\"isOpen\":true,\"appId\":\"app-1\",\"appKey\":\"very-secret-key\",\"matchAdvId\":\"place-1\"}";
@@ -174,7 +173,6 @@ public sealed class AdvertTests
     }
 }
 
-[Collection("Statics")]
 public sealed class AdNetworkSdkTests
 {
     private sealed class Recorder : IRewardedVideoListener, IAdInitListener

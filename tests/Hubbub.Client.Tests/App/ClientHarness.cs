@@ -13,14 +13,14 @@ using Hubbub.TestSupport;
 namespace Hubbub.Client.Tests.App;
 
 /// <summary>
-/// One headless client against a server host: fresh engine, scene, profile folder and settings.
+/// One headless client against a server host: fresh engine, scene, profile folder, settings and
+/// platform services, all its own, so clients of several tests run side by side.
 /// Virtual time moves only through <see cref="Seconds"/> and <see cref="Frames"/>; <see cref="WaitFor"/>
 /// runs frames with the clock standing still while real network work completes.
 /// </summary>
 public sealed class ClientHarness : IDisposable
 {
     private readonly string profile;
-    private readonly Func<Scene, IRewardedVideoSdk> previousFactory;
 
     public ClientHarness(string host, string device = "device-test-1", string? storedToken = null,
         Func<Scene, IRewardedVideoSdk>? adSdk = null, Action<HeadlessEngine>? beforeStart = null)
@@ -28,21 +28,18 @@ public sealed class ClientHarness : IDisposable
         profile = Path.Combine(Path.GetTempPath(), "hubbub-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(profile);
         Log = new LogCapture();
-        ClientSettings.Current = new ClientSettings { ServerHost = host, ServerHostConfigured = true };
-        HttpUtil.baseUrl = null;
-        PlatformServices.Preferences = Preferences.ForProfile(profile);
+        var preferences = Preferences.ForProfile(profile);
         if (storedToken != null)
         {
-            PlatformServices.Preferences.SetString("token", storedToken);
-            PlatformServices.Preferences.Save();
+            preferences.SetString("token", storedToken);
+            preferences.Save();
         }
-        PlatformServices.DeviceUniqueIdentifier = device;
         Reachability = new SettableReachability(true);
-        PlatformServices.Reachability = Reachability;
-        previousFactory = GlobalManager.AdSdkFactory;
-        if (adSdk != null) GlobalManager.AdSdkFactory = adSdk;
+        Services = new PlatformServices { Preferences = preferences, DeviceUniqueIdentifier = device, Reachability = Reachability };
         Engine = new HeadlessEngine();
-        ClientApp.CreateStartScene(Engine.Scene);
+        Engine.Scene.SetSingle(new ClientSettings { ServerHost = host, ServerHostConfigured = true });
+        Engine.Scene.SetSingle(Services);
+        ClientApp.CreateStartScene(Engine.Scene, adSdk: adSdk);
         beforeStart?.Invoke(Engine);
     }
 
@@ -54,9 +51,11 @@ public sealed class ClientHarness : IDisposable
 
     public SettableReachability Reachability { get; }
 
+    public PlatformServices Services { get; }
+
     public GlobalManager Global => InScene(() => GlobalManager.Instance()!);
 
-    public string PreferencesFile => PlatformServices.Preferences!.FilePath;
+    public string PreferencesFile => Services.Preferences!.FilePath;
 
     /// <summary>Runs frames of 1/60 s each, the clock moving before every frame.</summary>
     public void Frames(int n = 1)
@@ -64,8 +63,16 @@ public sealed class ClientHarness : IDisposable
         for (var i = 0; i < n; i++)
         {
             Engine.Clock.AdvanceTicks(1);
-            Engine.Loop.RunFrame();
+            Frame();
         }
+    }
+
+    // One frame, after which this client's scene is the current one of the test's thread: after an
+    // await that thread may be one where another test's client was current.
+    private void Frame()
+    {
+        Scene.Enter();
+        Engine.Loop.RunFrame();
     }
 
     public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60 - 1e-9));
@@ -74,7 +81,7 @@ public sealed class ClientHarness : IDisposable
     public bool WaitFor(Func<bool> condition, int timeoutMs = 10000) =>
         Eventually.Holds(() =>
         {
-            Engine.Loop.RunFrame();
+            Frame();
             return condition();
         }, TimeSpan.FromMilliseconds(timeoutMs), Drain.Every);
 
@@ -84,7 +91,7 @@ public sealed class ClientHarness : IDisposable
         var watch = Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < ms)
         {
-            Engine.Loop.RunFrame();
+            Frame();
             Thread.Sleep(2);
         }
     }
@@ -130,7 +137,6 @@ public sealed class ClientHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GlobalManager.AdSdkFactory = previousFactory;
         Log.Dispose();
         try { Directory.Delete(profile, true); } catch (IOException) { }
     }

@@ -7,7 +7,6 @@ using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.App;
 
-[Collection("Statics")]
 public sealed class LobbyTests : IAsyncLifetime
 {
     private ScriptedServer server = null!;

@@ -16,7 +16,6 @@ namespace Hubbub.Client.Tests.App;
 /// the room server restarted (the room is gone), the seat taken away, the token no longer
 /// valid, the channel down and the player leaving, and a client restarted while its room runs.
 /// </summary>
-[Collection("Statics")]
 public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hubbub-recovery-" + Guid.NewGuid().ToString("N"));
@@ -235,7 +234,7 @@ public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.True(Live(() => client.Stack.SequenceEqual(["UILogin"]) && client.Toasts().Contains(RoomExit.SignInAgain), 15, client),
                 "stack " + string.Join(",", client.Stack));
             Assert.Null(rooms.RoomInfo);
-            Assert.False(Engine.Platform.PlatformServices.Preferences!.HasKey("token"));
+            Assert.False(client.Services.Preferences!.HasKey("token"));
         }
     }
 

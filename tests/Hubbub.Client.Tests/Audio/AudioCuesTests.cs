@@ -15,7 +15,6 @@ using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.Tests.Audio;
 
-[Collection("Statics")]
 public sealed class AudioCuesTests
 {
     // Bomb tag with nobody moving: the bomb goes off on its holder at frames 599, 1198 and 1797,
@@ -182,6 +181,13 @@ public sealed class AudioCuesTests
         jump.Click();
         UIManagerTa.ShowToast("网络错误");
         engine.Frames(1);
+        // Another client's scene in the same process: its clicks are its own.
+        using (var other = new HeadlessEngine())
+        {
+            var elsewhere = other.Scene.CreateObject("btnOther").AddComponent<Button>();
+            elsewhere.OnClick.AddListener(() => { });
+            Assert.True(elsewhere.Click());
+        }
 
         Assert.Equal([Cue.ButtonPress, Cue.Toast], cues.Played.Select(c => c.Cue));
         Assert.Equal(MusicLoop.Menu, cues.Music);

@@ -7,7 +7,6 @@ using static Hubbub.Game.PlayerAction;
 
 namespace Hubbub.Client.Tests.Hud;
 
-[Collection("Statics")]
 public sealed class ControlsTests : IDisposable
 {
     private readonly HudRig rig = new();
@@ -125,7 +124,6 @@ public sealed class ControlsTests : IDisposable
     }
 }
 
-[Collection("Statics")]
 public sealed class ControlsWithoutPartsTests
 {
     [Fact]

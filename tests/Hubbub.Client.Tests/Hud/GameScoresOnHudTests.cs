@@ -7,7 +7,6 @@ using Hubbub.Game.Tests.Fixtures;
 namespace Hubbub.Client.Tests.Hud;
 
 /// <summary>The scoring games on the client's screens: what they score is what the HUD's counters read.</summary>
-[Collection("Statics")]
 public sealed class GameScoresOnHudTests
 {
     /// <summary>A game world on the client's screens with the real in-game HUD.</summary>

@@ -5,6 +5,7 @@ using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Input;
 using Hubbub.Engine.Math;
+using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game;
 using Hubbub.Game.Room;
@@ -94,17 +95,18 @@ public sealed class StubLogic : IGameLogic
 /// <summary>
 /// The HUD and controls over a driver with a stub game: the facade opens the real templates;
 /// input is scripted per frame (keyboard axes, the pointer on the joystick) and the controls'
-/// millisecond clock is the test's.
+/// millisecond clock is the test's; <paramref name="services"/> are the scene's platform services.
 /// </summary>
 public sealed class HudRig : IDisposable
 {
-    public HudRig(int players = 2, bool withMe = true, Action<TemplateRegistry>? templates = null)
+    public HudRig(int players = 2, bool withMe = true, Action<TemplateRegistry>? templates = null, PlatformServices? services = null)
     {
         var registry = new TemplateRegistry();
         UIGameInfoTemplate.Register(registry);
         UIPlayerControllerTemplate.Register(registry);
         templates?.Invoke(registry);
         Engine = new HeadlessEngine(registry);
+        if (services != null) Engine.Scene.SetSingle(services);
         var global = new SceneObject("GlobalManager");
         global.AddComponent(new GlobalManager { isDebug = true });
         Engine.Scene.Add(global);
@@ -121,7 +123,6 @@ public sealed class HudRig : IDisposable
         Driver = driverObj.AddComponent(new SyncMgr());
         Engine.Scene.Add(driverObj, root);
         Driver.gameLogic = Logic;
-        UIPLayerControllerLogic.Now = () => Now;
         Engine.Frames(1);
     }
 
@@ -139,6 +140,7 @@ public sealed class HudRig : IDisposable
         UIManagerTa.OpenUI("UIGameInfo");
         UIManagerTa.OpenUI("UIPlayerController");
         Engine.Frames(1);
+        Controls.Now = () => Now;
     }
 
     /// <summary>One rendered frame with this keyboard state; <paramref name="ms"/> passes on the controls' clock first.</summary>
@@ -179,7 +181,6 @@ public sealed class HudRig : IDisposable
 
     public void Dispose()
     {
-        UIPLayerControllerLogic.Now = () => CommonUtil.TimeStamp;
         Engine.Dispose();
     }
 }

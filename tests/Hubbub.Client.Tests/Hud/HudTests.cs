@@ -3,7 +3,6 @@ using Hubbub.Engine.Math;
 
 namespace Hubbub.Client.Tests.Hud;
 
-[Collection("Statics")]
 public sealed class HudTests
 {
     [Theory]

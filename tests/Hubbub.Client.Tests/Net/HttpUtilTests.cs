@@ -1,6 +1,7 @@
 using Hubbub.Client.App;
 using Hubbub.Client.Net;
 using Hubbub.Client.Platform;
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;
@@ -10,19 +11,17 @@ using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Client.Tests.Net;
 
-[Collection("Statics")]
 public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
 {
     private const string LoginToken = "tok-3f9a.SECRET";
     private readonly HeadlessEngine engine = new();
     private readonly LogCapture log = new();
-    private readonly IReachability savedReachability = PlatformServices.Reachability;
     private LoopbackServer server = null!;
 
     public Task InitializeAsync()
     {
         // No lobby traffic while these run: the manager's network watch sees no network.
-        PlatformServices.Reachability = new SettableReachability(false);
+        engine.Scene.SetSingle(new PlatformServices { Reachability = new SettableReachability(false) });
         server = LoopbackServer.Start((app, _) =>
         {
             app.MapGet("/rec/{**rest}", () => Results.Text("{\"desc\":\"seen\",\"result\":0,\"data\":{\"time\":12}}", "application/json"));
@@ -42,9 +41,6 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     {
         engine.Dispose();
         log.Dispose();
-        HttpUtil.ResetBaseUrl();
-        ClientSettings.ResetCurrent();
-        PlatformServices.Reachability = savedReachability;
     }
 
     private SeenRequest WaitFor(string pathPrefix)
@@ -158,13 +154,21 @@ public sealed class HttpUtilTests : IAsyncLifetime, IDisposable
     [InlineData("example.test", "http://example.test:8081")]
     [InlineData("10.1.2.3", "http://10.1.2.3:8081")]
     [InlineData("::1", "http://[::1]:8081")]
-    public void BaseAddressComesOnceFromTheServerHostSetting(string host, string expected)
+    public void BaseAddressComesOnceFromTheServerHostSettingOfEachScene(string host, string expected)
     {
-        HttpUtil.ResetBaseUrl();
-        ClientSettings.Current = new ClientSettings { ServerHost = host };
+        using var scene = new Scene();
+        scene.SetSingle(new ClientSettings { ServerHost = host });
+        Assert.Null(HttpUtil.baseUrl);
         Assert.Equal(expected, HttpUtil.initBaseUrl());
-        ClientSettings.Current = new ClientSettings { ServerHost = "other.test" };
+        scene.SetSingle(new ClientSettings { ServerHost = "other.test" });
         Assert.Equal(expected, HttpUtil.initBaseUrl());
+
+        using (var other = new Scene())
+        {
+            other.SetSingle(new ClientSettings { ServerHost = "other.test" });
+            Assert.Equal("http://other.test:8081", HttpUtil.initBaseUrl());
+        }
+        scene.Enter();
         Assert.Equal(expected, HttpUtil.baseUrl);
     }
 

@@ -1,12 +1,12 @@
 using Hubbub.Client.Net;
 using Hubbub.Client.Platform;
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Net;
 
 namespace Hubbub.Client.Tests.Net;
 
 /// <summary>The setting that reaches the backend over TLS: its sources in their order, bad values, and the addresses it gives.</summary>
-[Collection("Statics")]
 public sealed class ServerTlsSettingTests : IDisposable
 {
     private readonly string profile = Directory.CreateTempSubdirectory("hubbub-profile-").FullName;
@@ -16,8 +16,6 @@ public sealed class ServerTlsSettingTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        HttpUtil.ResetBaseUrl();
-        ClientSettings.ResetCurrent();
         Directory.Delete(profile, true);
         Directory.Delete(exeDir, true);
     }
@@ -51,9 +49,8 @@ public sealed class ServerTlsSettingTests : IDisposable
     [InlineData("::1", true, "https://[::1]:8081", "wss://[::1]:7000/ws?systemId=123")]
     public void TheRestAndLobbyAddressesTakeTheScheme(string host, bool tls, string rest, string lobby)
     {
-        ClientSettings.Current = new ClientSettings { ServerHost = host, ServerTls = tls };
-        HttpUtil.ResetBaseUrl();
-        Assert.Equal((rest, lobby), (ClientSettings.Current.RestBaseUrl, ClientSettings.Current.LobbyUrl));
-        Assert.Equal(rest, HttpUtil.initBaseUrl());
+        using var scene = new Scene();
+        scene.SetSingle(new ClientSettings { ServerHost = host, ServerTls = tls });
+        Assert.Equal((rest, lobby), (HttpUtil.initBaseUrl(), new WebsocketUtil(null).Url));
     }
 }

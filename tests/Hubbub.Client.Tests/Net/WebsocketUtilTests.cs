@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Client.Tests.Net;
 
-[Collection("Statics")]
 public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
 {
     private readonly HeadlessEngine engine = new();
@@ -52,7 +51,6 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     {
         engine.Dispose();
         log.Dispose();
-        ClientSettings.ResetCurrent();
     }
 
     // Echoes texts; "close-me" makes the server close with 1000 "bye".
@@ -318,9 +316,9 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void DefaultAddressIsTheLobbyOnTheServerHost()
+    public void DefaultAddressIsTheLobbyOnTheServerHostOfTheScene()
     {
-        ClientSettings.Current = new ClientSettings { ServerHost = "lobby.example" };
+        engine.Scene.SetSingle(new ClientSettings { ServerHost = "lobby.example" });
         Assert.Equal("ws://lobby.example:7000/ws?systemId=123", new WebsocketUtil(null).Url);
     }
 }

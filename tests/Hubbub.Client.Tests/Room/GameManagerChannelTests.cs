@@ -6,7 +6,6 @@ using Hubbub.Game.Tests.Fixtures;
 namespace Hubbub.Client.Tests.Room;
 
 /// <summary>The room manager's requests to the room channel, with no channel open; no socket involved.</summary>
-[Collection("Statics")]
 public sealed class GameManagerChannelTests : IDisposable
 {
     private readonly TestWorld world = new();

@@ -15,10 +15,8 @@ using Microsoft.AspNetCore.Http;
 namespace Hubbub.Client.Tests.Room;
 
 /// <summary>The room manager against a real room server on loopback: what it sends, what it does with what comes back.</summary>
-[Collection("Statics")]
 public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
 {
-    private readonly IReachability savedReachability = PlatformServices.Reachability;
     private readonly SettableReachability reachability = new(true);
     private readonly LogCapture log = new();
     private readonly ConcurrentQueue<string> received = new();
@@ -32,13 +30,13 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
 
     public Task InitializeAsync()
     {
-        PlatformServices.Reachability = reachability;
         server = LoopbackServer.Start((app, _) =>
         {
             app.Map("/room", serve);
             app.Map("/late", serveLate);
         });
         world = new TestWorld(link: rooms => new RoomChannel(rooms));
+        world.Scene.SetSingle(new PlatformServices { Reachability = reachability });
         var global = new SceneObject("GlobalManager");
         // Disabled: it holds the token and the user, but its own lobby channel and network watch
         // stay out of these room tests.
@@ -57,7 +55,6 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         world.Manager.WsUtil?.Close();
         world.Dispose();
         log.Dispose();
-        PlatformServices.Reachability = savedReachability;
     }
 
     private async Task serve(HttpContext context)
@@ -277,7 +274,6 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         var answers = new ConcurrentQueue<string>();
         answers.Enqueue("{\"desc\":\"\",\"result\":0,\"data\":{\"list\":[{\"id\":3,\"name\":\"炸弹\",\"prefabName\":\"BombTag\"}]}}");
         answers.Enqueue("{\"desc\":\"no\",\"result\":2,\"data\":{\"list\":[]}}");
-        var saved = HttpUtil.baseUrl;
         var seen = new ConcurrentQueue<string>();
         var rest = LoopbackServer.Start((app, _) => app.MapGet("/api/act/game/list", (HttpContext c) =>
         {
@@ -287,7 +283,9 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         }));
         try
         {
+            var previous = world.Scene.Enter();
             HttpUtil.baseUrl = rest.HttpBase;
+            Scene.Leave(previous);
             var m = world.Manager;
             m.RequestGames();
             Assert.True(pump(() => m.Games.Count == 1));
@@ -301,7 +299,6 @@ public sealed class RoomChannelTests : IAsyncLifetime, IDisposable
         }
         finally
         {
-            HttpUtil.baseUrl = saved;
             await rest.DisposeAsync();
         }
     }

@@ -8,7 +8,6 @@ using Hubbub.TestSupport;
 
 namespace Hubbub.Client.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class LoginTests : IAsyncLifetime
 {
     private ScriptedServer server = null!;
@@ -88,7 +87,7 @@ public sealed class LoginTests : IAsyncLifetime
     {
         using var client = new ClientHarness(server.Host, storedToken: storedToken);
         // Nobody listens on this port: the connection is refused and the request layer drops it.
-        HttpUtil.baseUrl = $"http://127.0.0.1:{LoopbackPort.Free()}";
+        client.InScene(() => HttpUtil.baseUrl = $"http://127.0.0.1:{LoopbackPort.Free()}");
         client.Frames(1);
         if (storedToken == null) client.Click(client.Screen("UILogin")!.Object, "btnLogin");
         Assert.True(client.WaitFor(() => client.Log.Messages().Contains($"POST请求无响应:{path}")));
@@ -118,7 +117,7 @@ public sealed class LoginTests : IAsyncLifetime
             var home = engine.Scene.Templates.Load("UIHome")!;
             engine.Scene.Templates.Register("UIHome", () =>
             {
-                storedWhenHomeBuilt = new Preferences(PlatformServices.Preferences!.FilePath).GetString("token");
+                storedWhenHomeBuilt = new Preferences(PlatformServices.Of(engine.Scene).Preferences!.FilePath).GetString("token");
                 return home.Build();
             });
         });

@@ -7,7 +7,6 @@ using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class MatchTests : IAsyncLifetime
 {
     private const string Config = "{\"isOpen\":true,\"appId\":\"app-1\",\"appKey\":\"key-1\",\"matchAdvId\":\"place-1\"}";

@@ -7,7 +7,6 @@ using Hubbub.Game.Room;
 namespace Hubbub.Client.Tests.Screens;
 
 /// <summary>The whole road against the real backend: login, match, room, three games with their results, back home.</summary>
-[Collection("Statics")]
 public sealed class RoadTests
 {
     [Fact]

@@ -11,7 +11,6 @@ using Hubbub.Game.Room;
 
 namespace Hubbub.Client.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class SelectionAndResultTests : IAsyncLifetime
 {
     private const string Catalogue = "{\"list\":[" +
@@ -39,10 +38,13 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     /// <summary>Signed in, the catalogue loaded, and a room of four assigned: the selection is open.</summary>
-    private async Task<ClientHarness> InRoom(string seats = "[{\"playerID\":7},{\"playerID\":8},{\"playerID\":9},{\"playerID\":10}]",
-        Action<HeadlessEngine>? beforeStart = null)
+    private Task<ClientHarness> InRoom(string seats = "[{\"playerID\":7},{\"playerID\":8},{\"playerID\":9},{\"playerID\":10}]",
+        Action<HeadlessEngine>? beforeStart = null) =>
+        // Made outside the awaiting part, in the test's own flow: the client's log hears what the test runs.
+        Seated(new ClientHarness(server.Host, storedToken: "tok", beforeStart: beforeStart), seats);
+
+    private async Task<ClientHarness> Seated(ClientHarness client, string seats)
     {
-        var client = new ClientHarness(server.Host, storedToken: "tok", beforeStart: beforeStart);
         client.Seconds(1.1);
         Assert.True(client.WaitFor(() => server.LobbyConnections == 1 && GameManager.Instance!.Games.Count == 4 && client.Global.user != null));
         var room = "{\"roomInfo\":{\"roomId\":5,\"players\":" + seats + ",\"games\":[],\"scores\":[],\"randomSeed\":3}," +

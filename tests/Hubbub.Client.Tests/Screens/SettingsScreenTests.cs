@@ -10,21 +10,16 @@ using static Hubbub.Game.PlayerAction;
 
 namespace Hubbub.Client.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class SettingsScreenTests : IDisposable
 {
     private readonly string profile = Path.Combine(Path.GetTempPath(), $"hubbub-settings-screen-{Guid.NewGuid():N}");
-    private readonly Preferences? before = PlatformServices.Preferences;
-
-    public SettingsScreenTests() => PlatformServices.Preferences = Preferences.ForProfile(profile);
 
     public void Dispose()
     {
-        PlatformServices.Preferences = before;
         if (Directory.Exists(profile)) Directory.Delete(profile, true);
     }
 
-    private static HudRig Game() => new(templates: UISettingsTemplate.Register);
+    private HudRig Game() => new(templates: UISettingsTemplate.Register, services: new PlatformServices { Preferences = Preferences.ForProfile(profile) });
 
     private static SceneObject? Settings => UIManagerTa.GetUI(UISettingsTemplate.Name)?.Object;
 

@@ -4,7 +4,6 @@ using static Hubbub.Client.App.Settings.InputDevice;
 
 namespace Hubbub.Client.Tests.Settings;
 
-[Collection("Statics")]
 public sealed class SettingsTests : IDisposable
 {
     private readonly string file = Path.Combine(Path.GetTempPath(), $"hubbub-settings-{Guid.NewGuid():N}", "prefs.json");

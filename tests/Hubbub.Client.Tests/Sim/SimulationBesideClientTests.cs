@@ -14,7 +14,6 @@ namespace Hubbub.Client.Tests.Sim;
 /// beside it, on its own thread between its frames and on other threads; and so it must with
 /// what the client only shows over it, such as the tag over its own player.
 /// </summary>
-[Collection("Statics")]
 public sealed class SimulationBesideClientTests
 {
     private static (List<(int, ulong)> Trace, List<string> Screens) PlayClient(Action? betweenFrames, bool tagged = false)

@@ -9,7 +9,6 @@ using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.Tests.Toasts;
 
-[Collection("Statics")]
 public sealed class ScreenStackTests : IDisposable
 {
     private static readonly string[] Names = ["UILogin", "UIHome", "UIMatch", "UISelectGame", "UILoadingGame", "UIGameInfo", "UIPlayerController", "UIGameOver"];

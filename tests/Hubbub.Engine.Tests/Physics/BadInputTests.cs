@@ -72,13 +72,10 @@ public sealed class BadInputTests : IDisposable
         var box = f.Dynamic("box", 0, 0.5);
         box.GetComponent<Recorder>()!.OnAny = (kind, c) => throw new InvalidOperationException("boom");
         box.AddComponent(new Recorder(f));
-        var errors = new List<string>();
-        using (Hubbub.Engine.Platform.Log.AddSink(e => errors.Add(e.Message)))
-        {
-            f.Steps(1);
-        }
+        using var log = new Hubbub.Engine.Platform.LogCapture();
+        f.Steps(1);
 
         Assert.Equal(2, f.Count("Enter box<-ground n(0, 1)"));
-        Assert.Contains(errors, e => e.Contains("boom"));
+        Assert.Contains(log.Messages(), e => e.Contains("boom"));
     }
 }

@@ -7,7 +7,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.BombTag;
 
-[Collection("Statics")]
 public sealed class BombTagTests : IDisposable
 {
     private readonly TestWorld world = new();

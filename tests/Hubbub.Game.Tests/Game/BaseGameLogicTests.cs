@@ -8,7 +8,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Game;
 
-[Collection("Statics")]
 public sealed class BaseGameLogicTests : IDisposable
 {
     private readonly TestWorld world = new();

@@ -7,7 +7,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Game;
 
-[Collection("Statics")]
 public sealed class BasePlayerLogicTests : IDisposable
 {
     private readonly TestWorld world = new();

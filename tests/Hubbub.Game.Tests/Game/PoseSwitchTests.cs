@@ -5,7 +5,6 @@ using Hubbub.Game;
 
 namespace Hubbub.Game.Tests.Game;
 
-[Collection("Statics")]
 public sealed class PoseSwitchTests : IDisposable
 {
     private readonly HeadlessEngine engine = new();

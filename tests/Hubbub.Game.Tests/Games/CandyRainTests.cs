@@ -9,7 +9,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Games;
 
-[Collection("Statics")]
 public sealed class CandyRainTests : IDisposable
 {
     private readonly TestWorld world = GameFixtures.NewWorld();

@@ -12,7 +12,6 @@ using Direction = Hubbub.Game.Games.Collapse.SpringBlockLogic.SpringDirection;
 
 namespace Hubbub.Game.Tests.Games;
 
-[Collection("Statics")]
 public sealed class CollapseTests : IDisposable
 {
     private readonly TestWorld world = GameFixtures.NewWorld();

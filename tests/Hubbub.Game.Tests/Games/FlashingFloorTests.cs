@@ -9,7 +9,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Games;
 
-[Collection("Statics")]
 public sealed class FlashingFloorTests : IDisposable
 {
     private const string SmallField = "Test/FlashingFloor/Small";
@@ -169,7 +168,6 @@ public sealed class FlashingFloorTests : IDisposable
 /// at each end and the four left blocks of the low left ledge. The death record holds every
 /// player once, in the order they died, and so ranks them.
 /// </summary>
-[Collection("Statics")]
 public sealed class FlashingFloorRankingTests
 {
     private const long Seed = 1110;

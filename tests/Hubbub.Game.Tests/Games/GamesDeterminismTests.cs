@@ -8,7 +8,6 @@ namespace Hubbub.Game.Tests.Games;
 /// Each of the five games, fed a room of four whose players run, jump and attack at random for
 /// the whole game, depends on its seed.
 /// </summary>
-[Collection("Statics")]
 public sealed class GamesDeterminismTests
 {
     /// <summary>Random input for four players over a whole game, attacks included.</summary>

@@ -7,7 +7,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Games;
 
-[Collection("Statics")]
 public sealed class PaintMasterTests : IDisposable
 {
     private readonly TestWorld world = GameFixtures.NewWorld();

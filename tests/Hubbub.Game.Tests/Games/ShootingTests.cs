@@ -8,7 +8,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Games;
 
-[Collection("Statics")]
 public sealed class ShootingTests : IDisposable
 {
     private const string Range = "Test/Shooting/Range";
@@ -164,7 +163,6 @@ public sealed class ShootingTests : IDisposable
 /// low cover, turns, and stands on the ground facing 0, about seven units away; 1 and 3 stay
 /// where they spawn, out of the line of fire. Both open fire in lock frame 60.
 /// </summary>
-[Collection("Statics")]
 public sealed class ShootingRankingTests
 {
     private const PlayerAction Fire = PlayerAction.Attack;

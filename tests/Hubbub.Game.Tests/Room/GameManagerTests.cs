@@ -6,7 +6,6 @@ using Hubbub.Game.Tests.Fixtures;
 namespace Hubbub.Game.Tests.Room;
 
 /// <summary>The room manager's handling of room messages, its state and its guards; no socket involved.</summary>
-[Collection("Statics")]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly TestWorld world = new();

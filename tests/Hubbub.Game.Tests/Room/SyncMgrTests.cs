@@ -9,7 +9,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Room;
 
-[Collection("Statics")]
 public sealed class SyncMgrTests : IDisposable
 {
     private readonly TestWorld world = new();

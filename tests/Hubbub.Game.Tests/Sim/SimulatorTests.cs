@@ -5,7 +5,6 @@ using Hubbub.Game.Tests.Fixtures;
 
 namespace Hubbub.Game.Tests.Sim;
 
-[Collection("Statics")]
 public sealed class SimulatorTests
 {
     /// <summary>A room of four whose players run and jump (and, with <paramref name="attacks"/>, attack) at random for the whole game.</summary>

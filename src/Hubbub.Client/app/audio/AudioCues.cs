@@ -56,12 +56,12 @@ public sealed class AudioCues : Component
     public override void Awake()
     {
         Scene!.SetSingle(this);
-        Button.Clicked += onClick;
+        ButtonClicks.Of(Scene).Clicked += onClick;
     }
 
     public override void OnDestroy()
     {
-        Button.Clicked -= onClick;
+        if (Scene is { } scene) ButtonClicks.Of(scene).Clicked -= onClick;
         Scene?.ClearSingle(this);
     }
 

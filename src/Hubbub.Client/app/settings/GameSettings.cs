@@ -62,7 +62,7 @@ public sealed class GameSettings
     {
         var settings = scene.GetSingle<GameSettings>();
         if (settings != null) return settings;
-        settings = Load(PlatformServices.Preferences);
+        settings = Load(PlatformServices.Of(scene).Preferences);
         scene.SetSingle(settings);
         return settings;
     }

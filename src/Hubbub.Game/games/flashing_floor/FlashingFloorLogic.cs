@@ -12,7 +12,7 @@ namespace Hubbub.Game.Games.FlashingFloor;
 public class FlashingFloorLogic : BaseGameLogic
 {
     /// <summary>Length of one cycle in simulation frames.</summary>
-    public static int framePerLoop = 360;
+    public static readonly int framePerLoop = 360;
 
     private int loopIdx;
     private readonly List<FrashPrickBlock> blocks = new();

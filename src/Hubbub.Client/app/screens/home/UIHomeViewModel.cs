@@ -1,4 +1,5 @@
 using Hubbub.Client.Net;
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
@@ -44,7 +45,7 @@ public class UIHomeViewModel : ViewModelBase
 
     public void LoginOut()
     {
-        var prefs = PlatformServices.Preferences;
+        var prefs = PlatformServices.Of(Scene.Current).Preferences;
         if (prefs != null)
         {
             prefs.DeleteKey("token");

@@ -18,13 +18,13 @@ public class UILoginLogic : UIView
         ifAccount = Object.FindChild("ifAccount")?.GetComponent<InputField>();
         ifPsw = Object.FindChild("ifPsw")?.GetComponent<InputField>();
         viewModel = new UILoginViewModel { Now = () => Scene?.TimeUnits ?? 0 };
-        Log.Info("设备唯一id: " + PlatformServices.DeviceUniqueIdentifier);
+        Log.Info("设备唯一id: " + PlatformServices.Of(Scene).DeviceUniqueIdentifier);
     }
 
     public override void Start()
     {
         DataContext = viewModel;
-        var prefs = PlatformServices.Preferences;
+        var prefs = PlatformServices.Of(Scene).Preferences;
         if (prefs != null && prefs.HasKey("token"))
         {
             var global = GlobalManager.Instance();

@@ -1,5 +1,6 @@
 using Hubbub.Client.Net;
 using Hubbub.Client.Platform;
+using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
@@ -10,7 +11,7 @@ namespace Hubbub.Client.App.Screens;
 public class UILoginViewModel : ViewModelBase
 {
     /// <summary>The shared password the backend expects with every device login.</summary>
-    private string password = ClientSettings.Current.LoginPassword;
+    private string password = ClientSettings.Of(Scene.Current).LoginPassword;
 
     /// <summary>The toast when a login gets no answer in time.</summary>
     public const string NoAnswerToast = "无法连接服务器，请检查网络";
@@ -34,7 +35,7 @@ public class UILoginViewModel : ViewModelBase
     /// <summary>Device login: the device id is the account.</summary>
     public void Login()
     {
-        var device = PlatformServices.DeviceUniqueIdentifier;
+        var device = PlatformServices.Of(Scene.Current).DeviceUniqueIdentifier;
         var body = new OrderedDictionary<string, object?>
         {
             ["account"] = device,
@@ -54,7 +55,7 @@ public class UILoginViewModel : ViewModelBase
             var newToken = answer.data?.token ?? "";
             var global = GlobalManager.Instance();
             if (global != null) global.token = newToken;
-            var prefs = PlatformServices.Preferences;
+            var prefs = PlatformServices.Of(Scene.Current).Preferences;
             if (prefs != null)
             {
                 prefs.SetString("token", newToken);

@@ -20,7 +20,7 @@ public class UIPLayerControllerLogic : Component
     public const long JumpIntervalMs = 200;
 
     /// <summary>The millisecond clock of the send intervals; tests replace it.</summary>
-    internal static Func<long> Now = () => CommonUtil.TimeStamp;
+    internal Func<long> Now { get; set; } = () => CommonUtil.TimeStamp;
 
     private PlayerAction moveAction = PlayerAction.None;
     private long updateMoveActionTime;
