@@ -10,7 +10,6 @@ namespace Hubbub.Desktop.Tests;
 /// not in the room — are refused by `simulate` and `replay` alike, in one line with exit code 2;
 /// and a room script plays the rules of the version it names.
 /// </summary>
-[Collection("Statics")]
 public sealed class DamagedRoomFileTests
 {
     private static SimulationScript Damaged(string how)

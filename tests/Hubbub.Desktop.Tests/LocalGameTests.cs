@@ -8,19 +8,16 @@ using Hubbub.Game.Room;
 namespace Hubbub.Desktop.Tests;
 
 /// <summary>`--local-game`: one mini-game alone, no backend, played to its end on the headless engine.</summary>
-[Collection("Statics")]
 public sealed class LocalGameTests : IDisposable
 {
     private readonly string profile = Path.Combine(Path.GetTempPath(), $"hubbub-local-game-{Guid.NewGuid():N}");
-    private readonly Preferences? before = PlatformServices.Preferences;
     private readonly HeadlessEngine engine = new();
 
-    public LocalGameTests() => PlatformServices.Preferences = Preferences.ForProfile(profile);
+    public LocalGameTests() => engine.Scene.SetSingle(new PlatformServices { Preferences = Preferences.ForProfile(profile) });
 
     public void Dispose()
     {
         engine.Dispose();
-        PlatformServices.Preferences = before;
         if (Directory.Exists(profile)) Directory.Delete(profile, true);
     }
 

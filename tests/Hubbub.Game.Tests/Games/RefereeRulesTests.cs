@@ -15,7 +15,6 @@ namespace Hubbub.Game.Tests.Games;
 /// the field, a dead one is recorded once whatever it touches after, a game ends once, a jump
 /// needs footing and a shot fired against the cover stays on the shooter's side of it.
 /// </summary>
-[Collection("Statics")]
 public sealed class RefereeRulesTests
 {
     private const PlayerAction Left = PlayerAction.Left;

@@ -7,7 +7,6 @@ namespace Hubbub.Game.Tests.Sim;
 /// <see cref="SimulationVersion.PlainScript"/> — field, deaths, jumps and all — and so gives
 /// exactly the results the golden games had under that version, to the last bit of their hash.
 /// </summary>
-[Collection("Statics")]
 public sealed class PlainScriptTests
 {
     [Theory]
