@@ -44,6 +44,7 @@ public static class WindowHost
                 VSync = !options.NoVSync,
                 FrameStats = options.FrameStats,
                 Placement = placement,
+                FitPlacement = !options.SizeGiven,
                 PlacementChanged = Remember,
             };
             using var game = new HubbubGame(settings, scene =>
