@@ -154,8 +154,6 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
             if (onDisplay) place(new Point(open.X!.Value, open.Y!.Value));
             // The window may not have its size yet: the one it returns to is the placement's.
             if (open.Fullscreen) enterFullscreen(new Rectangle(open.X ?? 0, open.Y ?? 0, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight), onDisplay);
-            // A reduced size is kept at once, so that it is not found too large again next time.
-            if (open != settings.Placement) settings.PlacementChanged?.Invoke(open);
         }
         base.Initialize();
     }
@@ -166,6 +164,9 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         stage = new ReplayStage(scene);
         scene.SetSingle<IReplayViewer>(stage);
         setup(scene);
+        // A reduced size is kept at once (the host's store is there once the scene is set up), so
+        // that it is not found too large again next time.
+        if (opening != settings.Placement) settings.PlacementChanged?.Invoke(Placement);
         audio = GameAudio.Open(PlatformServices.Preferences);
         AudioCues.Attach(scene, audio);
         scene.SetSingle<IAudioLevels>(audio);
