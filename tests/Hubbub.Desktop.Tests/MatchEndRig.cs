@@ -28,6 +28,9 @@ public sealed class MatchEndRig : IAsyncDisposable
 
     public const string Token = "tok-replay-7";
 
+    /// <summary>The signed-in player, third in the room.</summary>
+    public const long Me = 303;
+
     private readonly KestrelOnLoopback stub;
 
     public MatchEndRig(bool over = true)
@@ -84,12 +87,13 @@ public sealed class MatchEndRig : IAsyncDisposable
         HttpUtil.baseUrl = stub.Http;
         Scene.Leave(previous);
         scene.GetSingle<GlobalManager>()!.token = Token;
+        scene.GetSingle<GlobalManager>()!.user = new User { id = Me, nickname = "小蓝" };
         var manager = scene.GetSingle<GameManager>()!;
         manager.Games.Add(new GameData { id = 1, name = "炸弹传递", prefabName = "BombTag" });
         manager.Games.Add(new GameData { id = 5, name = "射击对决", prefabName = "Shooting" });
         manager.Games.Add(new GameData { id = 2, name = "糖果雨", prefabName = "CandyRain" });
         var info = new WsRoomInfo { roomId = RoomId, games = [.. Games], randomSeed = 3 };
-        foreach (var id in new long[] { 101, 202, 303, 404 }) info.players.Add(new WsPlayer { playerID = id });
+        foreach (var (id, name) in new[] { (101L, "小红"), (202L, "小绿"), (Me, "小蓝"), (404L, "") }) info.players.Add(new WsPlayer { playerID = id, nickname = name });
         manager.RoomInfo = new WsRoom { roomInfo = info, serverUrl = stub.Ws + "/room" };
         manager.Connect();
     }

@@ -62,15 +62,15 @@ public sealed class ReplayCommandTests
     }
 
     [Theory]
-    [InlineData(null, "BombTag")]      // the game the replay names
-    [InlineData("Shooting", "Shooting")] // the one given wins
-    public void AGoodFileIsTakenWithItsGameOrTheOneGiven(string? game, string plays)
+    [InlineData(null, "BombTag", "炸弹传递", 202L)]      // the game the replay names, by the name the app shows
+    [InlineData("FlashingFloor", "FlashingFloor", "闪烁地板", null)] // the one given wins
+    public void AGoodFileIsTakenWithItsGameOrTheOneGivenTitledAsInTheAppAndWatchedByWhoSavedIt(string? game, string plays, string title, long? recordedBy)
     {
         // With a byte-order mark, as some editors save it.
-        var path = ReplayRooms.File("\uFEFF" + Valid());
+        var path = ReplayRooms.File("\uFEFF" + Valid(s => s.recordedBy = recordedBy));
         var source = ReplayCommand.Load(new FileInfo(path), game, out var error);
         Assert.True(source != null, error);
-        Assert.Equal(plays, source.GameName);
+        Assert.Equal((plays, title, recordedBy ?? 0), (source.GameName, source.Title, source.Viewer));
         Assert.Equal(40, source.Script.frameDatas.Count);
     }
 

@@ -68,6 +68,13 @@ public sealed class ReplayOfferTests
         Assert.Equal(MatchEndRig.Token, token);
         var shown = stage.Shown!;
         Assert.Equal(("Shooting", "射击对决"), (shown.Playback.Source.GameName, shown.Playback.Source.Title));
+        // Watched as it was played: this client's player tagged, the room's names on the players.
+        Assert.Equal(MatchEndRig.Me, shown.Playback.Source.Viewer);
+        Assert.Equal(["小红", "小绿", "小蓝", "玩家404"], shown.Playback.Source.Names!);
+        shown.Playback.Advance(EngineTime.UnitsPerTick);
+        var tagged = shown.Playback.Scene.Find(Hubbub.Client.App.Presentation.LocalPlayerMarker.ObjectName)!.GetComponent<Hubbub.Client.App.Presentation.LocalPlayerMarker>()!;
+        Assert.Equal(MatchEndRig.Me, ((Hubbub.Game.IPlayerLogic)tagged.Target!).PlayerID);
+        Assert.True(tagged.Tag!.ActiveSelf);
         Assert.Equal(recorded.ToJson(), shown.Playback.Source.Script.ToJson());
         Assert.Empty(Toasts());
 
@@ -81,7 +88,7 @@ public sealed class ReplayOfferTests
             engine.Frames(1);
             Assert.False(stage.AfterFrame());
         }
-        Assert.Equal(90, shown.Playback.Frame);
+        Assert.Equal(91, shown.Playback.Frame);
         Assert.Equal(clientFrames + 90, engine.Scene.FrameCount);
         Assert.Same(engine.Scene, Scene.Current);
 

@@ -1,8 +1,12 @@
+using Hubbub.Client.App;
+using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Replay;
 using Hubbub.Client.Content;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Runtime;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
+using Hubbub.Game.Room;
 using Hubbub.Game.Sim;
 
 namespace Hubbub.Desktop.Tests;
@@ -11,19 +15,19 @@ public sealed class ReplayPlaybackTests
 {
     private static readonly TemplateRegistry templates = ClientContent.RegisterAll();
 
-    private static ReplayPlayback Open(string game, out SimulationScript script)
+    private static ReplayPlayback Open(string game, out SimulationScript script, long viewer = 0, int lockFrames = 451)
     {
-        script = ReplayRooms.Recorded(game);
+        script = ReplayRooms.Recorded(game, lockFrames: lockFrames);
         var source = ReplaySource.From(script, null, templates, out var error);
         Assert.True(source != null, error);
-        return new ReplayPlayback(source, templates);
+        return new ReplayPlayback(viewer == 0 ? source : source.WatchedBy(viewer), templates);
     }
 
     /// <summary>Plays at 1× to the end, noting the state hash at every frame reached.</summary>
     private static List<ulong> PlayStraight(ReplayPlayback playback)
     {
         var hashes = new List<ulong> { playback.Hash };
-        for (var i = 0; i < 3 * Hubbub.Game.Room.GameManager.MaxFrame && !playback.Finished; i++)
+        for (var i = 0; i < 3 * GameManager.MaxFrame && !playback.Finished; i++)
         {
             playback.Advance(EngineTime.UnitsPerTick);
             if (playback.Frame == hashes.Count) hashes.Add(playback.Hash);
@@ -40,7 +44,8 @@ public sealed class ReplayPlaybackTests
     [InlineData("Collapse")]
     public void PlayingAReplayEndsWithTheSimulatorsSettlementAndEveryLockFrameHash(string game)
     {
-        using var playback = Open(game, out var script);
+        // Watched by a player, as in the client: the tag and the camera on that player change no hash.
+        using var playback = Open(game, out var script, viewer: 202);
         var expected = GameSimulator.Run(game, script, collectHashes: true)!;
         var lockHashes = new List<(int, ulong)>();
         playback.Run.Manager.LockFrameHook = (driver, frame) => lockHashes.Add((frame, driver.ComputeStateHash()));
@@ -53,6 +58,46 @@ public sealed class ReplayPlaybackTests
         Assert.Equal(expected.Ranking, playback.Run.Driver.Ranking);
         Assert.Equal(SimulationResult.FormatHash(expected.Hash), SimulationResult.FormatHash(playback.Hash));
         Assert.Equal(expected.LockFrameHashes, lockHashes);
+        Assert.Equal(expected.Frames, playback.Length);
+        Assert.True(playback.Scene.Find(LocalPlayerMarker.ObjectName)!.GetComponent<LocalPlayerMarker>()!.Target is IPlayerLogic { PlayerID: 202 });
+    }
+
+    [Fact]
+    public void TheReplayRunsOverTheGamesOwnLengthAndEndsWithItsResultInSeatColours()
+    {
+        using var playback = Open("BombTag", out _, viewer: 303);
+        Assert.InRange(playback.Length, 60, GameManager.MaxFrame - 1);
+        Assert.False(playback.Ended);
+        Assert.Empty(ReplayLooks.Result(playback));
+        playback.Seek(GameManager.MaxFrame);
+        Assert.Equal((playback.Length, true, true), (playback.Frame, playback.Over, playback.Ended));
+        for (var i = 0; i < 600 && !playback.Finished; i++) playback.Advance(EngineTime.UnitsPerTick);
+        var rows = ReplayLooks.Result(playback);
+        var driver = playback.Run.Driver;
+        Assert.Equal(4, rows.Count);
+        Assert.Equal(rows.Select(r => r.Place).Order(), rows.Select(r => r.Place));
+        foreach (var row in rows)
+        {
+            var seat = driver.gameLogic!.CheckoutQueue(row.QueueId).Single().PlayerIdx;
+            Assert.Equal(driver.SettlementScores![seat], row.Points);
+            Assert.Equal(row.QueueId == 2, row.IsViewer);
+            Assert.Equal(driver.Ranking!.FindIndex(g => g.Contains(row.QueueId)) + 1, row.Place);
+        }
+        Assert.Equal(CommonUtil.GetColorByQueueID(3), ReplayLooks.SeatColor(3));
+        Assert.Equal("玩家404", rows.Single(r => r.QueueId == 3).Name);
+        // Back from the end: not ended any more.
+        playback.Seek(10);
+        Assert.False(playback.Ended);
+    }
+
+    [Fact]
+    public void ARecordingThatStopsBeforeTheGameEndsEndsWhereItStops()
+    {
+        using var playback = Open("Collapse", out _, lockFrames: 40);
+        Assert.Equal(39 * 4, playback.Length);
+        playback.Seek(500);
+        Assert.Equal((156, false, true), (playback.Frame, playback.Over, playback.Ended));
+        Assert.Empty(ReplayLooks.Result(playback));
     }
 
     [Theory]

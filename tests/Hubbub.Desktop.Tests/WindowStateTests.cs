@@ -160,23 +160,14 @@ public sealed class WindowStateTests
                 // ink stands at its top, the blue binding buttons down its right half.
                 var image = ImageResult.FromMemory(File.ReadAllBytes(Shot("UISettings")), ColorComponents.RedGreenBlue);
                 Assert.Equal((DisplayWidth, DisplayHeight), (image.Width, image.Height));
-                int Count(Func<byte, byte, byte, bool> match, int x0, int y0, int x1, int y1)
-                {
-                    var n = 0;
-                    for (var py = y0; py < y1; py++)
-                    for (var px = x0; px < x1; px++)
-                    {
-                        var i = (py * image.Width + px) * 3;
-                        if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
-                    }
-                    return n;
-                }
+                int Count(Func<byte, byte, byte, bool> match, int x0, int y0, int x1, int y1) => Pixels(image, match, x0, y0, x1, y1);
                 Assert.True(Count((r, g, b) => r > 240 && g > 240 && b > 225, 60, 20, 1220, 700) > 400_000, "little of the card is drawn");
                 Assert.True(Count((r, g, b) => r < 90 && g < 90 && b < 110, 560, 30, 720, 100) > 300, "no title ink");
                 Assert.True(Count((r, g, b) => r < 30 && g > 90 && g < 130 && b > 200, 660, 200, 1220, 520) > 20_000, "no binding buttons");
+                AssertSizesOffered(image);
 
                 // "960×540", the first of the sizes under the window row.
-                x.Click(140, 575);
+                x.Click(280, 575);
                 Assert.True(Eventually.Holds(() => x.Geometry(Title) is (_, _, 960, 540), Patience, TimeSpan.FromMilliseconds(100)), $"now at {x.Geometry(Title)}; " + run.Log);
                 Assert.True(Drawn(x, x.Geometry(Title).X + 956, x.Geometry(Title).Y + 536), "the smaller window is not drawn to its corner");
                 x.Close(Title);
@@ -184,6 +175,125 @@ public sealed class WindowStateTests
             }
             var kept = Preferences(profile);
             Assert.Equal(("960", "540", "false"), (kept["windowWidth"], kept["windowHeight"], kept["windowFullscreen"]));
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+
+    // The pixels of a picture in a rectangle that match.
+    private static int Pixels(ImageResult image, Func<byte, byte, byte, bool> match, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var py = y0; py < y1; py++)
+        for (var px = x0; px < x1; px++)
+        {
+            var i = (py * image.Width + px) * 3;
+            if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+        }
+        return n;
+    }
+
+    // The display is 1280×720: only 960×540 and 1280×720 are offered, side by side in the middle of
+    // their row (centred at canvas x 280 and 420), where four sizes stood at 140, 280, 420 and 560.
+    private static void AssertSizesOffered(ImageResult image)
+    {
+        // The buttons' blue, or the green of the size the window has.
+        int Buttons(int cx) => Pixels(image, (r, g, b) => r < 30 && g > 90 && b is > 50 and < 240 && (g > 170 || b > 200), cx - 50, 555, cx + 50, 595);
+        var shown = new[] { 140, 280, 420, 560 }.Select(Buttons).ToArray();
+        Assert.True(shown[0] < 50 && shown[1] > 1500 && shown[2] > 1500 && shown[3] < 50, $"size button pixels at x 140, 280, 420, 560: {string.Join(", ", shown)}");
+    }
+
+    [Fact]
+    public void AKeptSizeTooLargeForTheDisplayIsReducedAtStartAndKeptSoAndTheSettingsWayBackStaysOnTheScreen()
+    {
+        using var display = ReplayWindowTests.OwnDisplay();
+        using var x = new XClient(display.Name);
+        var profile = NewProfile();
+        var shots = Path.Combine(profile, "shots");
+        // Chosen on a larger display, or before sizes were checked against the display.
+        File.WriteAllText(Path.Combine(profile, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["windowWidth"] = "1920", ["windowHeight"] = "1080", ["windowX"] = "0", ["windowY"] = "0", ["windowFullscreen"] = "false",
+        }));
+        try
+        {
+            using (var run = new Hubbub(display, "--local-game", "BombTag", "--profile", profile, "--screenshot", Path.Combine(shots, "{screen}.png"), "--no-vsync"))
+            {
+                Assert.True(x.WaitForGeometry(Title, (0, 0, DisplayWidth, DisplayHeight), Patience), $"opened at {x.Geometry(Title)}; " + run.Log);
+                Assert.True(run.Said("window: the kept size 1920x1080 does not fit the display (1280x720 usable); 1280x720 instead"), run.Log);
+                // Kept at once, not only when the window closes.
+                Assert.True(Eventually.Holds(() => (Preferences(profile)["windowWidth"], Preferences(profile)["windowHeight"]) == ("1280", "720"), Patience, TimeSpan.FromMilliseconds(100)),
+                    File.ReadAllText(Path.Combine(profile, "prefs.json")));
+                var shot = Path.Combine(shots, "UISettings.png");
+                Assert.True(Eventually.Holds(() => run.Said("screenshot saved: " + Path.Combine(shots, "UIPlayerController.png")), Patience, TimeSpan.FromMilliseconds(100)), run.Log);
+                x.Press(Title, XClient.Escape);
+                Assert.True(Eventually.Holds(() => run.Said("screenshot saved: " + shot), Patience, TimeSpan.FromMilliseconds(100)), "no settings; " + run.Log);
+                var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+                // "返回" in its red at the bottom of the card, on the screen.
+                var back = Pixels(image, (r, g, b) => r > 200 && g is > 40 and < 110 && b < 80, 520, 620, 760, 685);
+                Assert.True(back > 8000, $"{back} pixels of the way back; {shot}");
+                AssertSizesOffered(image);
+                x.Close(Title);
+                Assert.Equal(0, run.Exit(Patience));
+            }
+            Assert.Equal(("1280", "720"), (Preferences(profile)["windowWidth"], Preferences(profile)["windowHeight"]));
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+
+    // The jump button's orange (the accent at 0.88 over the sky or a block).
+    private static bool Orange((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 110 and < 190 && c.B < 130;
+
+    private static bool Dark((byte R, byte G, byte B) c) => c.R + c.G + c.B < 250;
+
+    /// <summary>What the screen shows, kept as a picture beside the test's others.</summary>
+    private static (byte R, byte G, byte B)[] Screen(XClient x, string path)
+    {
+        var rgb = x.Capture(0, 0, DisplayWidth, DisplayHeight);
+        XClient.SavePng(path, DisplayWidth, DisplayHeight, rgb);
+        return Enumerable.Range(0, DisplayWidth * DisplayHeight).Select(i => (rgb[3 * i], rgb[3 * i + 1], rgb[3 * i + 2])).ToArray();
+    }
+
+    [Fact]
+    public void TheKeysFadeTheTouchControlsOutAndTheFieldTakesTheWidthAndAPressWhereTheyWereBringsThemBack()
+    {
+        using var display = ReplayWindowTests.OwnDisplay();
+        using var x = new XClient(display.Name);
+        var profile = NewProfile();
+        var shots = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "hubbub-touch-" + Guid.NewGuid().ToString("N"))).FullName;
+        // Where the field's left wall starts on a row through its middle: beside the joystick's
+        // column while the controls show, in it when the field takes the width.
+        int FieldLeft((byte R, byte G, byte B)[] screen) => Enumerable.Range(0, 400).First(px => Dark(screen[400 * DisplayWidth + px]));
+        int JumpInk((byte R, byte G, byte B)[] screen) =>
+            Enumerable.Range(540, 140).Sum(py => Enumerable.Range(1120, 140).Count(px => Orange(screen[py * DisplayWidth + px])));
+        bool JumpShown() => Orange(x.Pixel(1190, 610));
+        bool Wide() => Dark(x.Pixel(165, 400));
+        try
+        {
+            using var run = new Hubbub(display, "--local-game", "CandyRain", "--profile", profile, "--width", "1280", "--height", "720", "--no-vsync");
+            Assert.True(x.WaitForGeometry(Title, (0, 0, DisplayWidth, DisplayHeight), Patience), $"opened at {x.Geometry(Title)}; " + run.Log);
+            Assert.True(Eventually.Holds(() => JumpShown() && !Wide(), Patience, TimeSpan.FromMilliseconds(100)), "no controls; " + run.Log);
+            var touch = Screen(x, Path.Combine(shots, "touch.png"));
+
+            // The player runs with the arrow key: the controls fade and the view widens.
+            x.Press(Title, XClient.Right);
+            Assert.True(Eventually.Holds(() => !JumpShown() && Wide(), Patience, TimeSpan.FromMilliseconds(100)), "the controls stay; " + run.Log);
+            var keys = Screen(x, Path.Combine(shots, "keys.png"));
+
+            // A press where the joystick rests brings them back, and the field makes room again.
+            x.Click(250, 600);
+            Assert.True(Eventually.Holds(() => JumpShown() && !Wide(), Patience, TimeSpan.FromMilliseconds(100)), "the controls do not come back; " + run.Log);
+            var back = Screen(x, Path.Combine(shots, "back.png"));
+
+            Assert.True(JumpInk(touch) > 5000 && JumpInk(keys) < 100 && JumpInk(back) > 5000, $"jump button pixels {JumpInk(touch)}, {JumpInk(keys)}, {JumpInk(back)}; {shots}");
+            Assert.True(FieldLeft(touch) >= 175 && FieldLeft(keys) < 160 && FieldLeft(back) >= 175, $"the field's left edge at {FieldLeft(touch)}, {FieldLeft(keys)}, {FieldLeft(back)}; {shots}");
+            x.Close(Title);
+            Assert.Equal(0, run.Exit(Patience));
         }
         finally
         {

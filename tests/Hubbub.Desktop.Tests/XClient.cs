@@ -136,10 +136,79 @@ internal sealed class XClient : IDisposable
         return ((byte)(p >> 16), (byte)(p >> 8), (byte)p);
     }
 
+    /// <summary>What the screen shows in a rectangle, as rows of RGB bytes.</summary>
+    public byte[] Capture(int x, int y, int width, int height)
+    {
+        var rgb = new byte[width * height * 3];
+        var image = XGetImage(display, root, x, y, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+        if (image == 0) return rgb;
+        try
+        {
+            for (var py = 0; py < height; py++)
+            for (var px = 0; px < width; px++)
+            {
+                var p = XGetPixel(image, px, py);
+                var i = (py * width + px) * 3;
+                (rgb[i], rgb[i + 1], rgb[i + 2]) = ((byte)(p >> 16), (byte)(p >> 8), (byte)p);
+            }
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
+        return rgb;
+    }
+
+    /// <summary>Writes RGB rows as a PNG file, for people to look at what a test saw.</summary>
+    public static void SavePng(string path, int width, int height, byte[] rgb)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (var row = 0; row < height; row++)
+            {
+                z.WriteByte(0); // no filter
+                z.Write(rgb, row * width * 3, width * 3);
+            }
+        }
+        using var file = File.Create(path);
+        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bits per channel
+        header[9] = 2; // RGB
+        Chunk(file, "IHDR"u8, header);
+        Chunk(file, "IDAT"u8, raw.ToArray());
+        Chunk(file, "IEND"u8, []);
+    }
+
+    private static void Chunk(Stream file, ReadOnlySpan<byte> type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        file.Write(word);
+        file.Write(type);
+        file.Write(data);
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in type) crc = Crc(crc, b);
+        foreach (var b in data) crc = Crc(crc, b);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, crc ^ 0xFFFFFFFFu);
+        file.Write(word);
+    }
+
+    private static uint Crc(uint crc, byte b)
+    {
+        crc ^= b;
+        for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        return crc;
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     public const uint F11 = 0xFFC8;
     public const uint Escape = 0xFF1B;
+    public const uint Right = 0xFF53;
 
     [DllImport(X11)] private static extern nint XSetErrorHandler(ErrorHandler handler);
     [DllImport(X11)] private static extern nint XOpenDisplay(string name);

@@ -3,6 +3,7 @@ using System.Text;
 using Hubbub.Client.App;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
+using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 using Hubbub.Game.Sim;
@@ -131,6 +132,8 @@ public sealed class ReplayRecorder : Component
             Driver = driver,
             RoomId = room.roomInfo.roomId,
             Players = room.roomInfo.players.Select(p => p.playerID).ToList(),
+            // Whose replay it is: a viewer of the file tags this player as its own.
+            RecordedBy = GameShell.SessionOf(Scene)?.UserId ?? 0,
             Seed = room.roomInfo.randomSeed,
             GameId = game.id,
             GameName = game.prefabName,
@@ -259,6 +262,7 @@ public sealed class ReplayRecorder : Component
                 gameId = record.GameId,
                 date = record.Started.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
                 simulationVersion = SimulationVersion.Current,
+                recordedBy = record.RecordedBy != 0 ? record.RecordedBy : null,
             };
             var game = $"game {record.GameId} of room {record.RoomId}";
             string path;
@@ -326,6 +330,7 @@ public sealed class ReplayRecorder : Component
         public required SyncMgr Driver { get; init; }
         public long RoomId { get; init; }
         public required List<long> Players { get; init; }
+        public long RecordedBy { get; init; }
         public long Seed { get; init; }
         public long GameId { get; init; }
         public required string GameName { get; init; }

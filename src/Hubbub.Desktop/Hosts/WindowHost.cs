@@ -45,6 +45,7 @@ public static class WindowHost
                 VSync = !options.NoVSync,
                 FrameStats = options.FrameStats,
                 Placement = placement,
+                FitPlacement = !options.SizeGiven,
                 PlacementChanged = placement => Remember(window?.Scene, placement),
             };
             using var game = new HubbubGame(settings, scene =>

@@ -24,11 +24,8 @@ internal static unsafe class ClickWatch
     {
         if (installed) return;
         installed = true;
-        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so" })
+        if (Sdl.TryGet("SDL_AddEventWatch", out var add))
         {
-            var path = Path.Combine(AppContext.BaseDirectory, name);
-            if (!NativeLibrary.TryLoad(File.Exists(path) ? path : name, out var sdl)) continue;
-            if (!NativeLibrary.TryGetExport(sdl, "SDL_AddEventWatch", out var add)) continue;
             var addEventWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
             addEventWatch(&onEvent, 0);
             return;

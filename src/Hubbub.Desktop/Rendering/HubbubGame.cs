@@ -34,6 +34,8 @@ public sealed record WindowSettings
     public WindowPlacement? Placement { get; init; }
     /// <summary>Told the window's placement when full screen is switched and when the window closes, so that the host can keep it.</summary>
     public Action<WindowPlacement>? PlacementChanged { get; init; }
+    /// <summary>The placement's size was kept from an earlier run rather than asked for now: one the display has no room for is reduced when the window opens.</summary>
+    public bool FitPlacement { get; init; }
 }
 
 /// <summary>
@@ -48,6 +50,8 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
 {
     private const int ScreenshotDelayFrames = 3;
     private const int PlaceCheckFrames = 20;
+    // How often the window looks again at the display it is on (it may have been moved to another).
+    private const int DisplayCheckFrames = 60;
     // A replay opened from a file shows from the window's first frame, while the new window may
     // still be taking its size (drawn at the old one); its picture waits until the window is older.
     private static readonly TimeSpan ReplayScreenshotAge = TimeSpan.FromSeconds(1.5);
@@ -77,15 +81,20 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     private int screenshotCountdown = -1;
     private XColor[] pixels = [];
     private readonly FrameStats stats = new();
+    // Where the window opens: the settings' placement, made to fit the display when it was kept.
+    private readonly WindowPlacement? opening;
+    private FramePacer? pacer;
+    private int displayCheck;
 
     public HubbubGame(WindowSettings settings, Action<Scene> setup)
     {
         this.settings = settings;
         this.setup = setup;
+        opening = settings.Placement is { } kept && settings.FitPlacement ? fitToDisplay(kept) : settings.Placement;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = System.Math.Max(WindowPlacement.MinWidth, settings.Placement?.Width ?? settings.Width),
-            PreferredBackBufferHeight = System.Math.Max(WindowPlacement.MinHeight, settings.Placement?.Height ?? settings.Height),
+            PreferredBackBufferWidth = System.Math.Max(WindowPlacement.MinWidth, opening?.Width ?? settings.Width),
+            PreferredBackBufferHeight = System.Math.Max(WindowPlacement.MinHeight, opening?.Height ?? settings.Height),
             SynchronizeWithVerticalRetrace = settings.VSync,
             HardwareModeSwitch = false, // fullscreen is a borderless window: no display mode change
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -94,6 +103,17 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Hubbub";
+    }
+
+    // A size kept from a larger display (or chosen before this check existed) would open the
+    // window with its bottom, and the settings' way back, off the screen at every start.
+    private static WindowPlacement fitToDisplay(WindowPlacement kept)
+    {
+        if (SdlDisplay.UsableAreaAt(kept.X, kept.Y) is not { } area) return kept;
+        var fitted = kept.FitIn(area);
+        if (fitted != kept)
+            Log.Info($"window: the kept size {kept.Width}x{kept.Height} does not fit the display ({area.Width}x{area.Height} usable); {fitted.Width}x{fitted.Height} instead");
+        return fitted;
     }
 
     /// <summary>The scene being run (after initialisation).</summary>
@@ -126,7 +146,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += onResize;
         Window.TextInput += (_, e) => input.OnTextInput(e.Character, e.Key);
         ClickWatch.Install();
-        if (settings.Placement is { } open)
+        if (opening is { } open)
         {
             // A place that is no longer on the display (a monitor gone, a smaller one) is not kept.
             var display = GraphicsDevice.Adapter.CurrentDisplayMode;
@@ -144,6 +164,9 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         stage = new ReplayStage(scene);
         scene.SetSingle<IReplayViewer>(stage);
         setup(scene);
+        // A reduced size is kept at once (the host's store is there once the scene is set up), so
+        // that it is not found too large again next time.
+        if (opening != settings.Placement) settings.PlacementChanged?.Invoke(Placement);
         audio = GameAudio.Open(PlatformServices.Of(scene).Preferences);
         AudioCues.Attach(scene, audio);
         scene.SetSingle<IAudioLevels>(audio);
@@ -153,6 +176,15 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         gameSettings.WindowChanged += applyWindow;
         gameSettings.AudioChanged += audio.Apply;
         showWindow();
+        tellDisplay();
+        var rate = SdlDisplay.RefreshRate(SdlDisplay.IndexOf(Window.Handle));
+        pacer = new FramePacer(settings.VSync, rate, Stopwatch.Frequency);
+        Log.Info(settings.VSync
+            ? $"window: vsync on, display rate {(rate > 0 ? rate + " Hz" : "not told")}; held to {pacer.Rate} frames a second where the display does not hold it"
+            : "window: vsync off, drawing as fast as it can");
+        pacer.Changed += capping => Log.Info(capping
+            ? $"window: the display does not hold frames to its rate; drawing at most {pacer.Rate} a second"
+            : "window: the display holds frames to its rate now; no cap of the window's own");
         loop = new EngineLoop(scene, new RealClock());
         var warnings = new List<string>();
         var explicitFont = settings.FontPath ?? PlatformServices.Of(scene).Preferences?.GetString("FontPath");
@@ -185,12 +217,36 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
+    /// Tells the settings how much room the window's display leaves it (its usable area less the
+    /// window's frame), so that they offer only sizes that fit. While full screen the room is
+    /// what it was: the frame is gone then, and comes back with the window.
+    /// </summary>
+    private void tellDisplay()
+    {
+        if (gameSettings == null || IsFullscreen) return;
+        var index = SdlDisplay.IndexOf(Window.Handle);
+        if (SdlDisplay.UsableArea(index < 0 ? 0 : index) is not { } area) return;
+        var frame = SdlDisplay.Borders(Window.Handle);
+        gameSettings.ShowDisplay(new WindowSize(area.Width - frame.Left - frame.Right, area.Height - frame.Top - frame.Bottom));
+    }
+
+    // Waits, where the display does not, for the frame's turn at the display's rate.
+    private void pace()
+    {
+        if (pacer == null) return;
+        var wait = pacer.Wait(Stopwatch.GetTimestamp());
+        if (wait > 0) Thread.Sleep((int)(wait * 1000 / Stopwatch.Frequency));
+        pacer.Started(Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>
     /// Makes the window what the settings ask for: full screen or not, and its own size (while
-    /// full screen, the size it comes back to). A size larger than the display is left to the
-    /// window manager to fit. The placement is kept as after F11.
+    /// full screen, the size it comes back to), reduced to what the display has room for. The
+    /// placement is kept as after F11.
     /// </summary>
     private void applyWindow(bool wantFullscreen, WindowSize size)
     {
+        if (gameSettings?.Display is { } room) size = size.FitIn(room);
         var width = System.Math.Max(WindowPlacement.MinWidth, size.Width);
         var height = System.Math.Max(WindowPlacement.MinHeight, size.Height);
         var placement = Placement;
@@ -220,7 +276,13 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (scene == null || loop == null) return;
+        pace();
         checkPlace();
+        if (++displayCheck >= DisplayCheckFrames)
+        {
+            displayCheck = 0;
+            tellDisplay();
+        }
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         if (input.Fill(stage?.Input ?? scene.Input, CurrentLetterbox(), IsActive)) ToggleFullscreen();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -468,6 +530,9 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
 
     /// <summary>The frame statistics gathered so far.</summary>
     public FrameStats Stats => stats;
+
+    /// <summary>What holds the window to the display's rate (after initialisation).</summary>
+    public FramePacer? Pacer => pacer;
 }
 
 /// <summary>Frame times and allocations of drawn frames, for the benchmark.</summary>

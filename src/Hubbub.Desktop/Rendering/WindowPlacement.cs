@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hubbub.Client.App.Settings;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Desktop.Rendering;
@@ -38,6 +39,23 @@ public readonly record struct WindowPlacement(int Width, int Height, int? X, int
             fullscreen = null;
         }
         return new WindowPlacement(width!.Value, height!.Value, x, y, fullscreen == "true");
+    }
+
+    /// <summary>
+    /// This placement on a display whose usable area is <paramref name="area"/>: a size the area
+    /// has no room for is reduced to the same shape as large as fits, and a window so reduced is
+    /// moved as far as it takes to lie inside the area; a placement that fits stays as it is.
+    /// </summary>
+    public WindowPlacement FitIn(DisplayArea area)
+    {
+        var size = new WindowSize(Width, Height);
+        var fitted = size.FitIn(new WindowSize(area.Width, area.Height));
+        if (fitted == size) return this;
+        var width = Math.Max(MinWidth, fitted.Width);
+        var height = Math.Max(MinHeight, fitted.Height);
+        int? x = X is { } px ? Math.Clamp(px, area.X, Math.Max(area.X, area.X + area.Width - width)) : null;
+        int? y = Y is { } py ? Math.Clamp(py, area.Y, Math.Max(area.Y, area.Y + area.Height - height)) : null;
+        return this with { Width = width, Height = height, X = x, Y = y };
     }
 
     /// <summary>Keeps this placement in <paramref name="preferences"/> (in memory until it is saved).</summary>

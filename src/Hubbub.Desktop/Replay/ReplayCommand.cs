@@ -3,6 +3,7 @@ using Hubbub.Client.App.Replay;
 using Hubbub.Client.Content;
 using Hubbub.Desktop.Rendering;
 using Hubbub.Engine.Platform;
+using Hubbub.Server.Rooms;
 
 namespace Hubbub.Desktop.Replay;
 
@@ -129,11 +130,21 @@ public static class ReplayCommand
         if (source != null)
         {
             error = "";
-            return source;
+            return source.Titled(TitleOf(source.GameName));
         }
         var hint = string.IsNullOrWhiteSpace(game) && reason == ReplaySource.NamesNoGame ? " (give --game)" : "";
         error = $"{file.FullName}: {reason}{hint}";
         return null;
+    }
+
+    /// <summary>What the app calls a game: its name in the catalogue the backend serves ("炸弹传递" for "BombTag"), or the prefab name for a game the catalogue lacks.</summary>
+    public static string TitleOf(string gameName)
+    {
+        foreach (var game in GameCatalogue.Games)
+        {
+            if (game.prefabName == gameName && !string.IsNullOrEmpty(game.name)) return game.name;
+        }
+        return gameName;
     }
 
     /// <summary>Far more than a whole game's frames (about 60 KB): what is larger is no replay, and is not read to its end.</summary>

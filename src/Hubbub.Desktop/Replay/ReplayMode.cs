@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Replay;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
@@ -23,6 +24,10 @@ public static class ReplayViewerTexts
     public const string Quit = "退出";
     public const string Slower = "−";
     public const string Faster = "+";
+    public const string Again = "重播";
+    public const string Ended = "回放结束";
+    public const string Unfinished = "录像到此为止，这局没有打完";
+    public const string Place = "第{0}名";
 }
 
 /// <summary>The keys of the replay viewer.</summary>
@@ -43,18 +48,27 @@ public static class ReplayKeys
 /// controls in a bar along the bottom — pause, speed, the position and a scrub bar that seeks
 /// where it is clicked or dragged — and the same from the keyboard: Space pauses, - and +
 /// (or [ and ]) halve and double the speed, . and , step one simulation frame, the arrows one
-/// lock frame, Escape closes. The controls live in a small scene of their own, which runs every
-/// frame, so they answer while the game is paused.
+/// lock frame, Escape closes. The bar runs over the game's real length; at its end the replay
+/// shows that it has ended (the bar turns green, the pause button offers "重播") and, once the
+/// game's settlement is made, a card with the result in the seats' colours. The controls live in
+/// a small scene of their own, which runs every frame, so they answer while the game is paused.
 /// </summary>
 public sealed class ReplayMode : IDisposable
 {
     private const int BarHeight = 64;
+    private const float RowHeight = 56;
+    private static readonly Color BarFill = UiTheme.Accent, EndedFill = Color.FromBytes(0, 190, 60);
     private readonly HeadlessEngine controls;
     private readonly Text pauseText;
     private readonly Text speedText;
     private readonly Text frameText;
     private readonly Slider bar;
-    private readonly string?[] frameTexts = new string?[GameManager.MaxFrame + 1];
+    private readonly string?[] frameTexts;
+    private readonly SceneObject endCard;
+    private readonly SceneObject endNote;
+    private readonly SceneObject endRows;
+    private bool shownEnded;
+    private bool shownResult;
     private KeyboardState lastKeys;
     private int? seekAsked;
     private bool showingFrame;
@@ -72,6 +86,7 @@ public sealed class ReplayMode : IDisposable
         {
             Playback = new ReplayPlayback(source, templates);
             controls = new HeadlessEngine();
+            frameTexts = new string?[Playback.Length + 1];
         }
         finally
         {
@@ -89,7 +104,8 @@ public sealed class ReplayMode : IDisposable
         UiBuilder.Button(strip, "btnSlower", UiRect.BottomLeft(156, 8, 48, 48), ReplayViewerTexts.Slower, UiTheme.PanelDark, () => Playback.Slower(), 34);
         speedText = UiBuilder.Label(strip, "txtSpeed", UiRect.BottomLeft(206, 8, 160, 48), "", 26, UiTheme.OnDark);
         UiBuilder.Button(strip, "btnFaster", UiRect.BottomLeft(368, 8, 48, 48), ReplayViewerTexts.Faster, UiTheme.PanelDark, () => Playback.Faster(), 34);
-        bar = UiBuilder.Slider(strip, "scrub", UiRect.BottomLeft(446, 20, 500, 24), new Color(1, 1, 1, 0.25f), UiTheme.Accent, 0, GameManager.MaxFrame);
+        // Over the game's own length, not the room's frame limit: the whole bar is the whole game.
+        bar = UiBuilder.Slider(strip, "scrub", UiRect.BottomLeft(446, 20, 500, 24), new Color(1, 1, 1, 0.25f), BarFill, 0, System.Math.Max(1, Playback.Length));
         bar.WholeNumbers = true;
         bar.Interactable = true;
         var fill = bar.FillRect!.Object;
@@ -99,8 +115,13 @@ public sealed class ReplayMode : IDisposable
         {
             if (!showingFrame) seekAsked = (int)value;
         });
-        frameText = UiBuilder.Label(strip, "txtFrame", UiRect.BottomLeft(970, 8, 160, 48), "", 26, UiTheme.OnDark);
+        frameText = UiBuilder.Label(strip, "txtFrame", UiRect.BottomLeft(972, 8, 156, 48), "", 24, UiTheme.OnDark);
         UiBuilder.Button(strip, "btnBack", UiRect.BottomRight(20, 8, 120, 48), standalone ? ReplayViewerTexts.Quit : ReplayViewerTexts.Back, UiTheme.Danger, Close, 28);
+        endCard = UiBuilder.Panel(root, "pEnded", UiRect.Center(0, -40, 560, 200), new Color(0.08f, 0.07f, 0.16f, 0.82f), 24).Object;
+        UiBuilder.Label(endCard, "txtEnded", UiRect.Top(0, 18, 520, 56), ReplayViewerTexts.Ended, 40, UiTheme.OnDark);
+        endNote = UiBuilder.Label(endCard, "txtNote", UiRect.Top(0, 80, 520, 40), ReplayViewerTexts.Unfinished, 26, UiTheme.OnDark).Object;
+        endRows = UiBuilder.Node(endCard, "rows", UiRect.Top(0, 84, 520, 4 * RowHeight));
+        endCard.SetActive(false);
         controls.Scene.Add(root);
         Refresh();
     }
@@ -122,7 +143,20 @@ public sealed class ReplayMode : IDisposable
 
     public void Close() => Closed = true;
 
-    public void TogglePause() => Playback.Paused = !Playback.Paused;
+    /// <summary>Pauses or plays on; at the end, plays the game again from its start.</summary>
+    public void TogglePause()
+    {
+        if (Playback.Ended)
+        {
+            Playback.Seek(0);
+            Playback.Paused = false;
+            return;
+        }
+        Playback.Paused = !Playback.Paused;
+    }
+
+    /// <summary>The card shown at the end (active once the result is in, or the recording ran out).</summary>
+    public SceneObject EndCard => endCard;
 
     /// <summary>Acts on the keys that went down since the last call.</summary>
     public void HandleKeys(KeyboardState keys)
@@ -182,9 +216,10 @@ public sealed class ReplayMode : IDisposable
         if (frame != shownFrame)
         {
             shownFrame = frame;
-            var index = System.Math.Clamp(frame, 0, GameManager.MaxFrame);
-            frameText.Content = frameTexts[index] ??= string.Create(CultureInfo.InvariantCulture, $"{index} / {GameManager.MaxFrame}");
+            var index = System.Math.Clamp(frame, 0, Playback.Length);
+            frameText.Content = frameTexts[index] ??= string.Create(CultureInfo.InvariantCulture, $"{index} / {Playback.Length}");
         }
+        showEnd();
         // While held the bar follows the pointer; let go, it shows where the game is.
         if (!bar.IsPressed)
         {
@@ -192,16 +227,50 @@ public sealed class ReplayMode : IDisposable
             bar.Value = frame;
             showingFrame = false;
         }
-        if (Playback.Paused != shownPaused)
+        if (Playback.Paused != shownPaused || Playback.Ended != shownEnded)
         {
             shownPaused = Playback.Paused;
-            pauseText.Content = shownPaused ? ReplayViewerTexts.Resume : ReplayViewerTexts.Pause;
+            shownEnded = Playback.Ended;
+            pauseText.Content = shownEnded ? ReplayViewerTexts.Again : shownPaused ? ReplayViewerTexts.Resume : ReplayViewerTexts.Pause;
+            if (bar.FillRect?.Object.GetComponent<Image>() is { } fill) fill.Color = shownEnded ? EndedFill : BarFill;
         }
         if (Playback.SpeedQuarters != shownSpeed)
         {
             shownSpeed = Playback.SpeedQuarters;
             speedText.Content = ReplayViewerTexts.Speed + " " + Playback.SpeedText;
         }
+    }
+
+    // The card waits for the settlement (the winner's moment plays first), or shows at once
+    // when the recording stops before the game does; it goes when the replay is taken back.
+    private void showEnd()
+    {
+        var ready = Playback.Finished || (Playback.Ended && !Playback.Over);
+        if (ready == shownResult) return;
+        shownResult = ready;
+        endCard.SetActive(ready);
+        foreach (var row in endRows.Children.ToList()) controls.Scene.Destroy(row);
+        if (!ready) return;
+        var rows = ReplayLooks.Result(Playback);
+        endNote.SetActive(!Playback.Over);
+        for (var i = 0; i < rows.Count; i++) resultRow(i, rows[i]);
+        if (endCard.GetComponent<RectTransform>() is { } card) card.SizeDelta = new Vector2(560, (Playback.Over ? 100 : 140) + rows.Count * RowHeight);
+    }
+
+    private void resultRow(int index, ReplayResultRow line)
+    {
+        var row = UiBuilder.Node(endRows, "row" + index.ToString(CultureInfo.InvariantCulture), UiRect.Top(0, index * RowHeight, 520, RowHeight - 6));
+        UiBuilder.Label(row, "txtPlace", UiRect.TopLeft(0, 0, 110, RowHeight - 6), string.Format(CultureInfo.InvariantCulture, ReplayViewerTexts.Place, line.Place), 30, UiTheme.OnDark, 0f);
+        UiBuilder.Circle(row, "seat", UiRect.TopLeft(118, 7, 36, 36), ReplayLooks.SeatColor(line.QueueId));
+        var name = UiBuilder.Label(row, "txtName", UiRect.TopLeft(166, 0, 220, RowHeight - 6), line.Name, 30, UiTheme.OnDark, 0f);
+        if (line.IsViewer)
+        {
+            var me = UiBuilder.Panel(row, "me", UiRect.TopLeft(330, 6, 52, 38), LocalPlayerMarker.Fill, 19).Object;
+            UiBuilder.Label(me, "text", UiRect.Fill(), PlayerNames.Me, 26, Color.White);
+            name.Object.GetComponent<RectTransform>()!.SizeDelta = new Vector2(160, RowHeight - 6);
+        }
+        var points = line.Points > 0 ? "+" + line.Points.ToString(CultureInfo.InvariantCulture) : line.Points.ToString(CultureInfo.InvariantCulture);
+        UiBuilder.Label(row, "txtPoints", UiRect.TopRight(0, 0, 120, RowHeight - 6), points, 30, UiTheme.Accent, 1f);
     }
 
     public void Dispose()

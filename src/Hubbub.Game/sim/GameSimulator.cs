@@ -39,6 +39,12 @@ public sealed class SimulationScript
     /// </summary>
     public int simulationVersion;
 
+    /// <summary>
+    /// The player id of the client that saved the game, whose player a viewer of the replay marks
+    /// as its own; null in a plain script and in a replay the backend serves. The simulation never reads it.
+    /// </summary>
+    public long? recordedBy;
+
     private static readonly JsonSerializerOptions options = new() { IncludeFields = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
     /// <summary>Reads a script; null with <paramref name="error"/> when the text is not one.</summary>

@@ -3,8 +3,8 @@ using Hubbub.Server.Wire;
 
 namespace Hubbub.Server.Rooms;
 
-/// <summary>The six mini-games with their stable catalogue ids.</summary>
-internal static class GameCatalogue
+/// <summary>The six mini-games with their stable catalogue ids (the replay viewer titles a game from it too).</summary>
+public static class GameCatalogue
 {
     public static readonly IReadOnlyList<GameData> Games =
     [

@@ -132,6 +132,33 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheSizesTheDisplayHasRoomForAreOfferedSideBySideAndTheyFollowTheDisplay()
+    {
+        using var rig = Game();
+        var settings = GameSettings.Of(rig.Engine.Scene);
+        UIManagerTa.OpenUI(UISettingsTemplate.Name);
+        rig.Frame();
+        (string, float)[] Offered() => Enumerable.Range(0, 4).Select(i => Settings!.FindPath($"sizes/btnSize{i}")!)
+            .Where(b => b.ActiveSelf).Select(b => (b.FindChild("text")!.GetComponent<Text>()!.Content, b.GetComponent<RectTransform>()!.AnchoredPosition.X)).ToArray();
+        Assert.Equal([("960×540", -210f), ("1280×720", -70f), ("1600×900", 70f), ("1920×1080", 210f)], Offered());
+
+        // The window says its display leaves 1280×720: two sizes, in the middle of their row.
+        settings.ShowDisplay(new WindowSize(1280, 720));
+        rig.Frame();
+        Assert.Equal([("960×540", -70f), ("1280×720", 70f)], Offered());
+        Assert.Equal(ScreenKit.Primary, Settings!.FindPath("sizes/btnSize1")!.GetComponent<Image>()!.Color);
+        Click("sizes/btnSize0");
+        Assert.Equal(new WindowSize(960, 540), settings.Window);
+
+        // A display smaller than the smallest size: that size, made to fit.
+        settings.ShowDisplay(new WindowSize(800, 600));
+        rig.Frame();
+        Assert.Equal([("800×450", 0f)], Offered());
+        Click("sizes/btnSize0");
+        Assert.Equal(new WindowSize(800, 450), settings.Window);
+    }
+
+    [Fact]
     public void OverAGameTheSettingsOpenWithEscapeTheGameGoesOnAndTheOwnPlayerHoldsStill()
     {
         using var rig = Game();

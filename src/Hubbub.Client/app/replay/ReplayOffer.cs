@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Net;
 using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 
@@ -116,6 +118,10 @@ public sealed class ReplayOffer : Component
                 UIManagerTa.ShowToast(ReplayTexts.NoViewer);
                 return;
             }
+            // Watched as it was played: this player's tag, the room's names.
+            var room = GameManager.Instance?.RoomInfo;
+            var names = room?.roomInfo.players.Select((_, seat) => PlayerNames.Of(room, seat)).ToList();
+            replay = replay.WatchedBy(GameShell.SessionOf(scene)?.UserId ?? 0, room?.roomInfo.roomId == roomId ? names : null);
             viewer.Open(string.IsNullOrEmpty(title) ? replay : replay.Titled(title));
         });
     }

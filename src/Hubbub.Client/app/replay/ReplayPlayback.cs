@@ -1,3 +1,4 @@
+using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Content;
 using Hubbub.Engine;
@@ -18,7 +19,10 @@ namespace Hubbub.Client.App.Replay;
 /// simulation frames or lock frames and seeks to any frame; going back means playing the game
 /// again from frame 0, headless and as fast as the driver goes (two frames per engine frame),
 /// which ends in the same state because the outcome never depends on how fast frames came in.
-/// The host says how much time went by; the playback reads no clock of its own.
+/// The host says how much time went by; the playback reads no clock of its own. It is shown as
+/// play is: the viewer's own player wears the "我" tag, the camera follows it, and the room's
+/// names are the players' (none of which the simulation reads). Its length is the game's own:
+/// the frame it ended at, found by playing it out once when the replay opens.
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
 {
@@ -46,6 +50,7 @@ public sealed class ReplayPlayback : IDisposable
         Source = source;
         this.templates = templates ?? ClientContent.RegisterAll();
         run = start();
+        Length = measure();
     }
 
     public ReplaySource Source { get; }
@@ -67,6 +72,12 @@ public sealed class ReplayPlayback : IDisposable
 
     /// <summary>The last frame the recording reaches (at most <see cref="GameManager.MaxFrame"/>).</summary>
     public int LastFrame => System.Math.Clamp(recordedEnd, 0, GameManager.MaxFrame);
+
+    /// <summary>The game's real length: the frame it ends at, or where the recording stops when it ends before the game.</summary>
+    public int Length { get; }
+
+    /// <summary>True once the replay stands at its end: the game over, or the recording run out.</summary>
+    public bool Ended => Over || Frame >= Length;
 
     /// <summary>True once the game has ended; the settlement sequence then plays out.</summary>
     public bool Over => run.Driver.MakeOverCount > 0;
@@ -153,7 +164,7 @@ public sealed class ReplayPlayback : IDisposable
     }
 
     /// <summary>
-    /// Shows frame <paramref name="target"/> (within 0 to <see cref="GameManager.MaxFrame"/>):
+    /// Shows frame <paramref name="target"/> (within 0 to <see cref="Length"/>):
     /// forward by running on from here, back (or anywhere once the game is over) by setting the
     /// game up again and running headless from frame 0. A target past the recording's end or the
     /// game's end stops there.
@@ -161,7 +172,7 @@ public sealed class ReplayPlayback : IDisposable
     public void Seek(int target)
     {
         Seeks++;
-        target = System.Math.Clamp(target, 0, GameManager.MaxFrame);
+        target = System.Math.Clamp(target, 0, Length);
         if (target < Frame || Over)
         {
             run.Dispose();
@@ -202,12 +213,28 @@ public sealed class ReplayPlayback : IDisposable
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<ReplayScreens>();
             started.Engine.Scene.Add(canvas);
+            ReplayLooks.Dress(started, Source);
             recordedEnd = started.Manager.RunMaxCount;
             // One frame in which the game's objects start and the HUD opens, before any
             // simulation frame: frame 0 shows the field as the game began.
             started.Manager.RunMaxCount = 0;
             started.Frame();
             return started;
+        }
+        finally
+        {
+            Engine.Scene.Leave(previous);
+        }
+    }
+
+    // The game played out headless once, as the simulator plays it: where it ends.
+    private int measure()
+    {
+        var previous = Engine.Scene.Current;
+        try
+        {
+            var result = GameSimulator.Run(Source.GameName, Source.Script, templates: templates);
+            return System.Math.Clamp(result?.Frames ?? recordedEnd, 0, GameManager.MaxFrame);
         }
         finally
         {

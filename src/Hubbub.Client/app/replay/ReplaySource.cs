@@ -20,6 +20,7 @@ public sealed class ReplaySource
         Script = script;
         GameName = gameName;
         Title = gameName;
+        Viewer = script.recordedBy ?? 0;
     }
 
     /// <summary>The recorded room: players, seed and frames.</summary>
@@ -31,8 +32,20 @@ public sealed class ReplaySource
     /// <summary>What the viewer calls the game: the catalogue's name where it is known, else the prefab name.</summary>
     public string Title { get; private init; }
 
+    /// <summary>
+    /// The player id of whoever watches: that player wears the "我" tag, as in play. The client
+    /// that saved a replay is its viewer unless another is given; 0 tags nobody.
+    /// </summary>
+    public long Viewer { get; private init; }
+
+    /// <summary>The players' names in room order, as the room named them; null for the names made from their ids.</summary>
+    public IReadOnlyList<string>? Names { get; private init; }
+
     /// <summary>The same replay under another title.</summary>
-    public ReplaySource Titled(string title) => new(Script, GameName) { Title = title };
+    public ReplaySource Titled(string title) => new(Script, GameName) { Title = title, Viewer = Viewer, Names = Names };
+
+    /// <summary>The same replay watched by player <paramref name="viewer"/>, with the room's names for its players when known.</summary>
+    public ReplaySource WatchedBy(long viewer, IReadOnlyList<string>? names = null) => new(Script, GameName) { Title = Title, Viewer = viewer, Names = names ?? Names };
 
     /// <summary>
     /// Reads a replay from its JSON text. <paramref name="gameName"/>, when given, is played

@@ -9,6 +9,24 @@ public readonly record struct WindowSize(int Width, int Height)
 {
     /// <summary>"1280×720".</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width}×{Height}");
+
+    /// <summary>True when a window of this size lies within <paramref name="area"/>.</summary>
+    public bool FitsIn(WindowSize area) => Width <= area.Width && Height <= area.Height;
+
+    /// <summary>
+    /// This size when it fits <paramref name="area"/>, else the same shape made as much smaller as
+    /// it takes (1920×1080 in 1280×720 is 1280×720): a window larger than its display puts the
+    /// bottom of the game, its way back among it, out of reach.
+    /// </summary>
+    public WindowSize FitIn(WindowSize area)
+    {
+        if (FitsIn(area) || Width <= 0 || Height <= 0 || area.Width <= 0 || area.Height <= 0) return this;
+        // Whole pixels, rounded down, so that the result never pokes out by one.
+        var byWidth = (long)area.Width * Height <= (long)area.Height * Width;
+        return byWidth
+            ? new WindowSize(area.Width, (int)((long)area.Width * Height / Width))
+            : new WindowSize((int)((long)area.Height * Width / Height), area.Height);
+    }
 }
 
 /// <summary>
@@ -28,7 +46,7 @@ public sealed class GameSettings
 
     public const int DefaultMusic = 70, DefaultEffects = 80, MaxVolume = 100, VolumeStep = 10;
 
-    /// <summary>The window sizes the screen offers.</summary>
+    /// <summary>The window sizes the screen offers where the display has room for them.</summary>
     public static readonly IReadOnlyList<WindowSize> WindowSizes = [new(960, 540), new(1280, 720), new(1600, 900), new(1920, 1080)];
 
     /// <summary>The size of a window opened with nothing kept.</summary>
@@ -41,6 +59,7 @@ public sealed class GameSettings
     private bool muted;
     private bool fullscreen;
     private WindowSize window = DefaultWindow;
+    private IReadOnlyList<WindowSize> offered = WindowSizes;
 
     private GameSettings(Preferences? preferences)
     {
@@ -140,6 +159,39 @@ public sealed class GameSettings
     {
         if (size.Width > 0 && size.Height > 0) window = size;
         fullscreen = isFullscreen;
+    }
+
+    /// <summary>
+    /// The room the display leaves a window, told by the window (its display's usable area less
+    /// the window's frame); null until it is told, or where it cannot be known.
+    /// </summary>
+    public WindowSize? Display { get; private set; }
+
+    /// <summary>The sizes the screen offers: those of <see cref="WindowSizes"/> that fit <see cref="Display"/> (a new list only when that changes).</summary>
+    public IReadOnlyList<WindowSize> OfferedSizes => offered;
+
+    /// <summary>Tells the settings how much room the display has, so that only sizes that fit are offered.</summary>
+    public void ShowDisplay(WindowSize? room)
+    {
+        if (room == Display) return;
+        Display = room;
+        offered = SizesThatFit(room);
+    }
+
+    /// <summary>
+    /// The sizes of <see cref="WindowSizes"/> that fit <paramref name="room"/>, all of them when it
+    /// is not known; on a display smaller than the smallest, the smallest made to fit.
+    /// </summary>
+    public static IReadOnlyList<WindowSize> SizesThatFit(WindowSize? room)
+    {
+        if (room is not { } area) return WindowSizes;
+        var fit = new List<WindowSize>(WindowSizes.Count);
+        foreach (var size in WindowSizes)
+        {
+            if (size.FitsIn(area)) fit.Add(size);
+        }
+        if (fit.Count == 0) fit.Add(WindowSizes[0].FitIn(area));
+        return fit;
     }
 
     private void setAudio(ref int field, int value)

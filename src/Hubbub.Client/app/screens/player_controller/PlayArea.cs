@@ -7,9 +7,10 @@ namespace Hubbub.Client.App.Screens;
 
 /// <summary>
 /// The part of the canvas the HUD and the controls leave to the game: below the clock and score
-/// band, between the joystick's and the buttons' side columns. The far camera of a game is framed
-/// so that the whole field lies in it, so no badge, ring or button is ever drawn over a player or
-/// a block. Only the view changes: the field, the bodies and everything the game reads stay put.
+/// band, between the joystick's and the buttons' side columns while they show, and the whole
+/// width when the keys are in use and they have faded out. The far camera of a game is framed so
+/// that the whole field lies in it, so no badge, ring or button is ever drawn over a player or a
+/// block. Only the view changes: the field, the bodies and everything the game reads stay put.
 /// </summary>
 public static class PlayArea
 {
@@ -19,9 +20,23 @@ public static class PlayArea
     /// <summary>Room kept below the field.</summary>
     public const float BottomMargin = 8;
 
-    /// <summary>The free rectangle on the canvas.</summary>
+    /// <summary>Room kept on either side of the field when it takes the whole width.</summary>
+    public const float SideMargin = 16;
+
+    /// <summary>The free rectangle on the canvas while the touch controls show.</summary>
     public static CanvasRect Free { get; } = new(UIPlayerControllerTemplate.SideColumn, UIGameInfoTemplate.BandBottom,
         RectLayout.CanvasWidth - 2 * UIPlayerControllerTemplate.SideColumn, RectLayout.CanvasHeight - UIGameInfoTemplate.BandBottom - BottomMargin);
+
+    /// <summary>The free rectangle on the canvas while the keys are in use: the whole width below the band.</summary>
+    public static CanvasRect Wide { get; } = new(SideMargin, UIGameInfoTemplate.BandBottom,
+        RectLayout.CanvasWidth - 2 * SideMargin, RectLayout.CanvasHeight - UIGameInfoTemplate.BandBottom - BottomMargin);
+
+    /// <summary>The view part way from <paramref name="wide"/> (0) to <paramref name="narrow"/> (1), as the controls fade in.</summary>
+    public static CameraView Between(CameraView wide, CameraView narrow, float shown)
+    {
+        var t = System.Math.Clamp(shown, 0f, 1f);
+        return new CameraView(Vector2.Lerp(wide.Center, narrow.Center, t), wide.OrthographicSize + (narrow.OrthographicSize - wide.OrthographicSize) * t);
+    }
 
     /// <summary>
     /// The view that shows <paramref name="field"/> (min x, min y, max x, max y in world units)

@@ -32,7 +32,10 @@ public class UIPLayerControllerLogic : Component
     private bool settingsWereOpen;
     private bool openedSettings;
     private VirtualCamera? farCamera;
+    // The whole field framed beside the touch controls, and across the whole width without them.
     private CameraView farView;
+    private CameraView wideView;
+    private TouchControls? touch;
 
     public PlayerAction MoveAction => moveAction;
 
@@ -41,6 +44,7 @@ public class UIPLayerControllerLogic : Component
     public override void Awake()
     {
         joystick = CommonUtil.FindChild(Object, "Floating Joystick")?.GetComponent<FloatingJoystick>();
+        touch = Object.GetComponent<TouchControls>();
         BindButton("btnJump", OnJump);
         BindButton("btnAttack", OnAttack);
         BindButton("btnConnect", ConnectWs, onRelease: true);
@@ -64,16 +68,18 @@ public class UIPLayerControllerLogic : Component
     }
 
     // The frame is taken once per game, from the field as it was built: blocks that fall or
-    // vanish later do not move the view.
+    // vanish later do not move the view. It widens and narrows with the touch controls' fade.
     private void frameField()
     {
         if (farCamera == null || farCamera.IsDestroyed)
         {
             farCamera = PlayArea.FarCamera(Scene);
             if (farCamera == null) return;
-            farView = PlayArea.Fit(PlayArea.FieldExtent(farCamera), PlayArea.Free);
+            var extent = PlayArea.FieldExtent(farCamera);
+            farView = PlayArea.Fit(extent, PlayArea.Free);
+            wideView = PlayArea.Fit(extent, PlayArea.Wide);
         }
-        PlayArea.Hold(farCamera, farView);
+        PlayArea.Hold(farCamera, touch == null ? farView : PlayArea.Between(wideView, farView, touch.Shown));
     }
 
     private SyncMgr? FindSyncMgr() => Scene?.Find("SyncMgr")?.GetComponent<SyncMgr>();

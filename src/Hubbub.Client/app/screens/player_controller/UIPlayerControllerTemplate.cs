@@ -18,7 +18,8 @@ public static class UIPlayerControllerTexts
 /// button and an attack button above it on the right, within reach of the thumbs. At rest the
 /// ring and the buttons keep to a column on each side that the game's field is framed clear of
 /// (see <see cref="PlayArea"/>); a thumb on the left half still brings the ring to where it lands.
-/// The settings button sits in the top-right corner, in the HUD's band and the side column.
+/// The settings button sits in the top-right corner, in the HUD's band and the side column. While
+/// the keyboard or a pad is in use the joystick and the two buttons fade out (<see cref="TouchControls"/>).
 /// The connect and disconnect buttons of the room channel are there for testing and start hidden.
 /// </summary>
 [TemplateSource]
@@ -51,6 +52,7 @@ public static class UIPlayerControllerTemplate
         var disconnect = UiBuilder.Button(root, "btnDisconnect", UiRect.TopRight(20, 150, 120, 44), "断开", UiTheme.PanelDark, fontSize: 22);
         disconnect.Object.SetActive(false);
 
+        root.AddComponent<TouchControls>();
         root.AddComponent<UIPLayerControllerLogic>();
         return root;
     }

@@ -13,7 +13,7 @@ public class UISettingsLogic : UIView
 {
     private UISettingsViewModel viewModel = null!;
     private readonly List<(string Action, InputDevice Device, Text Label)> bindingLabels = new();
-    private readonly List<Image> sizeButtons = new();
+    private readonly List<(SceneObject Button, Image Image, Text? Label)> sizeButtons = new();
     private SceneObject? hint;
     private bool menuWasDown = true;
 
@@ -33,7 +33,11 @@ public class UISettingsLogic : UIView
         if (Object.FindPath("window/txtValue")?.GetComponent<Text>() is { } size)
             Bind(size, nameof(UISettingsViewModel.Window), v => v is WindowSize w ? w.ToString() : "");
         for (var i = 0; i < GameSettings.WindowSizes.Count; i++)
-            if (Object.FindPath($"sizes/btnSize{i}")?.GetComponent<Image>() is { } image) sizeButtons.Add(image);
+        {
+            if (Object.FindPath($"sizes/btnSize{i}") is { } button && button.GetComponent<Image>() is { } image)
+                sizeButtons.Add((button, image, button.FindChild("text")?.GetComponent<Text>()));
+        }
+        Bind(nameof(UISettingsViewModel.Sizes), _ => showSizes());
         Bind(nameof(UISettingsViewModel.Window), _ => showChosenSize());
         foreach (var action in KeyBindings.Actions)
         {
@@ -66,9 +70,11 @@ public class UISettingsLogic : UIView
 
     public void ToggleFullscreen() => viewModel.Settings.Fullscreen = !viewModel.Settings.Fullscreen;
 
+    /// <summary>Chooses the <paramref name="index"/>-th of the sizes offered now.</summary>
     public void ChooseWindow(int index)
     {
-        if (index >= 0 && index < GameSettings.WindowSizes.Count) viewModel.Settings.Window = GameSettings.WindowSizes[index];
+        var sizes = viewModel.Sizes;
+        if (index >= 0 && index < sizes.Count) viewModel.Settings.Window = sizes[index];
     }
 
     /// <summary>Waits for the next key (or pad button) for <paramref name="action"/>; pressing the same binding button again stops waiting.</summary>
@@ -110,10 +116,28 @@ public class UISettingsLogic : UIView
         }
     }
 
+    // Only the sizes the display has room for, side by side in the middle of their row.
+    private void showSizes()
+    {
+        var sizes = viewModel.Sizes;
+        var shown = System.Math.Min(sizes.Count, sizeButtons.Count);
+        for (var i = 0; i < sizeButtons.Count; i++)
+        {
+            var (button, _, label) = sizeButtons[i];
+            button.SetActive(i < shown);
+            if (i >= shown) continue;
+            if (label != null) label.Content = sizes[i].ToString();
+            if (button.GetComponent<RectTransform>() is { } rect)
+                rect.AnchoredPosition = new System.Numerics.Vector2((i - (shown - 1) / 2f) * UISettingsTemplate.SizeStep, rect.AnchoredPosition.Y);
+        }
+        showChosenSize();
+    }
+
     private void showChosenSize()
     {
-        for (var i = 0; i < sizeButtons.Count; i++)
-            sizeButtons[i].Color = GameSettings.WindowSizes[i] == viewModel.Window ? ScreenKit.Primary : ScreenKit.Secondary;
+        var sizes = viewModel.Sizes;
+        for (var i = 0; i < sizeButtons.Count && i < sizes.Count; i++)
+            sizeButtons[i].Image.Color = sizes[i] == viewModel.Window ? ScreenKit.Primary : ScreenKit.Secondary;
     }
 
     private void showBindings()

@@ -53,6 +53,9 @@ public static class UISettingsTemplate
 {
     public const string Name = "UISettings";
 
+    /// <summary>How far apart the window size buttons stand.</summary>
+    public const float SizeStep = 140;
+
     private const int RowSize = 30;
     private static readonly Vector2 LeftColumn = new(-290, 0), RightColumn = new(290, 0);
 
@@ -76,7 +79,7 @@ public static class UISettingsTemplate
         for (var i = 0; i < GameSettings.WindowSizes.Count; i++)
         {
             var index = i;
-            SmallButton(sizes, "btnSize" + i, GameSettings.WindowSizes[i].ToString(), new Vector2(-210 + 140 * i, 0), new Vector2(134, 56), 18, () => logic.ChooseWindow(index));
+            SmallButton(sizes, "btnSize" + i, GameSettings.WindowSizes[i].ToString(), new Vector2((i - 1.5f) * SizeStep, 0), new Vector2(134, 56), 18, () => logic.ChooseWindow(index));
         }
 
         var header = ScreenKit.Box(root, "keys", RightColumn + new Vector2(0, -180), new Vector2(560, 60));

@@ -14,6 +14,7 @@ public class UISettingsViewModel : ViewModelBase
     private bool muted;
     private bool fullscreen;
     private WindowSize window;
+    private IReadOnlyList<WindowSize> sizes = GameSettings.WindowSizes;
     private int bindingsVersion = -1;
 
     public UISettingsViewModel(GameSettings settings)
@@ -54,6 +55,13 @@ public class UISettingsViewModel : ViewModelBase
         private set => SetProperty(ref window, value);
     }
 
+    /// <summary>The window sizes offered: those the display has room for.</summary>
+    public IReadOnlyList<WindowSize> Sizes
+    {
+        get => sizes;
+        private set => SetProperty(ref sizes, value);
+    }
+
     /// <summary>Grows with every change of a binding or of the capture: the key rows are written again then.</summary>
     public int BindingsVersion
     {
@@ -69,6 +77,7 @@ public class UISettingsViewModel : ViewModelBase
         Muted = Settings.Muted;
         Fullscreen = Settings.Fullscreen;
         Window = Settings.Window;
+        Sizes = Settings.OfferedSizes;
         BindingsVersion = Settings.Bindings.Version;
     }
 
