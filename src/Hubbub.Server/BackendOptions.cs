@@ -58,6 +58,14 @@ public sealed class BackendOptions
     public int LockFramesPerGame { get; set; } = 1800 / 4 + 1;
 
     public double ReadyTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Seconds between the end of the wait for ready and a game's first frame, in which the
+    /// clients count down "3, 2, 1"; announced by the game's state change to
+    /// <see cref="Hubbub.Game.Net.GameStart.CountingDown"/>. 0: the first frame follows at once, unannounced.
+    /// </summary>
+    public double StartCountdownSeconds { get; set; } = Hubbub.Game.Net.GameStart.CountdownSeconds;
+
     public double SelectionTimeoutSeconds { get; set; } = 30;
     public double SettlementTimeoutSeconds { get; set; } = 8;
     public double BetweenGamesSeconds { get; set; } = 4;
@@ -175,6 +183,7 @@ public sealed class BackendOptions
         Check(LockFramesPerGame >= 1, "LockFramesPerGame must be at least 1");
         Check(ReadyTimeoutSeconds >= 0 && SelectionTimeoutSeconds >= 0 && SettlementTimeoutSeconds >= 0
               && BetweenGamesSeconds >= 0 && RoomEndDelaySeconds >= 0 && RoomAbandonSeconds > 0 && LobbyGraceSeconds >= 0, "timeouts must not be negative");
+        Check(StartCountdownSeconds is >= 0 and <= 10, "StartCountdownSeconds must be 0..10");
         Check(TokenLifetimeHours > 0, "TokenLifetimeHours must be positive");
         Check(LobbyUnboundSeconds >= 1, "LobbyUnboundSeconds must be at least 1");
         Check(LobbyMaxUnboundPerAddress >= 1 && LobbyMaxUnbound >= LobbyMaxUnboundPerAddress,
