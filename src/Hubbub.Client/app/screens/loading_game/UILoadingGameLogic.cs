@@ -112,7 +112,8 @@ public class UILoadingGameLogic : UIView
             yield break;
         }
         Object.SetActive(true);
-        // The field shows behind the card, and the controls under it take touches already.
+        // The field and the game's own screens show around the card as they are, and the controls
+        // under it take touches already.
         SetSeeThrough();
         yield return untilTheStart(manager, game);
     }
@@ -151,6 +152,7 @@ public class UILoadingGameLogic : UIView
         var card = Object.FindChild("card");
         card?.SetActive(false);
         Object.FindChild("txtRound")?.SetActive(false);
+        Object.FindChild("roundBack")?.SetActive(false);
         if (Object.GetComponent<Image>() is { } backdrop) backdrop.Color = backdrop.Color.WithAlpha(0f);
         // The start's word stands in the middle of the field.
         if (disc?.GetComponent<RectTransform>() is { } centre) centre.AnchoredPosition = new Vector2(0, -40);
@@ -206,7 +208,7 @@ public class UILoadingGameLogic : UIView
 
     private void SetSeeThrough()
     {
-        if (Object.GetComponent<Image>() is { } backdrop) backdrop.Color = backdrop.Color.WithAlpha(0.45f);
+        if (Object.GetComponent<Image>() is { } backdrop) backdrop.Color = backdrop.Color.WithAlpha(0f);
         var images = new List<Image>();
         Object.GetComponentsInChildren(images, includeInactive: true);
         foreach (var image in images) image.RaycastTarget = false;
@@ -254,6 +256,7 @@ public class UILoadingGameLogic : UIView
         SetText(Object, "txtRound", index >= 0
             ? string.Format(CultureInfo.InvariantCulture, UILoadingGameTexts.Round, index + 1, games.Count)
             : "");
+        Object.FindChild("roundBack")?.SetActive(index >= 0);
         var lineup = card.FindChild("lineup");
         if (lineup == null || lineupGame == null) return;
         foreach (var child in lineup.Children) Scene!.Destroy(child);

@@ -71,7 +71,10 @@ public static class UILoadingGameTemplate
         var lineup = ScreenKit.Box(card, "lineup", new Vector2(40, 250), new Vector2(CardSize.X - 140, 50));
         lineup.AddComponent(new GridLayout { Columns = 3, Cell = new Vector2(246, 48), Spacing = new Vector2(12, 0) });
 
-        ScreenKit.Label(root, "txtRound", "", DiscCentre + new Vector2(0, -DiscSize / 2 - 40), new Vector2(300, 50), ScreenKit.BodySize - 8, ScreenKit.Card);
+        // Over the field as well as over the backdrop, the round's pill must read.
+        var round = ScreenKit.Panel(root, "roundBack", DiscCentre + new Vector2(0, -DiscSize / 2 - 40), new Vector2(250, 46), ScreenKit.Ink.WithAlpha(0.85f), 23);
+        round.GetComponent<Image>()!.RaycastTarget = false;
+        ScreenKit.Label(root, "txtRound", "", DiscCentre + new Vector2(0, -DiscSize / 2 - 40), new Vector2(250, 46), ScreenKit.BodySize - 10, ScreenKit.Card);
         var disc = ScreenKit.Panel(root, "disc", DiscCentre, new Vector2(DiscSize, DiscSize), ScreenKit.Secondary);
         var discImage = disc.GetComponent<Image>()!;
         discImage.Shape = Hubbub.Engine.Presentation.ShapeKind.Circle;
