@@ -23,7 +23,7 @@ public sealed class ContractNamesTests
     [InlineData("User", "id nickname integral score banTime")]
     [InlineData("LoginData", "token")]
     [InlineData("EmptyData", "")]
-    [InlineData("MatchData", "time")]
+    [InlineData("MatchData", "time waitingForPlayers")]
     [InlineData("GameList", "list")]
     [InlineData("GameData", "id name prefabName description state needGold openLevel")]
     [InlineData("AdviseConfig", "isOpen appId appKey matchAdvId")]
@@ -40,6 +40,8 @@ public sealed class ContractNamesTests
     [InlineData("GameScoresNotify", "roomID originScores scores isOver gameID awradIntegrals")]
     [InlineData("StartGameNotify", "gameID")]
     [InlineData("EndGameNotify", "scores awradIntegral")]
+    [InlineData("GamePicksNotify", "roomID picks remainingMs")]
+    [InlineData("GamePick", "playerID games")]
     public void WireRecordsKeepTheirNamesAndMemberOrder(string type, string fields)
     {
         var record = GameAssembly.GetType("Hubbub.Game.Net." + type);
@@ -79,7 +81,7 @@ public sealed class ContractNamesTests
     public void MessageNumbersAreTheOnesBothEndsSpeak()
     {
         Assert.Equal(
-            [1004, 1006, 1010, 1014, 1016, 2000, 2002, 2003, 2004, 2005, 2006, 2007, 2008],
-            new[] { Seq.SetGameResultReq, Seq.GamePlayerActionReq, Seq.SetGameReadyReq, Seq.SetGamesReq, Seq.LeaveRoomReq, Seq.FrameDatas, Seq.GameStateChangeNotify, Seq.RoomAssignment, Seq.GameInfoNotify, Seq.GameScoresNotify, Seq.StartGameNotify, Seq.EndGameNotify, Seq.MatchAwardNotify });
+            [1004, 1006, 1010, 1014, 1016, 2000, 2002, 2003, 2004, 2005, 2006, 2007, 2008, 2009],
+            new[] { Seq.SetGameResultReq, Seq.GamePlayerActionReq, Seq.SetGameReadyReq, Seq.SetGamesReq, Seq.LeaveRoomReq, Seq.FrameDatas, Seq.GameStateChangeNotify, Seq.RoomAssignment, Seq.GameInfoNotify, Seq.GameScoresNotify, Seq.StartGameNotify, Seq.EndGameNotify, Seq.MatchAwardNotify, Seq.GamePicksNotify });
     }
 }

@@ -31,19 +31,47 @@ public sealed class MatchQueueTests
         Assert.Equal(users.Length - group.Users.Count, queue.Count);
     }
 
+    public static TheoryData<string, long[], long[], int, bool> Estimates => new()
+    {
+        // name, waits of the rooms formed before (each a full room of three), when the users ask, what the last one is told
+        { "alone, no room formed yet: the configured wait", [], [0], 5, true },
+        { "alone: what the last rooms' players waited, their median", [4_000, 9_000, 20_000], [50_000], 9, true },
+        { "alone after two rooms: the median between them", [2_000, 4_000], [50_000], 3, true },
+        { "a second player: the smaller room forms when the first has waited", [], [0, 2_000], 3, false },
+        { "the first has all but waited", [60_000], [0, 4_600], 1, false },
+        { "the first has waited already", [], [0, 7_000], 1, false },
+        { "the room is full", [], [0, 0, 0], 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Estimates))]
+    public void AQueuedPlayerIsToldTheQueuesOwnWait(string name, long[] formedWaits, long[] askAt, int seconds, bool waitingForPlayers)
+    {
+        var queue = new MatchQueue(Rules);
+        long user = 100;
+        foreach (var waited in formedWaits)
+        {
+            for (var i = 0; i < 3; i++) queue.Enqueue(user++, 0, out _);
+            queue.Placed(queue.Take(waited)!, user, "n1");
+        }
+        var estimate = default(MatchEstimate);
+        foreach (var at in askAt) queue.Enqueue(user++, at, out estimate);
+        Assert.True(new MatchEstimate(seconds, waitingForPlayers) == estimate, $"{name}: {estimate}");
+    }
+
     [Fact]
     public void OutcomesFollowWhereTheUserIs()
     {
         var queue = new MatchQueue(Rules);
         Assert.Equal(MatchOutcome.Queued, queue.Enqueue(1, 0, out var estimate));
-        Assert.Equal(5, estimate);
+        Assert.Equal(new MatchEstimate(5, WaitingForPlayers: true), estimate);
         Assert.Equal(MatchOutcome.AlreadyMatching, queue.Enqueue(1, 0, out _));
         Assert.Equal(CancelOutcome.Cancelled, queue.Cancel(1));
         Assert.Equal(CancelOutcome.NotQueued, queue.Cancel(1));
 
         foreach (var user in new long[] { 1, 2 }) queue.Enqueue(user, 0, out _);
         Assert.Equal(MatchOutcome.Queued, queue.Enqueue(3, 0, out estimate));
-        Assert.Equal(1, estimate);
+        Assert.Equal(new MatchEstimate(1, WaitingForPlayers: false), estimate);
         var group = queue.Take(0)!;
         // Being made and made: in the room either way, so neither queued nor cancellable.
         Assert.Equal(CancelOutcome.InRoom, queue.Cancel(1));

@@ -24,11 +24,17 @@ public sealed class MatchTests
         for (var i = 0; i < size; i++) players.Add(await backend.SignInAsync($"m{size}-{i}"));
         try
         {
-            foreach (var player in players)
+            for (var i = 0; i < size; i++)
             {
-                var answer = await player.MatchAsync();
+                var answer = await players[i].MatchAsync();
                 Assert.Equal(0, Result(answer));
-                Assert.True(answer.GetProperty("data").GetProperty("time").GetInt32() >= 0);
+                // The first waits for others to ask; with two a smaller room is due after the
+                // wait, and the last one fills the room at once.
+                var data = answer.GetProperty("data");
+                var time = data.GetProperty("time").GetInt32();
+                Assert.Equal(i == 0, data.GetProperty("waitingForPlayers").GetBoolean());
+                if (i == size - 1) Assert.Equal(1, time);
+                else Assert.InRange(time, 1, 30);
             }
             var texts = new List<string>();
             foreach (var player in players)

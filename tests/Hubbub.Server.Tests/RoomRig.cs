@@ -23,6 +23,9 @@ internal sealed class RoomRig : IRoomHost
                 LockFramesPerGame = 5,
                 SelectionTimeoutSeconds = 3,
                 ReadyTimeoutSeconds = 2,
+                // Frame 0 right after the ready, as the tests of what follows it expect; the
+                // countdown's own tests set it.
+                StartCountdownSeconds = 0,
                 SettlementTimeoutSeconds = 2,
                 BetweenGamesSeconds = 1,
                 RoomEndDelaySeconds = 1,

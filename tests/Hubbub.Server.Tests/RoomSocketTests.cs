@@ -83,6 +83,16 @@ public sealed class RoomSocketTests
         }
     }
 
+    /// <summary>The next message after the selection's progress (seq 2009), which comes on joining and after every pick.</summary>
+    internal static async Task<string> NextBesidesPicksAsync(WsClient room)
+    {
+        while (true)
+        {
+            var text = await room.NextAsync();
+            if (!text.StartsWith("{\"seq\":2009,", StringComparison.Ordinal)) return text;
+        }
+    }
+
     private static string Settle(IEnumerable<long> points) => "{\"seq\":1004, \"data\":{\"winnerIDs\":[" + string.Join(", ", points) + "]}}";
 
     /// <summary>What the simulator computes for a game from the frames a member received.</summary>
@@ -94,6 +104,57 @@ public sealed class RoomSocketTests
         var result = GameSimulator.Run(GameCatalogue.PrefabOf(gameId), script)!;
         Assert.True(result.Finished, "the frames sent let a client reach the end");
         return result.Settlement;
+    }
+
+    /// <summary>
+    /// Over real sockets, with the countdown a room has unless set otherwise: each pick reaches
+    /// both members as it comes, with the time the selection has left, and the first frame
+    /// follows the countdown's announcement by its length.
+    /// </summary>
+    [Fact]
+    public async Task PicksReachEveryoneAsTheyComeAndTheFirstFrameFollowsTheCountdown()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.Rooms.StartCountdownSeconds = new BackendOptions().Rooms.StartCountdownSeconds;
+            o.Rooms.SelectionTimeoutSeconds = 30;
+        });
+        Assert.Equal(GameStart.CountdownSeconds, backend.Options.Rooms.StartCountdownSeconds);
+        var (a, b, assignment) = await MatchedPairAsync(backend, "countdown");
+        await using var _a = a;
+        await using var _b = b;
+        var roomId = assignment.GetProperty("roomInfo").GetProperty("roomId").GetInt64();
+        var ra = await a.JoinAsync(assignment);
+        var rb = await b.JoinAsync(assignment);
+        foreach (var room in new[] { ra, rb })
+        {
+            var joined = (await room.NextSeqAsync(Seq.GamePicksNotify)).GetProperty("data");
+            Assert.Equal(0, joined.GetProperty("picks").GetArrayLength());
+            Assert.InRange(joined.GetProperty("remainingMs").GetInt64(), 20_000, 30_000);
+        }
+
+        string Picks(JsonElement notify) => string.Join(" ", notify.GetProperty("data").GetProperty("picks").EnumerateArray()
+            .Select(p => p.GetProperty("playerID").GetInt64() + ":" + string.Join(",", Ids(p.GetProperty("games")))));
+        await ra.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[5, 6, 4]}}");
+        foreach (var room in new[] { ra, rb }) Assert.Equal($"{a.Id}:5,6,4", Picks(await room.NextSeqAsync(Seq.GamePicksNotify)));
+        await rb.SendAsync("{\"seq\":1014, \"data\":{\"gameIDs\":[1, 5, 3]}}");
+        foreach (var room in new[] { ra, rb })
+        {
+            var both = await room.NextSeqAsync(Seq.GamePicksNotify);
+            Assert.Equal($"{a.Id}:5,6,4 {b.Id}:1,5,3", Picks(both));
+            Assert.Equal($"{{\"seq\":2004,\"data\":{{\"roomID\":{roomId},\"games\":[5,6,4]}}}}", await room.NextAsync());
+            Assert.Equal("{\"seq\":2006,\"data\":{\"gameID\":5}}", await room.NextAsync());
+            Assert.Equal($"{{\"seq\":2002,\"data\":{{\"roomID\":{roomId},\"gameID\":5,\"state\":1}}}}", await room.NextAsync());
+        }
+
+        await ra.SendAsync(Ready);
+        await rb.SendAsync(Ready);
+        Assert.Equal($"{{\"seq\":2002,\"data\":{{\"roomID\":{roomId},\"gameID\":5,\"state\":2}}}}", await ra.NextAsync());
+        var counting = System.Diagnostics.Stopwatch.StartNew();
+        var first = await ra.NextAsync();
+        var waited = counting.ElapsedMilliseconds;
+        Assert.StartsWith("{\"seq\":2000,\"data\":{\"frameDatas\":[{\"frameID\":0,", first);
+        Assert.InRange(waited, GameStart.CountdownSeconds * 1000 - 100, GameStart.CountdownSeconds * 1000 + 1000);
     }
 
     /// <summary>
@@ -122,7 +183,7 @@ public sealed class RoomSocketTests
         await rb.SendAsync("{\"name\": \"SetGamesReq\", \"seq\": 1014, \"data\": {\"gameIDs\": [5, 6, 4]}}");
         foreach (var room in new[] { ra, rb })
         {
-            Assert.Equal($"{{\"seq\":2004,\"data\":{{\"roomID\":{roomId},\"games\":[5,6,4]}}}}", await room.NextAsync());
+            Assert.Equal($"{{\"seq\":2004,\"data\":{{\"roomID\":{roomId},\"games\":[5,6,4]}}}}", await NextBesidesPicksAsync(room));
             Assert.Equal("{\"seq\":2006,\"data\":{\"gameID\":5}}", await room.NextAsync());
             Assert.Equal($"{{\"seq\":2002,\"data\":{{\"roomID\":{roomId},\"gameID\":5,\"state\":1}}}}", await room.NextAsync());
         }

@@ -43,8 +43,9 @@ public sealed class RoomTests
         var info = rig.Peers[1].Messages(2004).Single().GetProperty("data");
         Assert.Equal(RoomRig.RoomId, info.GetProperty("roomID").GetInt64());
         Assert.Equal(expected.Split(',').Select(long.Parse), Ids(info.GetProperty("games")));
-        // Then the first game starts: 2006 followed by the state change to 1.
-        var texts = rig.Peers[1].Sent;
+        // Then the first game starts: 2006 followed by the state change to 1 (the picks'
+        // progress, seq 2009, went out before).
+        var texts = rig.Peers[1].Sent.Where(t => FakePeer.Parse(t).GetProperty("seq").GetInt32() != 2009).ToList();
         Assert.Equal($"{{\"seq\":2006,\"data\":{{\"gameID\":{expected.Split(',')[0]}}}}}", texts[1]);
         Assert.Equal($"{{\"seq\":2002,\"data\":{{\"roomID\":77,\"gameID\":{expected.Split(',')[0]},\"state\":1}}}}", texts[2]);
     }
@@ -103,15 +104,83 @@ public sealed class RoomTests
         Assert.Equal([0], rig.Peers[1].Frames().Select(f => f.GetProperty("frameID").GetInt32()));
     }
 
-    [Fact]
-    public void FramesStartAtTheReadyTimeoutWithoutTheSilentMember()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void FramesStartAtTheReadyTimeoutWithoutTheSilentMember(int countdownSeconds)
     {
-        var rig = Started([1, 2]);
+        var rig = Started([1, 2], o => o.Rooms.StartCountdownSeconds = countdownSeconds);
         var start = rig.Now;
         rig.Send(1, RoomRig.Ready);
         rig.TickUntil(() => rig.Peers[1].Frames().Count > 0);
-        Assert.InRange(rig.Now - start, 2000, 2000 + rig.Timings.FramePeriod);
+        var due = 2000 + countdownSeconds * 1000;
+        Assert.InRange(rig.Now - start, due, due + rig.Timings.FramePeriod);
         Assert.Equal(rig.Peers[1].Frames().Count, rig.Peers[2].Frames().Count);
+    }
+
+    /// <summary>
+    /// Everyone ready, the room announces the countdown (state 2) to every member and nothing
+    /// moves until frame 0 at its end, which carries what was pressed meanwhile. A seat taken up
+    /// again mid-countdown hears the start, the wait and the countdown.
+    /// </summary>
+    [Fact]
+    public void TheFirstFrameFollowsTheAnnouncedCountdown()
+    {
+        var rig = Started([1, 2], o => o.Rooms.StartCountdownSeconds = 3);
+        rig.SendAll(RoomRig.Ready);
+        rig.Tick();
+        var announced = rig.Now;
+        Assert.Equal(RoomPhase.CountingDown, rig.Room.Phase);
+        const string countdown = "{\"seq\":2002,\"data\":{\"roomID\":77,\"gameID\":1,\"state\":2}}";
+        Assert.All(rig.Peers.Values, p => Assert.Equal(countdown, p.Sent[^1]));
+        rig.Send(2, RoomRig.Action(2, 2));
+
+        rig.Ticks(10);
+        Assert.Empty(rig.Peers[1].Frames());
+        Assert.True(rig.Room.Rejoin(2));
+        var again = new FakePeer("peer 2 again");
+        Assert.True(rig.Room.Attach(2, again, rig.Now));
+        Assert.Equal(["{\"seq\":2004,\"data\":{\"roomID\":77,\"games\":[1,2,3]}}", "{\"seq\":2006,\"data\":{\"gameID\":1}}",
+            "{\"seq\":2002,\"data\":{\"roomID\":77,\"gameID\":1,\"state\":1}}", countdown], again.Sent);
+
+        rig.TickUntil(() => rig.Peers[1].Frames().Count > 0);
+        Assert.InRange(rig.Now - announced, 3000, 3000 + rig.Timings.FramePeriod);
+        Assert.Equal("{\"frameID\":0,\"inputDatas\":[{\"playerID\":2,\"actionID\":2}]}", rig.Peers[1].Frames()[0].GetRawText());
+        Assert.Equal(rig.Peers[1].Frames()[0].GetRawText(), again.Frames()[0].GetRawText());
+        Assert.Single(rig.Peers[1].Messages(2002), m => m.GetProperty("data").GetProperty("state").GetInt32() == 2);
+    }
+
+    /// <summary>
+    /// Every pick goes to every member as it comes (seq 2009), with the time the selection has
+    /// left; one who joins during the selection hears the picks so far; a refused pick and the
+    /// games once chosen send none.
+    /// </summary>
+    [Fact]
+    public void EachPickGoesToEveryMemberWithTheTimeLeft()
+    {
+        var rig = new RoomRig([1, 2, 3]);
+        Assert.True(rig.Room.Attach(1, rig.Peers[1], rig.Now));
+        Assert.Equal(["{\"seq\":2009,\"data\":{\"roomID\":77,\"picks\":[],\"remainingMs\":3000}}"], rig.Peers[1].Sent);
+        rig.Ticks(5);
+        rig.Send(1, RoomRig.Select(4, 4, 4));
+        rig.Send(1, RoomRig.Select(6, 2, 1));
+        const string one = "{\"playerID\":1,\"games\":[6,2,1]}";
+        Assert.Equal(["{\"seq\":2009,\"data\":{\"roomID\":77,\"picks\":[" + one + "],\"remainingMs\":2500}}"], rig.Peers[1].Sent.Skip(1));
+
+        rig.Ticks(5);
+        Assert.True(rig.Room.Attach(2, rig.Peers[2], rig.Now));
+        Assert.Equal(["{\"seq\":2009,\"data\":{\"roomID\":77,\"picks\":[" + one + "],\"remainingMs\":2000}}"], rig.Peers[2].Sent);
+        rig.Send(2, RoomRig.Select(3, 4, 5));
+        var both = "{\"seq\":2009,\"data\":{\"roomID\":77,\"picks\":[" + one + ",{\"playerID\":2,\"games\":[3,4,5]}],\"remainingMs\":2000}}";
+        Assert.Equal(both, rig.Peers[1].Sent[^1]);
+        Assert.Equal(both, rig.Peers[2].Sent[^1]);
+        Assert.Equal(3, rig.Peers[1].Messages(2009).Count());
+        Assert.Empty(rig.Peers[3].Sent);
+
+        rig.TickUntil(() => rig.Room.Phase != RoomPhase.Selecting);
+        Assert.True(rig.Room.Attach(3, rig.Peers[3], rig.Now));
+        Assert.Empty(rig.Peers[3].Messages(2009));
+        Assert.Equal(3, rig.Peers[1].Messages(2009).Count());
     }
 
     /// <summary>Unreadable messages spend the sender's message budget: a flood of them cannot come on top of a full rate of actions.</summary>

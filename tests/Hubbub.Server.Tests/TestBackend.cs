@@ -46,6 +46,7 @@ internal sealed class TestBackend : IAsyncDisposable
                 LockFrameRate = 50,
                 LockFramesPerGame = 6,
                 ReadyTimeoutSeconds = 2,
+                StartCountdownSeconds = 0,
                 SelectionTimeoutSeconds = 3,
                 SettlementTimeoutSeconds = 2,
                 BetweenGamesSeconds = 0.1,

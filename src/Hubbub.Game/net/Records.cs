@@ -45,6 +45,10 @@ public class EmptyData
 public class MatchData
 {
     public int time;
+
+    // After the original record's member, which its clients read alone: true while the queue
+    // waits for players who have not asked yet, so that no room can form however long one waits.
+    public bool waitingForPlayers;
 }
 
 public class GameList

@@ -19,4 +19,10 @@ public static class Seq
     public const int StartGameNotify = 2006;
     public const int EndGameNotify = 2007;
     public const int MatchAwardNotify = 2008;
+
+    /// <summary>
+    /// The selection so far (<see cref="GamePicksNotify"/>): each pick as it comes and the time
+    /// the selection has left. A client that does not know the number ignores it.
+    /// </summary>
+    public const int GamePicksNotify = 2009;
 }

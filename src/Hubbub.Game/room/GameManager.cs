@@ -29,6 +29,7 @@ public class GameManager : Component
     private GameData? curGame;
     private GameStateChangeNotify? gameState;
     private GameScoresNotify? gameScores;
+    private GamePicksNotify? picks;
     private bool roomOver;
     private long pendingStartGameId = -1;
     private readonly IRoomLink? link;
@@ -62,6 +63,9 @@ public class GameManager : Component
     public GameData? CurGame => curGame;
 
     public GameScoresNotify? GameScores => gameScores;
+
+    /// <summary>The selection so far as the room last told it (seq 2009); null until it does, and for another room.</summary>
+    public GamePicksNotify? Picks => picks != null && picks.roomID == RoomInfo?.roomInfo.roomId ? picks : null;
 
     /// <summary>The last room state message (seq 2002); null after a game result.</summary>
     public GameStateChangeNotify? GameState => gameState;
@@ -213,6 +217,7 @@ public class GameManager : Component
     {
         frames.Clear();
         RoomInfo = null;
+        picks = null;
         curGame = null;
         curFrameIndex = 0;
         lockFrameIndex = 0;
@@ -301,6 +306,12 @@ public class GameManager : Component
                 if (record == null) break;
                 Log.Info($"房间状态改变: {message}");
                 gameState = record;
+                break;
+            }
+            case Seq.GamePicksNotify:
+            {
+                var record = read<GamePicksNotify>(message);
+                if (record != null) picks = record;
                 break;
             }
             case Seq.GameInfoNotify:

@@ -19,7 +19,7 @@ internal enum RejoinKind
 internal sealed record RejoinAnswer([property: Id(0)] RejoinKind Kind, [property: Id(1)] long RoomId);
 
 [GenerateSerializer]
-internal sealed record EnqueueAnswer([property: Id(0)] MatchOutcome Outcome, [property: Id(1)] int EstimateSeconds);
+internal sealed record EnqueueAnswer([property: Id(0)] MatchOutcome Outcome, [property: Id(1)] MatchEstimate Estimate);
 
 /// <summary>How a node asks a room about a seat.</summary>
 [GenerateSerializer]

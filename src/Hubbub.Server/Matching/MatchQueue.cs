@@ -26,6 +26,14 @@ internal sealed record Seat([property: Id(0)] long RoomId, [property: Id(1)] str
 /// <summary>Users taken from the queue for one room, and the room's seats (idle seats negative).</summary>
 internal sealed record RoomGroup(IReadOnlyList<long> Users, IReadOnlyList<long> Seats, IReadOnlyList<long> WaitedMs);
 
+/// <summary>
+/// What a player just queued can expect: the seconds until their room forms, as far as the queue
+/// can tell, and whether it waits for players who have not asked yet (then the seconds are only
+/// what the last players waited).
+/// </summary>
+[GenerateSerializer]
+internal readonly record struct MatchEstimate([property: Id(0)] int Seconds, [property: Id(1)] bool WaitingForPlayers);
+
 /// <summary>The queue's rules as figures.</summary>
 internal sealed record QueueRules(int RoomSize, int MinRoomPlayers, double MatchWaitSeconds, bool BotFill)
 {
@@ -48,6 +56,11 @@ internal sealed class MatchQueue(QueueRules rules)
     private readonly HashSet<long> queued = [];
     private readonly Dictionary<long, Seat> seats = [];
 
+    // How long the players of the last rooms waited, oldest first; kept in memory only, since a
+    // queue taken over elsewhere soon learns its own again.
+    private readonly Queue<long> recentWaitsMs = new();
+    private const int RecentWaits = 32;
+
     public int Count => queue.Count;
 
     public int RoomSize => rules.RoomSize;
@@ -56,14 +69,37 @@ internal sealed class MatchQueue(QueueRules rules)
 
     public Seat? SeatOf(long userId) => seats.TryGetValue(userId, out var seat) ? seat : null;
 
-    public MatchOutcome Enqueue(long userId, long nowMs, out int estimateSeconds)
+    public MatchOutcome Enqueue(long userId, long nowMs, out MatchEstimate estimate)
     {
-        estimateSeconds = 0;
+        estimate = default;
         if (seats.ContainsKey(userId) || !queued.Add(userId)) return MatchOutcome.AlreadyMatching;
         queue.Add(new QueuedUser(userId, nowMs));
-        estimateSeconds = queue.Count >= rules.RoomSize ? 1 : (int)Math.Ceiling(rules.MatchWaitSeconds);
+        estimate = Estimate(nowMs);
         return MatchOutcome.Queued;
     }
+
+    /// <summary>
+    /// The wait of the player queued last, by the queue's own rules: a full room forms at once; a
+    /// queue of enough players for a smaller room forms one when its oldest has waited the
+    /// configured time; a queue short of that waits for others to ask, for as long as no one can
+    /// say, and the seconds given are the median of what the last rooms' players waited (the
+    /// configured wait before any room has formed).
+    /// </summary>
+    private MatchEstimate Estimate(long nowMs)
+    {
+        if (queue.Count >= rules.RoomSize) return new MatchEstimate(1, false);
+        if (queue.Count >= rules.MinRoomPlayers)
+        {
+            var left = rules.WaitMs - (nowMs - queue[0].SinceMs);
+            return new MatchEstimate(Math.Max(1, SecondsOf(left)), false);
+        }
+        if (recentWaitsMs.Count == 0) return new MatchEstimate(Math.Max(1, SecondsOf(rules.WaitMs)), true);
+        var sorted = recentWaitsMs.Order().ToArray();
+        var median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        return new MatchEstimate(Math.Max(1, SecondsOf(median)), true);
+    }
+
+    private static int SecondsOf(long ms) => (int)Math.Min(int.MaxValue, (Math.Max(0, ms) + 999) / 1000);
 
     public CancelOutcome Cancel(long userId)
     {
@@ -102,6 +138,11 @@ internal sealed class MatchQueue(QueueRules rules)
     public void Placed(RoomGroup group, long roomId, string node)
     {
         foreach (var user in group.Users) seats[user] = new Seat(roomId, node);
+        foreach (var waited in group.WaitedMs)
+        {
+            recentWaitsMs.Enqueue(waited);
+            if (recentWaitsMs.Count > RecentWaits) recentWaitsMs.Dequeue();
+        }
     }
 
     /// <summary>The group's room could not be made: they go back to the front, due at once.</summary>

@@ -28,6 +28,13 @@ public sealed class RoomOptions : ISettings
     public int LockFramesPerGame { get; set; } = 1800 / 4 + 1;
 
     public double ReadyTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Seconds between the end of the wait for ready and a game's first frame, in which the
+    /// clients count down "3, 2, 1"; announced by the game's state change to
+    /// <see cref="Hubbub.Game.Net.GameStart.CountingDown"/>. 0: the first frame follows at once, unannounced.
+    /// </summary>
+    public double StartCountdownSeconds { get; set; } = Hubbub.Game.Net.GameStart.CountdownSeconds;
     public double SelectionTimeoutSeconds { get; set; } = 30;
     public double SettlementTimeoutSeconds { get; set; } = 8;
     public double BetweenGamesSeconds { get; set; } = 4;
@@ -74,6 +81,7 @@ public sealed class RoomOptions : ISettings
         SettingsCheck.That(problems, LockFramesPerGame >= 1, "LockFramesPerGame must be at least 1");
         SettingsCheck.That(problems, ReadyTimeoutSeconds >= 0 && SelectionTimeoutSeconds >= 0 && SettlementTimeoutSeconds >= 0
             && BetweenGamesSeconds >= 0 && RoomEndDelaySeconds >= 0 && RoomAbandonSeconds > 0, "timeouts must not be negative");
+        SettingsCheck.That(problems, StartCountdownSeconds is >= 0 and <= 10, "StartCountdownSeconds must be 0..10");
         SettingsCheck.That(problems, MaxActionsPerSecond >= 1, "MaxActionsPerSecond must be at least 1");
         SettingsCheck.That(problems, VerificationThreads is >= 0 and <= 64, "VerificationThreads must be 0..64");
         SettingsCheck.That(problems, VerificationProcesses is >= 0 and <= 16, "VerificationProcesses must be 0..16");

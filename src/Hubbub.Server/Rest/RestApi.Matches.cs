@@ -47,7 +47,7 @@ internal sealed partial class RestApi
         {
             return Refuse(ResultCode.AlreadyMatching, "正在匹配中");
         }
-        return Ok(new MatchData { time = queued.EstimateSeconds });
+        return Ok(new MatchData { time = queued.Estimate.Seconds, waitingForPlayers = queued.Estimate.WaitingForPlayers });
     }
 
     private async Task<ResponseData<object>> CancelMatch(long userId) => await matchmaker.CancelAsync(userId).ConfigureAwait(false) switch

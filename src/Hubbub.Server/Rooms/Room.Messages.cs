@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Hubbub.Game.Net;
 using Hubbub.Server.Net;
+using Hubbub.Server.Wire;
 
 namespace Hubbub.Server.Rooms;
 
@@ -27,7 +29,7 @@ internal sealed partial class Room
             switch (request.Kind)
             {
                 case RequestKind.Select:
-                    OnSelect(member, request.Numbers!, connection);
+                    OnSelect(member, request.Numbers!, connection, now);
                     break;
                 case RequestKind.Ready:
                     if (phase == RoomPhase.WaitingReady)
@@ -60,7 +62,7 @@ internal sealed partial class Room
         }
     }
 
-    private void OnSelect(RoomMember member, long[] ids, IPeer connection)
+    private void OnSelect(RoomMember member, long[] ids, IPeer connection, long now)
     {
         if (phase != RoomPhase.Selecting)
         {
@@ -79,11 +81,32 @@ internal sealed partial class Room
         }
         member.Picks = ids;
         member.PickOrder = ++pickCounter;
+        var message = PicksMessage(now);
+        foreach (var other in members)
+        {
+            other.Connection?.Send(message);
+        }
+    }
+
+    /// <summary>The selection so far (seq 2009): the picks in the order they came, and the time left.</summary>
+    private byte[] PicksMessage(long now)
+    {
+        var notify = new GamePicksNotify
+        {
+            roomID = Id,
+            remainingMs = Math.Max(0, deadline - now) * 1000 / timings.TicksPerSecond,
+        };
+        foreach (var member in members.Where(m => m.Picks is not null).OrderBy(m => m.PickOrder))
+        {
+            notify.picks.Add(new GamePick { playerID = member.UserId, games = [.. member.Picks!] });
+        }
+        return WireJson.RoomMessage(Seq.GamePicksNotify, notify);
     }
 
     private void OnAction(RoomMember member, int actionId, IPeer connection, long now)
     {
-        if (phase != RoomPhase.Running)
+        // An action during the countdown goes into the first frame: a key held at "1" moves at once.
+        if (phase is not (RoomPhase.Running or RoomPhase.CountingDown))
         {
             return;
         }

@@ -74,8 +74,40 @@ internal sealed partial class Room
         member.AnnouncedGame = gameIndex;
         var gameId = games[gameIndex];
         member.Connection!.Send(WireJson.RoomMessage(Seq.StartGameNotify, new StartGameNotify { gameID = gameId }));
-        member.Connection.Send(WireJson.RoomMessage(Seq.GameStateChangeNotify,
-            new GameStateChangeNotify { roomID = Id, gameID = gameId, state = 1 }));
+        member.Connection.Send(StateMessage(GameStart.WaitingForReady));
+        // One who arrives during the countdown counts down with the others.
+        if (phase == RoomPhase.CountingDown) member.Connection.Send(StateMessage(GameStart.CountingDown));
+    }
+
+    private byte[] StateMessage(int state) =>
+        WireJson.RoomMessage(Seq.GameStateChangeNotify, new GameStateChangeNotify { roomID = Id, gameID = games[gameIndex], state = state });
+
+    /// <summary>
+    /// The wait for ready is over. Nothing moves for the countdown that follows, announced to
+    /// every member so that each can show it; the first frame comes at its end. Without a
+    /// countdown the first frame goes out at once, as it always did, and nothing is announced.
+    /// </summary>
+    private void BeginCountdown(long now)
+    {
+        if (timings.Countdown <= 0)
+        {
+            BeginRunning();
+            return;
+        }
+        phase = RoomPhase.CountingDown;
+        deadline = now + timings.Countdown;
+        var message = StateMessage(GameStart.CountingDown);
+        foreach (var member in members)
+        {
+            member.Connection?.Send(message);
+        }
+    }
+
+    private void BeginRunning()
+    {
+        phase = RoomPhase.Running;
+        nextFrameId = 0;
+        SendFrame();
     }
 
     private void SendFrame()

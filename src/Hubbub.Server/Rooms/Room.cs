@@ -186,7 +186,11 @@ internal sealed partial class Room
                 member.GotGameInfo = true;
                 connection.Send(WireJson.RoomMessage(Seq.GameInfoNotify, new GameInfoNotify { roomID = Id, games = games.ToList() }));
             }
-            if (gameIndex >= 0 && phase is RoomPhase.WaitingReady or RoomPhase.Running or RoomPhase.Settling
+            if (phase == RoomPhase.Selecting)
+            {
+                connection.Send(PicksMessage(now));
+            }
+            if (gameIndex >= 0 && phase is RoomPhase.WaitingReady or RoomPhase.CountingDown or RoomPhase.Running or RoomPhase.Settling
                 && member.AnnouncedGame != gameIndex)
             {
                 AnnounceGame(member);
@@ -253,9 +257,13 @@ internal sealed partial class Room
                 case RoomPhase.WaitingReady:
                     if (now >= deadline || EveryConnected(m => m.Ready))
                     {
-                        phase = RoomPhase.Running;
-                        nextFrameId = 0;
-                        SendFrame();
+                        BeginCountdown(now);
+                    }
+                    break;
+                case RoomPhase.CountingDown:
+                    if (now >= deadline)
+                    {
+                        BeginRunning();
                     }
                     break;
                 case RoomPhase.Running:

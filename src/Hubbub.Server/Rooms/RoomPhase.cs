@@ -4,6 +4,7 @@ internal enum RoomPhase
 {
     Selecting,
     WaitingReady,
+    CountingDown,
     Running,
     Settling,
     BetweenGames,

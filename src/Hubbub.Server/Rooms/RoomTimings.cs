@@ -10,6 +10,7 @@ internal sealed class RoomTimings
         LockFramesPerGame = options.LockFramesPerGame;
         Selection = Ticks(options.SelectionTimeoutSeconds);
         Ready = Ticks(options.ReadyTimeoutSeconds);
+        Countdown = Ticks(options.StartCountdownSeconds);
         Settlement = Ticks(options.SettlementTimeoutSeconds);
         BetweenGames = Ticks(options.BetweenGamesSeconds);
         EndDelay = Ticks(options.RoomEndDelaySeconds);
@@ -26,6 +27,10 @@ internal sealed class RoomTimings
     public int LockFramesPerGame { get; }
     public long Selection { get; }
     public long Ready { get; }
+
+    /// <summary>From everyone ready (or the ready timeout) to the game's first frame.</summary>
+    public long Countdown { get; }
+
     public long Settlement { get; }
     public long BetweenGames { get; }
     public long EndDelay { get; }

@@ -214,7 +214,11 @@ public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
             using var other = new System.Net.WebSockets.ClientWebSocket();
             await other.ConnectAsync(new Uri(url + client.Global.token), CancellationToken.None);
             await other.SendAsync(System.Text.Encoding.UTF8.GetBytes(RoomRequests.Leave), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
-            var answer = await other.ReceiveAsync(new byte[4096], new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token);
+            // The selection's progress (seq 2009) greets a socket that joins during the selection.
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            System.Net.WebSockets.WebSocketReceiveResult answer;
+            do answer = await other.ReceiveAsync(new byte[4096], wait.Token);
+            while (answer.MessageType == System.Net.WebSockets.WebSocketMessageType.Text);
             Assert.Equal(System.Net.WebSockets.WebSocketMessageType.Close, answer.MessageType);
         }
         else

@@ -62,6 +62,24 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.Equal(["UIMatch", "UIHome"], client.Stack);
     }
 
+    [Theory]
+    [InlineData("{\"time\":30}", false)]
+    [InlineData("{\"time\":30,\"waitingForPlayers\":false}", false)]
+    [InlineData("{\"time\":12,\"waitingForPlayers\":true}", true)]
+    public void AQueueThatWaitsForMorePlayersSaysSoInsteadOfANumber(string answer, bool waiting)
+    {
+        server.Answer("/api/act/match/match", ScriptedServer.Envelope(0, "", answer));
+        using var client = Home(server);
+        client.Click(client.Screen("UIHome")!.Object, "btnMatch");
+        Assert.True(client.WaitFor(() => server.RequestsTo("/api/act/match/match").Count == 1 && client.Screen("UIMatch")!.Object.FindChild("pEstimate")!.ActiveSelf == !waiting));
+        client.Frames(2);
+        var match = client.Screen("UIMatch")!.Object;
+        Assert.Equal(!waiting, match.FindChild("pEstimate")!.ActiveSelf);
+        Assert.Equal(waiting, match.FindChild("txtWaitingForPlayers")!.ActiveSelf);
+        Assert.Equal("正在等待更多玩家", Text(client, "txtWaitingForPlayers"));
+        if (!waiting) Assert.True(client.WaitFor(() => Text(client, "pEstimate/txtMayMatchTime") == "30"));
+    }
+
     [Fact]
     public void ThreeRefusalsGiveThreeToastsTwoResendsAndAPop()
     {

@@ -97,16 +97,26 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         Assert.Equal("{\"seq\":1014, \"data\":{\"gameIDs\":[2, 1, 4]}}", sent.Text);
     }
 
+    private static string Content(SceneObject parent, string path) => parent.FindPath(path)!.GetComponent<Text>()!.Content;
+
+    /// <summary>
+    /// The loading screen shows the game's rules card and the percentage, places the game and
+    /// hides what lies behind, then stays over the field: it waits for the others, counts the
+    /// room's countdown down and says "开始！" as the first frame comes, and steps aside.
+    /// </summary>
     [Fact]
-    public async Task LoadingShowsThePercentageAndEndsWithEveryScreenHidden()
+    public async Task LoadingShowsTheRulesThePercentageThenCountsDownToTheFirstFrame()
     {
-        using var client = await InRoom();
+        using var client = await InRoom(NamedSeats);
+        await server.SendRoomAsync("{\"seq\":2009,\"data\":{\"roomID\":5,\"picks\":[{\"playerID\":9,\"games\":[1,5,4]},{\"playerID\":7,\"games\":[1,2,5]}],\"remainingMs\":0}}");
+        await server.SendRoomAsync("{\"seq\":2004,\"data\":{\"roomID\":5,\"games\":[1,5,4]}}");
         await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":1}}");
         Assert.True(client.WaitFor(() => client.Screen("UILoadingGame") != null));
-        var text = client.Screen("UILoadingGame")!.Object.FindChild("txtProgress")!.GetComponent<Text>()!;
+        var screen = client.Screen("UILoadingGame")!.Object;
+        var text = screen.FindChild("txtProgress")!.GetComponent<Text>()!;
         var logic = client.Logic<UILoadingGameLogic>("UILoadingGame")!;
         var shown = new List<string> { text.Content };
-        while (client.Screen("UILoadingGame") != null && shown.Count < 20)
+        while (logic.Countdown == null && shown.Count < 20)
         {
             client.Frames(1);
             shown.Add(text.Content);
@@ -114,12 +124,131 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         }
         Assert.Equal("0%", shown[0]);
         Assert.Contains("50%", shown);
-        Assert.Null(client.Screen("UILoadingGame"));
-        Assert.Null(client.Screen("UISelectGame"));
+
+        Assert.Equal("炸弹传递", Content(screen, "card/txtTitle"));
+        Assert.Equal("爆炸时别拿着炸弹，坚持到最后！", Content(screen, "card/txtGoal"));
+        Assert.Equal(["炸弹每 10 秒爆炸一次，拿着它的人出局", "碰到别人，炸弹就传给他", "活得越久，名次越高"],
+            screen.FindPath("card/legend")!.Children.Select(l => Content(l, "txtLine")));
+        Assert.StartsWith("键盘  ←/A →/D 移动   空格/W/↑ 跳\n手柄", Content(screen, "card/txtControls"));
+        Assert.DoesNotContain("攻击", Content(screen, "card/txtControls"));
+        Assert.Equal("阿明", Content(screen, "card/you/txtName"));
+        Assert.Equal(CommonUtil.GetColorByQueueID(2), screen.FindPath("card/you/seat")!.GetComponent<Image>()!.Color);
+        Assert.Equal("第 1 局 / 共 3 局", Content(screen, "txtRound"));
+        Assert.Equal(["1 炸弹传递 · 2 票", "2 射击对决 · 2 票", "3 闪烁地板 · 1 票"], screen.FindPath("card/lineup")!.Children.Select(c => Content(c, "text")));
+
+        // In place, and waiting over the field for the others.
         Assert.NotNull(client.Scene.Find("GameRoot")!.FindChild("BombTag") ?? client.Scene.Find("GameRoot")!.Children.FirstOrDefault());
+        Assert.Null(client.Screen("UISelectGame"));
         client.Frames(2);
-        Assert.All(UIManagerTa.Stack!.Screens.Where(s => s.Id.Name is not ("UIGameInfo" or "UIPlayerController")), s => Assert.False(s.Object.ActiveSelf));
+        Assert.All(UIManagerTa.Stack!.Screens.Where(s => s.Id.Name is not ("UIGameInfo" or "UIPlayerController" or "UILoadingGame")), s => Assert.False(s.Object.ActiveSelf));
         Assert.False(client.IsVisible("UIHome"));
+        Assert.True(client.IsVisible("UILoadingGame"));
+        Assert.Equal("准备", logic.Countdown);
+        // Over the game's own screens, under the toasts.
+        var canvas = screen.Parent!.Children.ToList();
+        Assert.True(canvas.IndexOf(screen) > canvas.IndexOf(client.Screen("UIPlayerController")!.Object));
+        Assert.Same(UIManagerTa.Instance!.toastNode, canvas[^1]);
+
+        await server.SendRoomAsync("{\"seq\":2002,\"data\":{\"roomID\":5,\"gameID\":1,\"state\":2}}");
+        Assert.True(client.WaitFor(() => logic.Countdown == "3"));
+        client.Seconds(1.02);
+        Assert.Equal("2", logic.Countdown);
+        client.Seconds(1);
+        Assert.Equal("1", logic.Countdown);
+        client.Seconds(1.5);
+        Assert.Equal("1", logic.Countdown); // the first frame is late: the card waits for it
+
+        await server.SendRoomAsync("{\"seq\":2000,\"data\":{\"frameDatas\":[{\"frameID\":0,\"inputDatas\":[]}]}}");
+        Assert.True(client.WaitFor(() => logic.Countdown == "开始！"));
+        Assert.False(screen.FindChild("card")!.ActiveSelf);
+        client.Seconds(UILoadingGameLogic.GoSeconds + 0.05);
+        Assert.Null(client.Screen("UILoadingGame"));
+        Assert.Equal(["UIPlayerController", "UIGameInfo", "UIHome"], client.Stack);
+        Assert.False(client.IsVisible("UIHome"));
+    }
+
+    public static TheoryData<string> Games => new(["BombTag", "CandyRain", "PaintMaster", "FlashingFloor", "Shooting", "Collapse"]);
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void EveryGameHasARulesCard(string game)
+    {
+        var rules = GameRulebook.Of(game)!;
+        Assert.NotEmpty(rules.Goal);
+        Assert.InRange(rules.Legend.Count, 2, 4);
+        Assert.Equal(game == "Shooting", rules.UsesAttack);
+        if (game != "CandyRain") return;
+        // The candies' colours and values as the game has them.
+        var values = new Dictionary<RuleIcon, int> { [RuleIcon.CandyGood] = 5, [RuleIcon.CandyPlain] = 1, [RuleIcon.CandyBad] = -5 };
+        foreach (var (icon, points) in values)
+        {
+            var line = Assert.Single(rules.Legend, l => l.Icon == icon);
+            Assert.Contains(points.ToString("+0;-0", System.Globalization.CultureInfo.InvariantCulture) + " 分", line.Text);
+        }
+    }
+
+    [Fact]
+    public async Task AStartWithoutACountdownStepsAsideWithTheFirstFrame()
+    {
+        using var client = await InRoom();
+        await server.SendRoomAsync("{\"seq\":2006,\"data\":{\"gameID\":5}}");
+        Assert.True(client.WaitFor(() => client.Logic<UILoadingGameLogic>("UILoadingGame")?.Countdown == "准备"));
+        Assert.Equal("射击对决", Content(client.Screen("UILoadingGame")!.Object, "card/txtTitle"));
+        Assert.Contains("J/K 攻击", Content(client.Screen("UILoadingGame")!.Object, "card/txtControls"));
+        await server.SendRoomAsync("{\"seq\":2000,\"data\":{\"frameDatas\":[{\"frameID\":0,\"inputDatas\":[]},{\"frameID\":1,\"inputDatas\":[]}]}}");
+        Assert.True(client.WaitFor(() => client.Logic<UILoadingGameLogic>("UILoadingGame")?.Countdown == "开始！"));
+        client.Seconds(UILoadingGameLogic.GoSeconds + 0.05);
+        Assert.Null(client.Screen("UILoadingGame"));
+    }
+
+    /// <summary>
+    /// While the room reports the selection, the screen shows the time it has left, each other
+    /// member's picks as they come and every game's votes; after the room's choice, why each
+    /// chosen game is played. A room's report for another room changes nothing.
+    /// </summary>
+    [Fact]
+    public async Task TheSelectionShowsTheOthersPicksTheTimeLeftAndWhyEachGameIsPlayed()
+    {
+        using var client = await InRoom(NamedSeats);
+        var select = Selection(client);
+        var screen = client.Screen("UISelectGame")!.Object;
+        string[] Others() => select.MemberRows.Select(r => Content(r, "txtGames")).ToArray();
+        string[] Badges() => select.GameButtons.Select(b => b.Object.FindChild("votes")!.ActiveSelf ? Content(b.Object, "votes/text") : "-").ToArray();
+        Assert.Equal(["小红", "机器人1", "玩家10"], select.MemberRows.Select(r => Content(r, "txtName")));
+        Assert.Equal(new[] { 0, 1, 3 }.Select(CommonUtil.GetColorByQueueID), select.MemberRows.Select(r => r.FindChild("seat")!.GetComponent<Image>()!.Color));
+        Assert.Equal(["选择中…", "不参与选择", "选择中…"], Others());
+        Assert.False(screen.FindChild("timeLeft")!.ActiveSelf);
+
+        await server.SendRoomAsync("{\"seq\":2009,\"data\":{\"roomID\":6,\"picks\":[{\"playerID\":10,\"games\":[2,4,5]}],\"remainingMs\":20000}}");
+        await server.SendRoomAsync("{\"seq\":2009,\"data\":{\"roomID\":5,\"picks\":[{\"playerID\":9,\"games\":[5,1,4]}],\"remainingMs\":12500}}");
+        Assert.True(client.WaitFor(() => select.SecondsLeft == 13));
+        Assert.Equal("剩余 13 秒", Content(screen, "timeLeft/txtTimeLeft"));
+        Assert.Equal(["射击对决 · 炸弹传递 · 闪烁地板", "不参与选择", "选择中…"], Others());
+        Assert.Equal(["1 票", "1 票", "-", "1 票"], Badges());
+        client.Seconds(3);
+        Assert.Equal("剩余 10 秒", Content(screen, "timeLeft/txtTimeLeft"));
+
+        foreach (var i in new[] { 2, 1, 0 }) Assert.True(select.GameButtons[i].Click());
+        await server.SendRoomAsync("{\"seq\":2009,\"data\":{\"roomID\":5,\"picks\":[{\"playerID\":9,\"games\":[5,1,4]},{\"playerID\":7,\"games\":[2,5,1]}],\"remainingMs\":9000}}");
+        Assert.True(client.WaitFor(() => Badges()[0] == "2 票"));
+        Assert.Equal(["2 票", "2 票", "1 票", "1 票"], Badges());
+        Assert.Equal(["糖果雨", "射击对决", "炸弹传递"], Picked(client));
+
+        await server.SendRoomAsync("{\"seq\":2004,\"data\":{\"roomID\":5,\"games\":[5,1,4]}}");
+        Assert.True(client.WaitFor(() => Badges()[2] == "-"));
+        Assert.Equal(["2 票", "2 票", "-", "1 票"], Badges());
+        Assert.Equal([true, true, false, true], select.GameButtons.Select(b => b.Object.GetComponent<Image>()!.Outline.A > 0));
+        Assert.Equal("马上开始", Content(screen, "timeLeft/txtTimeLeft"));
+    }
+
+    [Fact]
+    public void AGameNobodyPickedIsSaidToFillTheRoom()
+    {
+        var none = new Hubbub.Game.Net.GamePicksNotify();
+        Assert.Equal(["随机补足", "随机补足", "随机补足"], PickTally.Explain([3, 1, 6], none).Select(c => c.Reason));
+        var one = new Hubbub.Game.Net.GamePicksNotify { picks = [new() { playerID = 1, games = [3, 1, 6] }, new() { playerID = 2, games = [1, 2, 4] }] };
+        Assert.Equal(["1 票", "2 票", "1 票"], PickTally.Explain([3, 1, 6], one).Select(c => c.Reason));
+        Assert.Empty(PickTally.Explain([3, 1, 6], null));
     }
 
     private static string[] Column(IEnumerable<SceneObject> rows, string name) => rows.Select(r => r.FindChild(name)!.GetComponent<Text>()!.Content).ToArray();
@@ -160,6 +289,87 @@ public sealed class SelectionAndResultTests : IAsyncLifetime
         var model = client.Logic<UIGameOverLogic>("UIGameOver")!.ViewModel;
         Assert.Equal(isOver, model.IsOver);
         Assert.Equal(new ResultRow(2, 2, "阿明", true, 0, 12, 2, isOver ? 7 : null), model.Rows[2]);
+    }
+
+    /// <summary>
+    /// Beside the rows in seat order, each with its place badge, the podium stands the match's
+    /// first three by total (a shared place on its place's step); after the last game it crowns
+    /// the champion, names them and throws confetti.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ThePodiumStandsTheFirstThreeAndTheLastResultCrownsTheChampion(bool isOver)
+    {
+        using var client = await InRoom(NamedSeats);
+        await server.SendRoomAsync("{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[5,3,0,2],\"scores\":[12,33,12,2],\"isOver\":" +
+            (isOver ? "true" : "false") + ",\"gameID\":1,\"awradIntegrals\":[120,330,120,20]}}");
+        Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null));
+        client.Frames(1);
+        var over = client.Screen("UIGameOver")!.Object;
+        var rows = over.FindPath("content/pScores")!.Children;
+        Assert.Equal(["小红", "机器人1", "阿明", "玩家10"], Column(rows, "txtName"));
+        Assert.Equal(["第2名", "第1名", "第2名", "第4名"], Column(rows, "txtPlace"));
+        Assert.Equal([UIGameOverTemplate.PlaceColors[1], UIGameOverTemplate.PlaceColors[0], UIGameOverTemplate.PlaceColors[1], ScreenKit.Field],
+            rows.Select(r => r.FindChild("placeBadge")!.GetComponent<Image>()!.Color));
+        Assert.Equal(new[] { 0, 1, 2, 3 }.Select(CommonUtil.GetColorByQueueID), rows.Select(r => r.FindChild("seat")!.GetComponent<Image>()!.Color));
+
+        var podium = over.FindPath("content/podium")!;
+        var slots = Enumerable.Range(1, 3).Select(i => podium.FindChild("slot" + i)!).ToArray();
+        Assert.All(slots, s => Assert.True(s.ActiveSelf));
+        Assert.Equal(["机器人1", "小红", "我"], slots.Select(s => Content(s, "txtName")));
+        Assert.Equal(["1", "2", "2"], slots.Select(s => Content(s, "step/txtStep")));
+        Assert.Equal(["33 分", "12 分", "12 分"], slots.Select(s => Content(s, "txtPoints")));
+        Assert.Equal(["机", "小", "阿"], slots.Select(s => Content(s, "seat/text")));
+        Assert.Equal([150f, 108f, 108f], slots.Select(s => s.FindChild("step")!.GetComponent<RectTransform>()!.SizeDelta.Y));
+        Assert.Equal([isOver, false, false], slots.Select(s => s.FindChild("crown")!.ActiveSelf));
+        Assert.Equal(isOver ? "本场冠军" : "总分排名", Content(podium, "txtPodium"));
+        Assert.Equal(isOver, podium.FindChild("txtChampion")!.ActiveSelf);
+        Assert.Equal(isOver, over.FindChild("confetti")!.ActiveSelf);
+        if (!isOver) return;
+        Assert.Equal("机器人1 获得本场冠军！", Content(podium, "txtChampion"));
+        var piece = over.FindChild("confetti")!.Children[0].GetComponent<RectTransform>()!;
+        var before = piece.AnchoredPosition;
+        client.Frames(10);
+        Assert.NotEqual(before, piece.AnchoredPosition);
+    }
+
+    /// <summary>
+    /// However many players the room has, the rows stay in their area, clear of each other, of
+    /// the column heads and of the podium; and every number has a column of its own, so a
+    /// two-digit total ends before "获得积分" begins.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public async Task TheRowsFitAnyNumberOfPlayers(int players)
+    {
+        var seats = "[" + string.Join(",", Enumerable.Range(0, players).Select(i => $"{{\"playerID\":{(i == 0 ? 7 : 20 + i)}}}")) + "]";
+        using var client = await InRoom(seats);
+        var list = string.Join(",", Enumerable.Range(0, players).Select(i => (10 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        await server.SendRoomAsync("{\"seq\":2005,\"data\":{\"roomID\":5,\"originScores\":[" + list + "],\"scores\":[" + list + "],\"isOver\":true,\"gameID\":1,\"awradIntegrals\":[" + list + "]}}");
+        Assert.True(client.WaitFor(() => client.Screen("UIGameOver") != null));
+        client.Frames(2);
+        var over = client.Screen("UIGameOver")!.Object;
+        var rows = over.FindPath("content/pScores")!.Children;
+        Assert.Equal(players, rows.Count);
+        var rects = rows.Select(r => RectLayout.RectOf(r)).ToList();
+        var heads = RectLayout.RectOf(over.FindPath("content/hdrTotal")!);
+        var podium = RectLayout.RectOf(over.FindPath("content/podium")!);
+        var button = RectLayout.RectOf(over.FindChild("btnClose")!);
+        for (var i = 0; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].Y >= heads.Bottom && rects[i].Bottom <= button.Y, $"row {i} {rects[i]}");
+            Assert.True(rects[i].Right <= podium.X, $"row {i} {rects[i]} under the podium {podium}");
+            if (i > 0) Assert.True(rects[i].Y >= rects[i - 1].Bottom, $"rows {i - 1} and {i} overlap");
+        }
+        var total = RectLayout.RectOf(rows[0].FindChild("txtTotal")!);
+        var hint = RectLayout.RectOf(rows[0].FindChild("txtHint")!);
+        var award = RectLayout.RectOf(rows[0].FindChild("txtAward")!);
+        Assert.True(total.Right <= hint.X && hint.Right <= award.X, $"total {total}, hint {hint}, award {award}");
+        Assert.Equal(Math.Min(players, 3), Enumerable.Range(1, 3).Count(i => over.FindPath("content/podium/slot" + i)!.ActiveSelf));
     }
 
     [Fact]

@@ -169,6 +169,25 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(0, m.RunMaxCount);
     }
 
+    /// <summary>The selection's progress (seq 2009) is kept for the room it is about, and goes with the room.</summary>
+    [Fact]
+    public void PicksAreKeptForTheirRoomOnly()
+    {
+        var m = world.Manager;
+        const string picks = "{\"seq\":2009,\"data\":{\"roomID\":7,\"picks\":[{\"playerID\":10,\"games\":[3,1,2]}],\"remainingMs\":4000}}";
+        m.onMessageWs(picks);
+        Assert.Null(m.Picks);
+        world.SetRoom(1, 10, 20);
+        Assert.Equal(4000, m.Picks!.remainingMs);
+        Assert.Equal([3L, 1, 2], Assert.Single(m.Picks.picks).games);
+        m.onMessageWs("{\"seq\":2009,\"data\":{\"roomID\":8,\"picks\":[],\"remainingMs\":1}}");
+        Assert.Null(m.Picks);
+        m.onMessageWs(picks);
+        m.Clean();
+        world.SetRoom(1, 10, 20);
+        Assert.Null(m.Picks);
+    }
+
     [Fact]
     public void MyPlayerIndexIsMySeatOr0WhenIAmNotInTheRoom()
     {

@@ -59,6 +59,16 @@ public class UIGameOverViewModel : ViewModelBase
         Rows = Placed(lines);
     }
 
+    /// <summary>
+    /// The podium's players: the first three lines by place (ties in seat order), the first
+    /// first; empty while the places are unknown.
+    /// </summary>
+    public IReadOnlyList<ResultRow> Podium =>
+        rows.Any(r => r.Place == null) ? [] : rows.OrderBy(r => r.Place).ThenBy(r => r.Seat).Take(3).ToList();
+
+    /// <summary>Whoever leads the match (everyone sharing the first place); empty while the places are unknown.</summary>
+    public IReadOnlyList<ResultRow> Leaders => Podium.Where(r => r.Place == 1).ToList();
+
     // Places by match total, ties sharing one (two firsts, then a third); none while a total is missing.
     private static List<ResultRow> Placed(List<ResultRow> lines)
     {

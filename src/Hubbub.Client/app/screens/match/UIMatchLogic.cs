@@ -23,6 +23,13 @@ public class UIMatchLogic : UIView
         DataContext = viewModel;
         if (txtMayMatchTime != null) Bind(txtMayMatchTime, nameof(UIMatchViewModel.MayMatchTime));
         if (txtRecord != null) Bind(txtRecord, nameof(UIMatchViewModel.MatchTime));
+        var estimate = Object.FindChild("pEstimate");
+        var waiting = Object.FindChild("txtWaitingForPlayers");
+        Bind<bool>(nameof(UIMatchViewModel.WaitingForPlayers), alone =>
+        {
+            estimate?.SetActive(!alone);
+            waiting?.SetActive(alone);
+        });
     }
 
     public override void Start()

@@ -19,6 +19,18 @@ public class UIMatchViewModel : ViewModelBase
         set => SetProperty(ref mayMatchTime, value);
     }
 
+    private bool waitingForPlayers;
+
+    /// <summary>
+    /// True when the backend says no room can form until more players ask for a match: the screen
+    /// says so instead of a number that would not come true.
+    /// </summary>
+    public bool WaitingForPlayers
+    {
+        get => waitingForPlayers;
+        set => SetProperty(ref waitingForPlayers, value);
+    }
+
     /// <summary>Seconds since the screen opened.</summary>
     public int MatchTime
     {
@@ -41,6 +53,7 @@ public class UIMatchViewModel : ViewModelBase
             if (answer.result == 0)
             {
                 MayMatchTime = answer.data?.time ?? 0;
+                WaitingForPlayers = answer.data?.waitingForPlayers ?? false;
                 return;
             }
             UIManagerTa.ShowToast(answer.desc);

@@ -1,3 +1,4 @@
+using Hubbub.Client.App.Presentation;
 using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.UI;
@@ -6,24 +7,54 @@ using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;
 
-/// <summary>The game selection: one button per catalogue game; the third pick sends the choice.</summary>
+/// <summary>
+/// The game selection: one button per catalogue game; the third pick sends the choice. While the
+/// room reports the selection (seq 2009) it also shows the time left, every other member's picks
+/// as they come and each game's votes; once the room has chosen, why each chosen game is played.
+/// </summary>
 public class UISelectGameLogic : UIView
 {
     public Template? buttonGameItem;
     public Template? textGameSelected;
     public SceneObject? contentTransform;
     public SceneObject? selectedNode;
+
+    /// <summary>The template of another member's line, and where those lines go.</summary>
+    public Template? memberTemplate;
+    public SceneObject? othersNode;
+
     private readonly List<GameData> selectes = new();
     private readonly List<Button> gameButtons = new();
+    private readonly List<long> buttonGames = new();
+    private readonly List<(long PlayerId, SceneObject Row)> members = new();
+    private GamePicksNotify? shownPicks;
+    private int shownChosen;
+    private double endsAt = double.NaN;
+    private int shownSeconds = -1;
+    private SceneObject? clock;
+    private Text? txtTimeLeft;
 
     public IReadOnlyList<GameData> Selectes => selectes;
 
     public IReadOnlyList<Button> GameButtons => gameButtons;
 
+    /// <summary>Every other member's line, in seat order.</summary>
+    public IReadOnlyList<SceneObject> MemberRows => members.Select(m => m.Row).ToList();
+
+    /// <summary>Whole seconds the selection has left as shown; -1 while the room has not said.</summary>
+    public int SecondsLeft => shownSeconds;
+
+    public override void Awake()
+    {
+        clock = Object.FindChild("timeLeft");
+        txtTimeLeft = clock?.FindChild("txtTimeLeft")?.GetComponent<Text>();
+    }
+
     public override void Start()
     {
         var manager = GameManager.Instance;
         if (manager == null || buttonGameItem == null || contentTransform == null) return;
+        buildMembers(manager);
         foreach (var game in manager.Games)
         {
             var item = Scene!.Instantiate(buttonGameItem, contentTransform);
@@ -36,6 +67,7 @@ public class UISelectGameLogic : UIView
             var button = item.GetComponent<Button>();
             if (button == null) continue;
             gameButtons.Add(button);
+            buttonGames.Add(game.id);
             var picked = game;
             button.OnClick.AddListener(() =>
             {
@@ -44,6 +76,117 @@ public class UISelectGameLogic : UIView
                 pick(button, picked);
             });
         }
+    }
+
+    public override void Update()
+    {
+        var manager = GameManager.Instance;
+        if (manager == null) return;
+        var picks = manager.Picks;
+        if (picks != null && !ReferenceEquals(picks, shownPicks))
+        {
+            shownPicks = picks;
+            endsAt = Scene!.Time + picks.remainingMs / 1000.0;
+            showPicks(manager, picks);
+        }
+        var chosen = manager.RoomInfo?.roomInfo.games;
+        if (chosen != null && chosen.Count != shownChosen)
+        {
+            shownChosen = chosen.Count;
+            showChosen(chosen, picks);
+        }
+        if (!double.IsNaN(endsAt)) showClock(Math.Max(0, (int)Math.Ceiling(endsAt - Scene!.Time - 1e-9)));
+    }
+
+    /// <summary>One line for each other seat of the room, in seat order, waiting for its picks.</summary>
+    private void buildMembers(GameManager manager)
+    {
+        var players = manager.RoomInfo?.roomInfo.players;
+        if (players == null || memberTemplate == null || othersNode == null) return;
+        var mine = manager.GetMyPlayerIdx();
+        for (var seat = 0; seat < players.Count; seat++)
+        {
+            if (seat == mine || players[seat] == null) continue;
+            var row = Scene!.Instantiate(memberTemplate, othersNode);
+            if (row.FindChild("seat") is { } badge) SeatBadge.Show(badge, seat);
+            setText(row, "txtName", PlayerNames.Of(manager.RoomInfo, seat));
+            // An idle seat of the server never picks; a member's picks come with the room's reports.
+            setText(row, "txtGames", players[seat].playerID < 0 ? UISelectGameTexts.IdleSeat : UISelectGameTexts.Choosing);
+            members.Add((players[seat].playerID, row));
+        }
+        // The lines start at the top of their place, however few there are.
+        if (othersNode.GetComponent<RectTransform>() is { } rect && othersNode.GetComponent<GridLayout>() is { } grid && members.Count > 0)
+        {
+            var used = members.Count * grid.Cell.Y + (members.Count - 1) * grid.Spacing.Y;
+            var top = rect.AnchoredPosition.Y - rect.SizeDelta.Y / 2;
+            rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, top + used / 2);
+            rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, used);
+        }
+    }
+
+    private void showPicks(GameManager manager, GamePicksNotify picks)
+    {
+        foreach (var pick in picks.picks)
+        {
+            if (pick == null) continue;
+            foreach (var (playerId, row) in members)
+            {
+                if (playerId != pick.playerID) continue;
+                setText(row, "txtGames", string.Join(UISelectGameTexts.GameSeparator, pick.games.Select(id => manager.GetGame(id)?.name ?? "?")));
+                if (row.FindChild("txtGames")?.GetComponent<Text>() is { } games) games.Color = ScreenKit.Secondary;
+            }
+        }
+        if (shownChosen > 0) return;
+        for (var i = 0; i < gameButtons.Count; i++)
+        {
+            var votes = PickTally.VotesFor(picks, buttonGames[i]);
+            showBadge(gameButtons[i].Object, votes > 0 ? PickTally.VotesText(votes) : null);
+        }
+    }
+
+    /// <summary>The room's choice: each chosen game's button outlined, with why it is played; the others lose their votes' badge.</summary>
+    private void showChosen(List<long> chosen, GamePicksNotify? picks)
+    {
+        var explained = PickTally.Explain(chosen, picks);
+        for (var i = 0; i < gameButtons.Count; i++)
+        {
+            var at = chosen.IndexOf(buttonGames[i]);
+            var image = gameButtons[i].Object.GetComponent<Image>();
+            if (image != null)
+            {
+                image.Outline = at >= 0 ? ScreenKit.Accent : Color.Clear;
+                image.OutlineWidth = 6;
+            }
+            showBadge(gameButtons[i].Object, at >= 0 && at < explained.Count ? explained[at].Reason : null);
+        }
+        showClock(0);
+        endsAt = double.NaN;
+    }
+
+    private static void showBadge(SceneObject item, string? text)
+    {
+        var badge = item.FindChild("votes");
+        if (badge == null) return;
+        badge.SetActive(text != null);
+        if (text != null) setText(badge, "text", text);
+    }
+
+    private void showClock(int seconds)
+    {
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        clock?.SetActive(true);
+        if (txtTimeLeft != null)
+        {
+            txtTimeLeft.Content = seconds > 0
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, UISelectGameTexts.TimeLeft, seconds)
+                : UISelectGameTexts.Closing;
+        }
+    }
+
+    private static void setText(SceneObject parent, string name, string content)
+    {
+        if (parent.FindChild(name)?.GetComponent<Text>() is { } text) text.Content = content;
     }
 
     /// <summary>Widest line of a description on a game's button, in full-width characters.</summary>
