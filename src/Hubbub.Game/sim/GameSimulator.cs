@@ -43,6 +43,7 @@ public sealed class SimulationScript
     /// The player id of the client that saved the game, whose player a viewer of the replay marks
     /// as its own; null in a plain script and in a replay the backend serves. The simulation never reads it.
     /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
     public long? recordedBy;
 
     private static readonly JsonSerializerOptions options = new() { IncludeFields = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
