@@ -26,8 +26,17 @@ internal sealed class StoreService(IServiceProvider services, StoreOptions optio
     public Task StartingAsync(CancellationToken cancellationToken)
     {
         _ = services.GetService<TlsCertificate>();
-        held = DatabaseLock.Share(options, DatabaseLock.RestoreWait, lockLogger);
+        try
+        {
+            held = DatabaseLock.Share(options, DatabaseLock.RestoreWait, lockLogger);
+        }
+        catch (StoreUnavailableException ex)
+        {
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(HostLog.Category).StartRefused(ex.Message);
+            throw;
+        }
         _ = services.GetRequiredService<AccountStore>();
+        held?.WarnIfUnheld(lockLogger);
         return Task.CompletedTask;
     }
 

@@ -19,17 +19,29 @@ internal sealed partial class DatabaseLock : IDisposable
     /// <summary>How long a server or an admin command waits for a restore under way before it gives up.</summary>
     public static readonly TimeSpan RestoreWait = TimeSpan.FromSeconds(60);
 
-    private readonly FileStream file;
+    private readonly FileStream? file;
 
-    private DatabaseLock(FileStream file) => this.file = file;
+    private DatabaseLock(FileStream? file) => this.file = file;
+
+    /// <summary>Why the lock file could not be made, when it could not; null while the lock is held.</summary>
+    public string? Unheld { get; private init; }
+
+    /// <summary>Says, once the database has opened, that this process holds no lock on it.</summary>
+    public void WarnIfUnheld(ILogger logger)
+    {
+        if (Unheld is not null) Log.NoLockFile(logger, Unheld);
+    }
 
     /// <summary>The lock file of a database file.</summary>
     public static string PathOf(string databaseFile) => databaseFile + Suffix;
 
     /// <summary>
     /// Holds the database shared, waiting up to <paramref name="wait"/> while a restore holds it;
-    /// null where there is nothing to hold (PostgreSQL, an in-memory database). A restore that
-    /// outlasts the wait throws <see cref="StoreUnavailableException"/>, after a line that says so.
+    /// null where there is nothing to hold (PostgreSQL, an in-memory database). Where the lock
+    /// file cannot be made, nothing is held and <see cref="Unheld"/> says why: the database's own
+    /// opening, which comes next, tells whether its folder can be used at all. A restore that
+    /// outlasts the wait throws <see cref="StoreUnavailableException"/>, whose message names the
+    /// database without secrets.
     /// </summary>
     public static DatabaseLock? Share(StoreOptions options, TimeSpan wait, ILogger logger)
     {
@@ -49,17 +61,14 @@ internal sealed partial class DatabaseLock : IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                var problem = $"Database {database} cannot be opened: its lock file cannot be made: {ex.Message.TrimEnd('.')}";
-                Log.Refused(logger, problem);
-                throw new StoreUnavailableException(problem, ex);
+                return new DatabaseLock(null) { Unheld = ex.Message };
             }
             if (DateTime.UtcNow >= deadline)
             {
-                var problem = $"Database {database} is being restored by another process (it holds {path}); gave up after {wait.TotalSeconds:0} s";
-                Log.Refused(logger, problem);
-                throw new StoreUnavailableException(problem);
+                throw new StoreUnavailableException(
+                    $"Database {options.Describe()} is being restored by another process (it holds the lock file); gave up after {wait.TotalSeconds:0} s");
             }
-            if (!said) Log.WaitingForRestore(logger, database);
+            if (!said) Log.WaitingForRestore(logger, options.Describe());
             said = true;
             Thread.Sleep(200);
         }
@@ -99,14 +108,15 @@ internal sealed partial class DatabaseLock : IDisposable
         return new FileStream(path, FileMode.Open, FileAccess.Read, share);
     }
 
-    public void Dispose() => file.Dispose();
+    public void Dispose() => file?.Dispose();
 
     private static partial class Log
     {
         [LoggerMessage(4400, Microsoft.Extensions.Logging.LogLevel.Information, "Database {Database} is being restored by another process; waiting for it to finish")]
         public static partial void WaitingForRestore(ILogger logger, string database);
 
-        [LoggerMessage(4401, Microsoft.Extensions.Logging.LogLevel.Error, "{Problem}")]
-        public static partial void Refused(ILogger logger, string problem);
+        [LoggerMessage(4401, Microsoft.Extensions.Logging.LogLevel.Warning,
+            "Database lock file cannot be made ({Reason}): a restore would not see that this process has the database open")]
+        public static partial void NoLockFile(ILogger logger, string reason);
     }
 }
