@@ -156,6 +156,15 @@ public sealed class AdminTests : IDisposable
             Assert.Contains("is being restored by another process", waited.Message);
             Assert.True(logs.Contains("waiting for it to finish"));
         }
+
+        // A damaged database, often why one restores, is put aside as it is.
+        File.WriteAllText(database, "damaged beyond reading");
+        File.Delete(database + "-wal");
+        File.Delete(database + "-shm");
+        var (restored, answer) = Admin(database, "restore", copy);
+        Assert.True(restored == 0, answer);
+        Assert.Equal(Dump(copy).Render(), Dump(database).Render());
+        Assert.Equal("damaged beyond reading", File.ReadAllText(database + BackupCommands.BeforeRestoreSuffix));
     }
 
     [Fact]

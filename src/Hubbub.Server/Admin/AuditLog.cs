@@ -63,7 +63,12 @@ internal sealed partial class AuditLog(string path, ILogger logger, TimeProvider
         buffer.WriteByte((byte)'\n');
         try
         {
-            OwnerOnly.CreateFolder(System.IO.Path.GetDirectoryName(Path)!);
+            // A database setting that names a folder that is not there makes no folder either.
+            if (!Directory.Exists(System.IO.Path.GetDirectoryName(Path)))
+            {
+                Log.Unwritable(logger, Path, "its folder does not exist");
+                return;
+            }
             OwnerOnly.Restrict(Path);
             var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly.FileMode;

@@ -14,6 +14,10 @@ internal static class BackupCommands
 {
     public const string BeforeRestoreSuffix = ".before-restore";
 
+    // SQLite's result codes for a file that is damaged, and for one that is no database.
+    private const int Damaged = 11;
+    private const int NotADatabase = 26;
+
     public static Outcome Backup(AdminSession session, string file)
     {
         if (PostgresTarget(session) is { } server)
@@ -64,16 +68,7 @@ internal static class BackupCommands
                 contents = DatabaseBackup.Contents(check, incoming);
             }
 
-            var kept = "";
-            if (File.Exists(database))
-            {
-                // The database replaced is kept beside it, whole, until the next restore.
-                DatabaseBackup.Fold(database);
-                var before = database + BeforeRestoreSuffix;
-                DatabaseBackup.DeleteWithJournals(before);
-                DatabaseBackup.Copy(database, before);
-                kept = $"; the database it replaced is kept in {before}";
-            }
+            var kept = File.Exists(database) ? KeepBefore(database) : "";
             File.Move(incoming, database, overwrite: true);
             var upgraded = version == contents.SchemaVersion ? "" : $", brought up from schema version {version}";
             session.Output.WriteLine($"Restored {database} from {source}{upgraded} ({contents}){kept}.");
@@ -82,6 +77,33 @@ internal static class BackupCommands
         finally
         {
             DatabaseBackup.DeleteWithJournals(incoming);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the database about to be replaced beside it, whole, until the next restore: a
+    /// checked copy, with its write-ahead log written in, so that no log is left that could be
+    /// applied to the file that takes its name. One that SQLite cannot read (often why it is
+    /// restored) has its files moved aside as they are.
+    /// </summary>
+    private static string KeepBefore(string database)
+    {
+        var before = database + BeforeRestoreSuffix;
+        DatabaseBackup.DeleteWithJournals(before);
+        try
+        {
+            DatabaseBackup.Fold(database);
+            DatabaseBackup.Copy(database, before);
+            return $"; the database it replaced is kept in {before}";
+        }
+        catch (Exception ex) when (ex is InvalidDataException || ex is SqliteException { SqliteErrorCode: Damaged or NotADatabase })
+        {
+            DatabaseBackup.DeleteWithJournals(before);
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            {
+                if (File.Exists(database + suffix)) File.Move(database + suffix, before + suffix);
+            }
+            return $"; the database it replaced could not be read ({ex.Message.TrimEnd('.')}), and its files are kept as they were in {before}";
         }
     }
 

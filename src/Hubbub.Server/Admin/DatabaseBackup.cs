@@ -117,7 +117,7 @@ internal static class DatabaseBackup
         {
             var side = file + suffix;
             if (File.Exists(side) && suffix == "-wal" && new FileInfo(side).Length > 0)
-                throw new InvalidDataException($"{side} could not be written into {file}: another program has the database open");
+                throw new AdminRefusal($"{side} could not be written into {file}: another program has the database open");
             File.Delete(side);
         }
     }
