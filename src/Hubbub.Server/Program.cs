@@ -10,6 +10,8 @@ public static class Program
     {
         // The room server runs the games' simulations in children of its own (see VerificationWorker).
         if (args.Length > 0 && args[0] == Rooms.VerificationWorker.Flag) return Rooms.VerificationWorker.Run(args);
+        // The operator's commands, on the database of the same settings (see AdminCommand).
+        if (args.Length > 0 && args[0] == Admin.AdminCommand.Verb) return Admin.AdminCommand.Run(args[1..], Console.Out, Console.Error);
 
         var options = LoadOptions(args, Console.Error);
         if (options is null) return 2;

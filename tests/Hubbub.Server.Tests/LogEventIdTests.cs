@@ -21,6 +21,7 @@ public sealed class LogEventIdTests
         ("Hubbub.Server.Net", 7000),
         ("Hubbub.Server.Adverts", 7000),
         ("Hubbub.Server.Wire", 7000),
+        ("Hubbub.Server.Admin", 8000),
     ];
 
     [Fact]

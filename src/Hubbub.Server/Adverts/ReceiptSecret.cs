@@ -20,10 +20,7 @@ internal static partial class ReceiptSecret
     public static byte[] Load(AdvertOptions options, StoreOptions store, ILogger logger)
     {
         if (!string.IsNullOrEmpty(options.AdvertReceiptSecret)) return Encoding.UTF8.GetBytes(options.AdvertReceiptSecret);
-        var folder = store.EffectiveDatabaseProvider == DatabaseProvider.Sqlite
-            ? SqliteDialect.FolderOf(store.Database) ?? Path.GetFullPath("data")
-            : Path.GetFullPath("data");
-        return LoadOrCreate(Path.Combine(folder, FileName), logger);
+        return LoadOrCreate(Path.Combine(store.DataFolder, FileName), logger);
     }
 
     internal static byte[] LoadOrCreate(string path, ILogger logger)

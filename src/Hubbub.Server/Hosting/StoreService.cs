@@ -8,12 +8,15 @@ namespace Hubbub.Server.Hosting;
 /// <summary>
 /// First to start, last to stop. Before anything else starts, the two things a node cannot
 /// serve without are made: the listeners' certificate, then the database (opened and migrated);
-/// either one refused stops the start with one line. Then the threads that wait on the database,
-/// and the archive's purge (once now, then hourly).
+/// either one refused stops the start with one line. The database is held (see
+/// <see cref="DatabaseLock"/>) from before it opens until the server has stopped, so that no
+/// restore replaces it meanwhile. Then the threads that wait on the database, and the archive's
+/// purge (once now, then hourly).
 /// </summary>
-internal sealed class StoreService(IServiceProvider services, StoreOptions options, TimeProvider time, ILogger<ArchivePurge> purgeLogger)
-    : IHostedLifecycleService
+internal sealed class StoreService(IServiceProvider services, StoreOptions options, TimeProvider time, ILogger<ArchivePurge> purgeLogger,
+    ILogger<DatabaseLock> lockLogger) : IHostedLifecycleService, IDisposable
 {
+    private DatabaseLock? held;
     private ArchivePurge? purge;
     private StoreThreads? threads;
 
@@ -23,7 +26,17 @@ internal sealed class StoreService(IServiceProvider services, StoreOptions optio
     public Task StartingAsync(CancellationToken cancellationToken)
     {
         _ = services.GetService<TlsCertificate>();
+        try
+        {
+            held = DatabaseLock.Share(options, DatabaseLock.RestoreWait, lockLogger);
+        }
+        catch (StoreUnavailableException ex)
+        {
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(HostLog.Category).StartRefused(ex.Message);
+            throw;
+        }
         _ = services.GetRequiredService<AccountStore>();
+        held?.WarnIfUnheld(lockLogger);
         return Task.CompletedTask;
     }
 
@@ -46,4 +59,10 @@ internal sealed class StoreService(IServiceProvider services, StoreOptions optio
     public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>
+    /// Lets go of the database, as the container disposes its services: after the store, which it
+    /// made later, has closed its connections; also when the start failed half way.
+    /// </summary>
+    public void Dispose() => held?.Dispose();
 }

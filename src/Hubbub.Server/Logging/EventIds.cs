@@ -18,6 +18,7 @@ namespace Hubbub.Server.Logging;
 ///   5000–5999  lobby                                    Lobby/
 ///   6000–6999  matching and the cluster's grains        Matching/, Cluster/ (but ClusterSilo.cs)
 ///   7000–7999  sockets, adverts, wire                   Net/, Adverts/, Wire/
+///   8000–8999  the operator's admin commands            Admin/
 /// </code>
 /// An id, once given to a line, is not given to another.
 /// </summary>
@@ -29,4 +30,5 @@ internal static class EventIds
     public const int Silo = 1400;
     public const int ClusterWork = 1500;
     public const int Verification = 1600;
+    public const int Admin = 8000;
 }

@@ -27,6 +27,12 @@ public sealed class StoreOptions : ISettings
     internal Store.DatabaseProvider EffectiveDatabaseProvider =>
         StoreDialect.TryParseProvider(DatabaseProvider, out var provider) ? provider : Store.DatabaseProvider.Sqlite;
 
+    /// <summary>The SQLite database's file, in full; null with PostgreSQL or an in-memory database.</summary>
+    internal string? SqliteFile => EffectiveDatabaseProvider == Store.DatabaseProvider.Sqlite ? SqliteDialect.FileOf(Database) : null;
+
+    /// <summary>Where the server keeps its files beside the database: the SQLite file's folder, or "data" under the working directory.</summary>
+    internal string DataFolder => SqliteFile is { } file ? Path.GetDirectoryName(file)! : Path.GetFullPath("data");
+
     internal int EffectiveStoreThreads => StoreThreads > 0 ? StoreThreads : 32;
 
     /// <summary>Names the database for the log: the SQLite path, or the PostgreSQL host, port, database and user; never a password.</summary>

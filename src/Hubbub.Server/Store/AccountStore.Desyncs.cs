@@ -14,6 +14,13 @@ internal sealed partial class AccountStore
         return command.ExecuteNonQuery();
     });
 
+    /// <summary>Deletes the desync reports recorded before <paramref name="cutoff"/>; answers how many.</summary>
+    public int PurgeDesyncsBefore(DateTimeOffset cutoff) => Write((connection, tx) =>
+    {
+        using var command = Command(connection, tx, "DELETE FROM desync_reports WHERE created_at < @cutoff", ("@cutoff", cutoff.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery();
+    });
+
     /// <summary>The desync reports of a room, in the order they were recorded.</summary>
     public IReadOnlyList<DesyncReport> DesyncsOf(long roomId) => Read(connection =>
     {

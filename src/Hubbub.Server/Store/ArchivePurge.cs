@@ -4,9 +4,10 @@ using Microsoft.Extensions.Logging;
 namespace Hubbub.Server.Store;
 
 /// <summary>
-/// Keeps the game archive to its retention: purges once at start, then every hour on the store's
-/// clock. A purge that fails is logged and tried again at the next hour; the archive is only
-/// ever too long for a while, never wrong.
+/// Keeps the game archive and the desync reports to the archive's retention: purges once at
+/// start, then every hour on the store's clock. A report lives as long as the replay of its game
+/// would, which is what an operator looking into it needs. A purge that fails is logged and tried
+/// again at the next hour; the archive is only ever too long for a while, never wrong.
 /// </summary>
 internal sealed partial class ArchivePurge : IDisposable
 {
@@ -48,6 +49,8 @@ internal sealed partial class ArchivePurge : IDisposable
             {
                 var purged = store.PurgeGamesEndedBefore(cutoff);
                 if (purged > 0) Log.Purged(logger, purged, cutoff);
+                var reports = store.PurgeDesyncsBefore(cutoff);
+                if (reports > 0) Log.ReportsPurged(logger, reports, cutoff);
             }
             catch (Exception ex) when (ex is DbException or IOException or TimeoutException)
             {
@@ -69,6 +72,9 @@ internal sealed partial class ArchivePurge : IDisposable
     {
         [LoggerMessage(4300, LogLevel.Information, "Archive: purged {Count} games that ended before {Cutoff:u}")]
         public static partial void Purged(ILogger logger, int count, DateTimeOffset cutoff);
+
+        [LoggerMessage(4302, LogLevel.Information, "Archive: purged {Count} desync reports recorded before {Cutoff:u}")]
+        public static partial void ReportsPurged(ILogger logger, int count, DateTimeOffset cutoff);
 
         [LoggerMessage(4301, LogLevel.Warning, "Archive: purge failed, trying again in an hour: {Reason}")]
         public static partial void PurgeFailed(ILogger logger, Exception exception, string reason);

@@ -44,16 +44,7 @@ internal sealed partial class SqliteDialect : StoreDialect
 
     internal static string BuildConnectionString(string database)
     {
-        SqliteConnectionStringBuilder builder;
-        if (database.Contains('=', StringComparison.Ordinal))
-        {
-            builder = new SqliteConnectionStringBuilder(database);
-        }
-        else
-        {
-            builder = new SqliteConnectionStringBuilder { DataSource = database };
-        }
-
+        var builder = Builder(database);
         if (FolderOf(builder) is { } dir)
         {
             var full = Path.GetFullPath(builder.DataSource);
@@ -66,9 +57,18 @@ internal sealed partial class SqliteDialect : StoreDialect
     }
 
     /// <summary>The folder of the database file; null for an in-memory database.</summary>
-    public static string? FolderOf(string database) => FolderOf(database.Contains('=', StringComparison.Ordinal)
+    public static string? FolderOf(string database) => FolderOf(Builder(database));
+
+    /// <summary>The full path of the database file; null for an in-memory database.</summary>
+    public static string? FileOf(string database)
+    {
+        var builder = Builder(database);
+        return FolderOf(builder) is null ? null : Path.GetFullPath(builder.DataSource);
+    }
+
+    private static SqliteConnectionStringBuilder Builder(string database) => database.Contains('=', StringComparison.Ordinal)
         ? new SqliteConnectionStringBuilder(database)
-        : new SqliteConnectionStringBuilder { DataSource = database });
+        : new SqliteConnectionStringBuilder { DataSource = database };
 
     private static string? FolderOf(SqliteConnectionStringBuilder builder)
     {
