@@ -9,13 +9,14 @@ namespace Hubbub.Server.Hosting;
 /// First to start, last to stop. Before anything else starts, the two things a node cannot
 /// serve without are made: the listeners' certificate, then the database (opened and migrated);
 /// either one refused stops the start with one line. Then the threads that wait on the database,
-/// and the archive's purge (once now, then hourly).
+/// the archive's purge (once now, then hourly) and the ban watch.
 /// </summary>
 internal sealed class StoreService(IServiceProvider services, StoreOptions options, TimeProvider time, ILogger<ArchivePurge> purgeLogger)
     : IHostedLifecycleService
 {
     private ArchivePurge? purge;
     private StoreThreads? threads;
+    private BanWatch? bans;
 
     /// <summary>The threads that run the REST handlers and the room sockets' token checks.</summary>
     public StoreThreads Threads => threads ?? throw new InvalidOperationException("The store has not started");
@@ -31,11 +32,14 @@ internal sealed class StoreService(IServiceProvider services, StoreOptions optio
     {
         threads = new StoreThreads(options.EffectiveStoreThreads);
         purge = ArchivePurge.Start(services.GetRequiredService<AccountStore>(), TimeSpan.FromDays(options.ReplayRetentionDays), time, purgeLogger);
+        bans = services.GetRequiredService<BanWatch>();
+        bans.Start();
         return Task.CompletedTask;
     }
 
     public Task StopAsync(CancellationToken cancellationToken)
     {
+        bans?.Dispose();
         purge?.Dispose();
         threads?.Dispose();
         return Task.CompletedTask;
