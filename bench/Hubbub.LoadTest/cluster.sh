@@ -20,7 +20,7 @@ dotnet build -c Release -nologo -v q bench/Hubbub.LoadTest >/dev/null
 
 # Every player reaches the nodes from the front door's address: the per-address limits go up.
 cluster/bed.sh start --nodes "$nodes" --dir "$dir" --front "${HUBBUB_BED_FRONT:-127.0.60.1}" --cpus-per-node 2 \
-  --set LoginAttemptsPerMinute=1000000 --set LobbyMaxUnboundPerAddress=20000 --set ClockStatsSeconds=5 >/dev/null
+  --set LoginAttemptsPerMinute=1000000 --set NewAccountsPerMinute=1000000 --set LobbyMaxUnboundPerAddress=20000 --set ClockStatsSeconds=5 >/dev/null
 trap 'cluster/bed.sh stop --dir "$dir" --wait 15 >/dev/null' EXIT
 front=$(sed -n 's/^FRONT=//p' "$dir/bed.env")
 pids=$(sed -n 's/^NODE[0-9]*_PID=//p' "$dir/bed.env" | paste -sd,)

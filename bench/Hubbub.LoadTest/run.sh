@@ -14,7 +14,7 @@ dotnet build -c Release -nologo -v q bench/Hubbub.LoadTest >/dev/null
 
 taskset -c "$server_cores" dotnet src/Hubbub.Server/bin/Release/net10.0/Hubbub.Server.dll \
   --Hubbub:BindAddress=127.0.0.1 --Hubbub:RestPort=18181 --Hubbub:LobbyPort=17100 --Hubbub:RoomPort=17101 \
-  --Hubbub:Database="$work/load.db" --Hubbub:LoginAttemptsPerMinute=100000 --Hubbub:ClockStatsSeconds=5 \
+  --Hubbub:Database="$work/load.db" --Hubbub:LoginAttemptsPerMinute=100000 --Hubbub:NewAccountsPerMinute=100000 --Hubbub:ClockStatsSeconds=5 \
   >"$work/server.log" 2>&1 &
 server=$!
 trap 'kill $server 2>/dev/null || true; wait $server 2>/dev/null || true' EXIT

@@ -71,6 +71,7 @@ public sealed class BackendHost : IAsyncDisposable
     internal Matchmaker Matchmaker => Get<Matchmaker>();
     internal RoomHub Rooms => Get<RoomHub>();
     internal LobbyHub Lobby => Get<LobbyHub>();
+    internal BanWatch Bans => Get<BanWatch>();
     internal StoreThreads StoreThreads => Get<StoreService>().Threads;
 
     /// <summary>Whether this node serves or drains.</summary>

@@ -31,7 +31,7 @@ internal sealed partial class ClusterRig : IAsyncDisposable
     public static async Task<ClusterRig> StartAsync(string name, params string[] settings)
     {
         var directory = RunDirectory.Create(name);
-        var bed = await ClusterBed.StartAsync(Path.Combine(directory, "bed"), 3, ["RoomSize=4", "MinRoomPlayers=4", .. settings]);
+        var bed = await ClusterBed.StartAsync(Path.Combine(directory, "bed"), 3, ["RoomSize=4", "MinRoomPlayers=4", "NewAccountsPerMinute=10000", .. settings]);
         return new ClusterRig(bed, directory);
     }
 

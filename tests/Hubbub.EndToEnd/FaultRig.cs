@@ -128,6 +128,7 @@ internal sealed class FaultRig : IAsyncDisposable
             ("Database", Path.Combine(directory, "hubbub.db")),
             ("RoomSize", "4"),
             ("MinRoomPlayers", "4"),
+            ("NewAccountsPerMinute", "10000"),
             // Threads, not a worker process: a kill of the backend is then the kill of one process.
             ("VerificationProcesses", "0"),
         };

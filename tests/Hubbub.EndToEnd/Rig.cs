@@ -34,6 +34,7 @@ internal sealed class E2eBackend : IAsyncDisposable
             var options = new BackendOptions
             {
                 Network = { BindAddress = address },
+                Rest = { NewAccountsPerMinute = 10_000 },
                 Rooms =
                 {
                     RoomSize = 4,

@@ -129,6 +129,94 @@ public abstract class AccountTests(string provider) : IAsyncLifetime
         Assert.DoesNotContain(token, stored);
     }
 
+    private static long Count(TestDatabase database, string table)
+    {
+        using var connection = database.Connect();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The device id is no secret and the password is the same in every client: a login that has
+    /// both but not the device secret the account's device was handed is refused and signs in
+    /// nobody. The secret is kept as a hash only and never logged.
+    /// </summary>
+    [Fact]
+    public async Task APredictedDeviceIdWithTheSharedPasswordSignsInNobody()
+    {
+        var made = await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-p"), deviceSecret: TestBackend.NoSecret);
+        Assert.Equal(0, Result(made));
+        var secret = TestBackend.SecretIn(made)!;
+        Assert.Equal($"{{\"token\":\"{made.GetProperty("data").GetProperty("token").GetString()}\",\"deviceSecret\":\"{secret}\"}}",
+            made.GetProperty("data").GetRawText());
+        var tokens = Count(database, "tokens");
+
+        foreach (var guess in new[] { TestBackend.NoSecret, "guessed", secret + "x", secret.ToUpperInvariant() })
+        {
+            var refused = await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-p"), deviceSecret: guess);
+            Assert.Equal((12, "该账号已绑定原设备，无法在此设备登录；如需找回账号请联系客服"), (Result(refused), refused.GetProperty("desc").GetString()));
+            Assert.Equal("{}", refused.GetProperty("data").GetRawText());
+        }
+        Assert.Equal(tokens, Count(database, "tokens"));
+
+        var again = await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-p"), deviceSecret: secret);
+        Assert.Equal(0, Result(again));
+        Assert.Null(TestBackend.SecretIn(again));
+        Assert.Equal(tokens + 1, Count(database, "tokens"));
+        Assert.DoesNotContain(secret, System.Text.Encoding.ASCII.GetString(database.StoredBytes()));
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+        Assert.True(backend.Logs.Contains("refused: it did not carry the account's device secret"));
+    }
+
+    /// <summary>An account made before there were secrets claims one through a token it held then; no other token can, and it is claimed once.</summary>
+    [Fact]
+    public async Task AnOldAccountClaimsItsSecretOnceAndASecondClaimantIsRefused()
+    {
+        var held = await backend.LoginAsync("device-old");
+        using (var connection = database.Connect())
+        using (var old = connection.CreateCommand())
+        {
+            // As the account and its token stood before there were secrets.
+            old.CommandText = "UPDATE users SET device_secret_hash = NULL WHERE account = 'device-old'; UPDATE tokens SET claims_secret = 1;";
+            old.ExecuteNonQuery();
+        }
+        var guessed = await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-old"), deviceSecret: TestBackend.NoSecret);
+        Assert.Equal(0, Result(guessed));
+        var stranger = guessed.GetProperty("data").GetProperty("token").GetString()!;
+        Assert.Equal(13, Result(await backend.PostAsync("/api/act/user/deviceSecret", null, stranger)));
+
+        var claimed = await backend.PostAsync("/api/act/user/deviceSecret", null, held);
+        Assert.Equal(0, Result(claimed));
+        var secret = TestBackend.SecretIn(claimed)!;
+        var second = await backend.PostAsync("/api/act/user/deviceSecret", null, held);
+        Assert.Equal((13, "该账号已绑定设备"), (Result(second), second.GetProperty("desc").GetString()));
+        Assert.Equal(4, Result(await backend.PostAsync("/api/act/user/deviceSecret", null, stranger)));
+
+        Assert.Equal(12, Result(await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-old"), deviceSecret: TestBackend.NoSecret)));
+        Assert.Equal(0, Result(await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("device-old"), deviceSecret: secret)));
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+    }
+
+    /// <summary>New accounts per address per minute, counted as they are made, so that a burst cannot slip past; signing in to one that exists is not counted.</summary>
+    [Fact]
+    public async Task NewAccountsAreLimitedPerAddressPerMinute()
+    {
+        var clock = new ManualClock();
+        await using var limited = await StartAsync(o => o.Rest.NewAccountsPerMinute = 3, clock);
+        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => limited.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody($"burst-{i}"))));
+        Assert.Equal(3, burst.Count(a => Result(a) == 0));
+        Assert.All(burst.Where(a => Result(a) != 0), a => Assert.Equal((3, "此网络新建账号过于频繁，请稍后再试"), (Result(a), a.GetProperty("desc").GetString())));
+        Assert.Equal(3, Count(databases[^1], "users"));
+
+        var made = Enumerable.Range(0, 12).Where(i => Result(burst[i]) == 0).Select(i => $"burst-{i}").ToList();
+        foreach (var account in made) await limited.LoginAsync(account);
+        Assert.Equal(3, Result(await limited.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("one-more"))));
+        clock.Advance(TimeSpan.FromSeconds(61));
+        await limited.LoginAsync("one-more");
+        Assert.True(limited.Logs.Contains("no new account from 127.0.0.1"));
+    }
+
     [Fact]
     public async Task FailedLoginsAreRateLimitedPerAddressForAMinute()
     {

@@ -138,13 +138,43 @@ public sealed class AdvertTests
         Assert.Equal(0, Result(await backend.PostAsync("/api/act/match/cancelMatch", null, alice)));
         Assert.Equal(45, Result(await backend.MatchAsync(alice)));
 
+        // The second advert was served while the first played: the first one's reward took it.
+        Assert.Equal("广告不存在或已过期", (await CompleteAsync(backend, alice, second)).GetProperty("desc").GetString());
+
         // Expired: a receipt held past its lifetime is worth nothing.
-        var late = ReceiptOf(await CompleteAsync(backend, alice, second));
+        var third = await CreativeAsync(backend, alice);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        var late = ReceiptOf(await CompleteAsync(backend, alice, third));
         clock.Advance(TimeSpan.FromSeconds(backend.Options.Adverts.AdvertReceiptSeconds + 1));
         Assert.Equal("奖励凭证已过期", (await RedeemAsync(backend, alice, late)).GetProperty("desc").GetString());
         Assert.Equal(45, Result(await backend.MatchAsync(alice)));
         Assert.Equal(1, backend.Host.Store.CountAdRewards(aliceId));
         Assert.Equal(0, backend.Host.Store.CountAdRewards(bobId));
+    }
+
+    /// <summary>
+    /// A user watches one advert at a time: adverts fetched side by side and all waited out at
+    /// once earn one receipt between them, and the next one earns its own only once it has played
+    /// its whole length after that.
+    /// </summary>
+    [Fact]
+    public async Task AdvertsServedSideBySideEarnOneReceiptBetweenThem()
+    {
+        var clock = new ManualClock();
+        await using var backend = await StartAsync(clock);
+        var token = await backend.LoginAsync("ad-parallel");
+        var adIds = new List<string>();
+        for (var i = 0; i < 8; i++) adIds.Add(await CreativeAsync(backend, token));
+        clock.Advance(TimeSpan.FromSeconds(5.5));
+        var answers = await Task.WhenAll(adIds.Select(id => CompleteAsync(backend, token, id)));
+        Assert.Single(answers, a => Result(a) == 0);
+        Assert.All(answers.Where(a => Result(a) != 0), a => Assert.Equal("广告不存在或已过期", a.GetProperty("desc").GetString()));
+
+        var next = await CreativeAsync(backend, token);
+        clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.Equal("广告尚未播放完毕", (await CompleteAsync(backend, token, next)).GetProperty("desc").GetString());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, Result(await RedeemAsync(backend, token, ReceiptOf(await CompleteAsync(backend, token, next)))));
     }
 
     /// <summary>Without a configured key the backend makes one per data folder, keeps it across restarts, and shows it to nobody.</summary>

@@ -91,6 +91,7 @@ public sealed class RefusalTests
         {
             o.Adverts.AdvertsEnabled = true;
             o.Rest.LoginAttemptsPerMinute = 100_000;
+            o.Rest.BadRequestsPerMinute = 100_000;
             o.Rest.BadInputLogSeconds = 3600;
         });
         var token = await backend.LoginAsync("refusals");
@@ -117,20 +118,47 @@ public sealed class RefusalTests
         Assert.Single(backend.Logs.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("127.0.0.1", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Unreadable requests count against their sender at the endpoint that got them, and only
+    /// there: a client behind a shared address that sends nothing but garbage to one endpoint is
+    /// soon refused at it, while its neighbours, and its own logins, go on.
+    /// </summary>
     [Fact]
-    public async Task MalformedBodiesCountAgainstTheSendersLogins()
+    public async Task MalformedBodiesLockOnlyTheEndpointThatGotThemAndOnlyForTheirSender()
     {
         var clock = new ManualClock();
-        await using var backend = await TestBackend.StartAsync(o => o.Rest.LoginAttemptsPerMinute = 3, time: clock);
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.Rest.BadRequestsPerMinute = 3;
+            o.Rest.LoginAttemptsPerMinute = 3;
+        }, time: clock);
+        var token = await backend.LoginAsync("careless");
+        var neighbour = await backend.LoginAsync("neighbour");
+        foreach (var (_, body) in Unreadable.Take(3))
+        {
+            Assert.Equal(1, (await PostAsync(backend, "/api/act/user/setClientId", body, token)).GetProperty("result").GetInt32());
+        }
+        var locked = await PostAsync(backend, "/api/act/user/setClientId", Bytes("{\"clientId\":\"x\"}"), token);
+        Assert.Equal((3, "请求格式错误次数过多，请稍后再试"), (locked.GetProperty("result").GetInt32(), locked.GetProperty("desc").GetString()));
+
+        // Everything else from that address, the sender's own logins included, is as it was.
+        Assert.Equal(0, (await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("careless"))).GetProperty("result").GetInt32());
+        Assert.Equal(0, (await backend.PostAsync("/api/sys/tokenLogin", null, token)).GetProperty("result").GetInt32());
+        await backend.LoginAsync("newcomer");
+        Assert.Equal(6, (await PostAsync(backend, "/api/act/user/setClientId", Bytes("{\"clientId\":\"x\"}"), neighbour)).GetProperty("result").GetInt32());
+
+        // Unreadable logins lock the device login of that address, not its token logins.
         foreach (var (_, body) in Unreadable.Take(3))
         {
             Assert.Equal(1, (await PostAsync(backend, "/api/sys/accountLogin", body, null)).GetProperty("result").GetInt32());
         }
-        var blocked = await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("limited"));
-        Assert.Equal(3, blocked.GetProperty("result").GetInt32());
-        Assert.Equal(3, (await backend.PostAsync("/api/sys/tokenLogin", null, "no-such-token")).GetProperty("result").GetInt32());
+        Assert.Equal(3, (await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("careless"))).GetProperty("result").GetInt32());
+        Assert.Equal(0, (await backend.PostAsync("/api/sys/tokenLogin", null, neighbour)).GetProperty("result").GetInt32());
+
+        // A minute on, the endpoints take them again.
         clock.Advance(TimeSpan.FromSeconds(61));
-        Assert.Equal(0, (await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("limited"))).GetProperty("result").GetInt32());
+        Assert.Equal(6, (await PostAsync(backend, "/api/act/user/setClientId", Bytes("{\"clientId\":\"x\"}"), token)).GetProperty("result").GetInt32());
+        Assert.Equal(0, (await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("careless"))).GetProperty("result").GetInt32());
         AssertNoFaultLogged(backend);
     }
 

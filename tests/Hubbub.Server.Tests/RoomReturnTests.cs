@@ -1,3 +1,4 @@
+using Hubbub.Server.Store;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Hubbub.Game.Sim;
@@ -213,20 +214,31 @@ public sealed class RoomReturnTests
     }
 
     [Fact]
-    public void TheTokenCacheAsksAgainOnlyOnceAnAnswerHasExpired()
+    public void TheTokenCacheAsksAgainOnlyOnceAnAnswerHasExpiredOrItsUserWasForgotten()
     {
         var asked = new List<string?>();
+        var banTime = 0L;
         var cache = new TokenCache(token =>
         {
             asked.Add(token);
-            return token == "good" ? 7 : null;
+            return token is "good" or "also-7" ? new TokenOwner(7, banTime) : token == "other" ? new TokenOwner(8, 0) : null;
         }, lifetimeTicks: 100);
-        Assert.Equal(7, cache.Validate("good", 0));
-        Assert.Equal(7, cache.Validate("good", 99));
-        Assert.Null(cache.Validate("bad", 10));
-        Assert.Null(cache.Validate("bad", 50));
-        Assert.Null(cache.Validate("", 50));
-        Assert.Equal(7, cache.Validate("good", 100));
+        Assert.Equal(new TokenOwner(7, 0), cache.Find("good", 0));
+        Assert.Equal(new TokenOwner(7, 0), cache.Find("good", 99));
+        Assert.Null(cache.Find("bad", 10));
+        Assert.Null(cache.Find("bad", 50));
+        Assert.Null(cache.Find("", 50));
+        Assert.Equal(new TokenOwner(7, 0), cache.Find("good", 100));
         Assert.Equal(["good", "bad", "good"], asked);
+
+        // A ban told of user 7 drops every token of theirs, and only theirs.
+        Assert.Equal(new TokenOwner(7, 0), cache.Find("also-7", 100));
+        Assert.Equal(new TokenOwner(8, 0), cache.Find("other", 100));
+        banTime = 5;
+        cache.Forget(7);
+        Assert.Equal(new TokenOwner(7, 5), cache.Find("good", 101));
+        Assert.Equal(new TokenOwner(7, 5), cache.Find("also-7", 101));
+        Assert.Equal(new TokenOwner(8, 0), cache.Find("other", 101));
+        Assert.Equal(["good", "bad", "good", "also-7", "other", "good", "also-7"], asked);
     }
 }

@@ -118,7 +118,7 @@ public sealed class SchemaMigrationTests : IDisposable
         var before = RowCounts(database);
 
         var store = rig.Open(database);
-        Assert.Equal(2, store.SchemaVersion);
+        Assert.Equal(3, store.SchemaVersion);
         Assert.Equal(store.SchemaVersion, StoredVersion(database));
         Assert.Equal(before, RowCounts(database));
         Assert.Equal(new UserRecord(alice, "Alice", 120, 12, 0), store.GetUser(alice));
@@ -136,7 +136,7 @@ public sealed class SchemaMigrationTests : IDisposable
         Assert.NotNull(store.FindGame(room, GameArchiveTests.GameId));
         store.RecordDesync(new DesyncReport(room, GameArchiveTests.GameId, bob, 40, "1,0", "0,1"));
         Assert.Single(store.DesyncsOf(room));
-        Assert.Single(rig.Logs.Lines, l => l.Contains("upgraded from version 0 to 2", StringComparison.Ordinal));
+        Assert.Single(rig.Logs.Lines, l => l.Contains("upgraded from version 0 to 3", StringComparison.Ordinal));
 
         // A second start finds nothing to do and leaves everything as it was.
         store.Dispose();
@@ -146,6 +146,87 @@ public sealed class SchemaMigrationTests : IDisposable
         Assert.NotNull(again.FindGame(room, GameArchiveTests.GameId));
         Assert.Single(again.DesyncsOf(room));
         Assert.Equal(alice, again.ValidateToken("alice-token"));
+    }
+
+    /// <summary>
+    /// An account made before there were device secrets keeps signing in by its device id alone
+    /// until the device claims a secret with a token it held since then; a token that such a
+    /// device login gave (anyone's who knew the device id) cannot claim, and once claimed the
+    /// secret is the account's: a second claim is refused and the other sign-ins are revoked.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task AnOldAccountClaimsItsDeviceSecretOnceWithATokenItHeldBefore(string provider)
+    {
+        var database = rig.Database(provider);
+        long alice;
+        using (var connection = database.Connect())
+        {
+            using (var schema = Command(connection, FirstSchemaFor(database.Provider)))
+            {
+                schema.ExecuteNonQuery();
+            }
+            alice = Long(Scalar(connection, "INSERT INTO users (account, device_id, nickname, created_at) VALUES ('alice', 'alice', 'Alice', 1) RETURNING id"));
+            Scalar(connection, "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@h, @u, @e)",
+                ("@h", AccountStore.HashToken("alice-token")), ("@u", alice), ("@e", long.MaxValue / 2));
+        }
+        var store = rig.Open(database);
+        var lifetime = TimeSpan.FromHours(1);
+
+        // Whoever knows the device id still signs in, as before; what that gives them cannot claim the account.
+        var guessed = await store.LoginDeviceAsync("alice", "alice", lifetime);
+        Assert.Equal((DeviceLoginOutcome.SignedIn, alice, (string?)null), (guessed.Outcome, guessed.User!.Id, guessed.DeviceSecret));
+        Assert.Equal(SecretClaim.NotAllowed, store.ClaimDeviceSecret(guessed.Token!, out var none));
+        Assert.Null(none);
+
+        Assert.Equal(SecretClaim.Claimed, store.ClaimDeviceSecret("alice-token", out var secret));
+        Assert.False(string.IsNullOrEmpty(secret));
+        Assert.Equal(SecretClaim.Taken, store.ClaimDeviceSecret("alice-token", out _));
+        Assert.Equal(SecretClaim.NotAllowed, store.ClaimDeviceSecret(guessed.Token!, out _));
+        Assert.Null(store.ValidateToken(guessed.Token));
+        Assert.Equal(alice, store.ValidateToken("alice-token"));
+
+        Assert.Equal(DeviceLoginOutcome.SecretRefused, (await store.LoginDeviceAsync("alice", "alice", lifetime)).Outcome);
+        Assert.Equal(DeviceLoginOutcome.SecretRefused, (await store.LoginDeviceAsync("alice", "alice", lifetime, "not-" + secret)).Outcome);
+        var owner = await store.LoginDeviceAsync("alice", "alice", lifetime, secret);
+        Assert.Equal((DeviceLoginOutcome.SignedIn, alice), (owner.Outcome, owner.User!.Id));
+        Assert.DoesNotContain(secret!, System.Text.Encoding.ASCII.GetString(database.StoredBytes()));
+
+        // A lost profile: the operator's reset revokes the account's tokens, and the next device
+        // login, with no secret, takes a fresh one, which alone signs in after that.
+        Assert.True(store.ResetDeviceSecret(alice));
+        Assert.False(store.ResetDeviceSecret(alice + 1000));
+        Assert.Null(store.ValidateToken(owner.Token));
+        var renewed = await store.LoginDeviceAsync("alice", "alice", lifetime);
+        Assert.Equal(DeviceLoginOutcome.SignedIn, renewed.Outcome);
+        Assert.False(string.IsNullOrEmpty(renewed.DeviceSecret));
+        Assert.Equal(DeviceLoginOutcome.SecretRefused, (await store.LoginDeviceAsync("alice", "alice", lifetime, secret)).Outcome);
+        Assert.Equal(DeviceLoginOutcome.SignedIn, (await store.LoginDeviceAsync("alice", "alice", lifetime, renewed.DeviceSecret)).Outcome);
+    }
+
+    /// <summary>The database stamps every change of a ban itself, whoever writes it, and only a change.</summary>
+    [Theory]
+    [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public void EveryWriteOfABanIsStampedByTheDatabase(string provider)
+    {
+        var database = rig.Database(provider);
+        var store = rig.Open(database);
+        var a = store.LoginDevice("a", "a").User.Id;
+        var b = store.LoginDevice("b", "b").User.Id;
+        Assert.Equal(0, store.LatestBanChange());
+
+        Assert.True(store.SetBanTime(a, long.MaxValue / 2));
+        using (var connection = database.Connect())
+        {
+            // By hand, past the store, and an update that changes no ban.
+            Scalar(connection, "UPDATE users SET ban_time = 5 WHERE id = @id", ("@id", b));
+            Scalar(connection, "UPDATE users SET nickname = 'x' WHERE id = @id", ("@id", a));
+        }
+        var changes = store.BanChangesSince(0);
+        Assert.Equal([(a, true), (b, false)], changes.Select(c => (c.UserId, c.Banned)).OrderBy(c => c.Item1));
+        Assert.All(changes, c => Assert.InRange(c.ChangedAt, DateTimeOffset.UtcNow.AddMinutes(-5).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds()));
+        Assert.Equal(changes.Max(c => c.ChangedAt), store.LatestBanChange());
+        Assert.Empty(store.BanChangesSince(store.LatestBanChange()));
     }
 
     [Theory]

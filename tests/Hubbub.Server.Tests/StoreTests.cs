@@ -129,7 +129,8 @@ public sealed class StoreTests : IDisposable
 
     /// <summary>
     /// Device logins that share a write transaction keep every guarantee of one on its own: one
-    /// account per device however many sign in at once, a token each, and none for a banned user.
+    /// account per device however many sign in at once, made by exactly one of them, which alone
+    /// gets the device secret; a token for each login that shows it; none for a banned user.
     /// </summary>
     [Theory]
     [MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
@@ -137,23 +138,29 @@ public sealed class StoreTests : IDisposable
     {
         var database = Database(provider);
         var store = Open(database);
-        var logins = await Task.WhenAll(Enumerable.Range(0, 400)
+        var first = await Task.WhenAll(Enumerable.Range(0, 400)
             .Select(i => Task.Run(() => store.LoginDeviceAsync($"device-{i % 25}", "d", TimeSpan.FromHours(1)))));
-        Assert.Equal(25, logins.Count(l => l.Created));
-        Assert.Equal(25, logins.Select(l => l.User.Id).Distinct().Count());
-        Assert.All(logins.GroupBy(l => l.User.Id), g => Assert.Single(g.Select(l => l.User).Distinct()));
-        Assert.All(logins, l => Assert.Equal(l.User.Id, store.ValidateToken(l.Token)));
+        var made = first.Where(l => l.Created).ToList();
+        Assert.Equal(25, made.Count);
+        Assert.Equal(25, made.Select(l => l.User!.Id).Distinct().Count());
+        Assert.All(made, l => Assert.NotNull(l.DeviceSecret));
+        // The rest came without the secret the first one was handed: refused, nothing issued.
+        Assert.All(first.Where(l => !l.Created), l => Assert.Equal((DeviceLoginOutcome.SecretRefused, null), (l.Outcome, l.Token)));
+        Assert.All(first.Where(l => !l.Created), l => Assert.Contains(l.User!.Id, made.Select(m => m.User!.Id)));
+
+        var secrets = first.Select((l, i) => (Login: l, Account: $"device-{i % 25}")).Where(x => x.Login.Created)
+            .ToDictionary(x => x.Account, x => x.Login.DeviceSecret!);
+        var logins = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(() =>
+            store.LoginDeviceAsync($"device-{i % 25}", "d", TimeSpan.FromHours(1), secrets[$"device-{i % 25}"]))));
+        Assert.All(logins, l => Assert.Equal((DeviceLoginOutcome.SignedIn, false, (string?)null), (l.Outcome, l.Created, l.DeviceSecret)));
+        Assert.All(logins.GroupBy(l => l.User!.Id), g => Assert.Single(g.Select(l => l.User).Distinct()));
+        Assert.All(logins, l => Assert.Equal(l.User!.Id, store.ValidateToken(l.Token)));
         Assert.Equal(400, logins.Select(l => l.Token).Distinct().Count());
 
-        var banned = logins[0].User.Id;
-        using (var connection = database.Connect())
-        using (var ban = connection.CreateCommand())
-        {
-            ban.CommandText = $"UPDATE users SET ban_time = {long.MaxValue} WHERE id = {banned}";
-            ban.ExecuteNonQuery();
-        }
-        var again = await store.LoginDeviceAsync("device-0", "d", TimeSpan.FromHours(1));
-        Assert.Equal((banned, false, (string?)null), (again.User.Id, again.Created, again.Token));
+        var banned = store.LoginDevice("device-0", "d").User.Id;
+        Assert.True(store.SetBanTime(banned, long.MaxValue));
+        var again = await store.LoginDeviceAsync("device-0", "d", TimeSpan.FromHours(1), secrets["device-0"]);
+        Assert.Equal((DeviceLoginOutcome.Banned, banned, false, (string?)null), (again.Outcome, again.User!.Id, again.Created, again.Token));
     }
 
     private static void RunAtOnce(int count, Action<int> work)

@@ -13,6 +13,7 @@ internal sealed class TestBackend : IAsyncDisposable
 
     private readonly string directory;
     private readonly HttpClient http = new();
+    private readonly ConcurrentDictionary<string, string> secrets = new(StringComparer.Ordinal);
 
     private TestBackend(BackendHost host, string directory, LogSink logs, BackendOptions options)
     {
@@ -35,7 +36,7 @@ internal sealed class TestBackend : IAsyncDisposable
         Directory.CreateDirectory(directory);
         var options = new BackendOptions
         {
-            Rest = { RestPort = 0 },
+            Rest = { RestPort = 0, NewAccountsPerMinute = 100_000 },
             Lobby = { LobbyPort = 0 },
             Rooms =
             {
@@ -64,15 +65,52 @@ internal sealed class TestBackend : IAsyncDisposable
     /// <summary>The simulation version header's value of a client of this build.</summary>
     public static readonly string SimulationVersion = Hubbub.Game.Sim.SimulationVersion.Current.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Posts <paramref name="body"/>; <paramref name="simulationVersion"/>, when given, goes in the simulation version header.</summary>
-    public async Task<JsonElement> PostAsync(string path, string? body = null, string? token = null, string? simulationVersion = null)
+    /// <summary>The <paramref name="deviceSecret"/> of a login that carries none.</summary>
+    public const string NoSecret = "";
+
+    /// <summary>
+    /// Posts <paramref name="body"/>; <paramref name="simulationVersion"/>, when given, goes in the
+    /// simulation version header. A device login carries, as a client does, the device secret an
+    /// earlier login of the same account was handed (or <paramref name="deviceSecret"/> when given),
+    /// and the secret its answer hands out is kept for the next.
+    /// </summary>
+    public async Task<JsonElement> PostAsync(string path, string? body = null, string? token = null, string? simulationVersion = null,
+        string? deviceSecret = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path);
         if (token is not null) request.Headers.TryAddWithoutValidation("token", token);
         if (simulationVersion is not null) request.Headers.TryAddWithoutValidation(Hubbub.Game.Sim.SimulationVersion.Header, simulationVersion);
+        var account = path == "/api/sys/accountLogin" ? AccountOf(body) : null;
+        deviceSecret ??= account is not null && secrets.TryGetValue(account, out var kept) ? kept : null;
+        if (!string.IsNullOrEmpty(deviceSecret)) request.Headers.TryAddWithoutValidation(Hubbub.Game.Net.AccountWire.DeviceSecretHeader, deviceSecret);
         request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        return await SendAsync(request);
+        var answer = await SendAsync(request);
+        if (account is not null && SecretIn(answer) is { } handed) secrets[account] = handed;
+        return answer;
+    }
+
+    /// <summary>The device secret the device login of <paramref name="account"/> was handed; null when none was.</summary>
+    public string? SecretOf(string account) => secrets.TryGetValue(account, out var secret) ? secret : null;
+
+    /// <summary>The device secret an answer hands out; null when it hands out none.</summary>
+    public static string? SecretIn(JsonElement answer) =>
+        answer.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object && data.TryGetProperty("deviceSecret", out var secret)
+            ? secret.GetString()
+            : null;
+
+    private static string? AccountOf(string? body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body ?? "");
+            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("account", out var account)
+                && account.ValueKind == JsonValueKind.String ? account.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Asks for a match as a client of this build does.</summary>

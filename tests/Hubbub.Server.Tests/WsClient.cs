@@ -26,6 +26,9 @@ internal sealed class WsClient : IAsyncDisposable
     /// <summary>How the server ended the connection, once it has.</summary>
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
+    /// <summary>The reason the server gave with its close, once it has closed.</summary>
+    public string? CloseDescription => socket.CloseStatusDescription;
+
     public Task Closed => loop;
 
     public static async Task<WsClient> ConnectAsync(Uri uri, string? origin = null)

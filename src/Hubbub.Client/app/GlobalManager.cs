@@ -100,6 +100,7 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
     public override void Start()
     {
         _wsUtil.onMessage += onWsMessage;
+        _wsUtil.onRefused += onLobbyRefused;
         watchedRooms = Scene!.GetSingle<GameManager>();
         if (watchedRooms != null)
         {
@@ -119,6 +120,7 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
     public override void OnDestroy()
     {
         _wsUtil.onMessage -= onWsMessage;
+        _wsUtil.onRefused -= onLobbyRefused;
         if (watchedRooms != null)
         {
             watchedRooms.RoomRefused -= onRoomRefused;
@@ -259,6 +261,9 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
         overlayShown = false;
         switch (status)
         {
+            case AccountWire.BannedClose:
+                SignOutBanned();
+                break;
             case 401:
                 RoomExit.ToLogin(RoomExit.SignInAgain);
                 break;
@@ -269,6 +274,26 @@ public class GlobalManager : Component, IAdInitListener, IPlayerSession
                 RoomExit.ToHome(RoomExit.RoomGone);
                 break;
         }
+    }
+
+    private void onLobbyRefused(int status)
+    {
+        if (status == AccountWire.BannedClose) SignOutBanned();
+    }
+
+    /// <summary>
+    /// The account is banned (a socket closed with the ban's close status, or a request answered
+    /// with the ban's result): the player is told and goes to the login screen, whose device login
+    /// will say the same until the ban ends. The lobby stays closed until the next login. Several
+    /// of these may arrive for one ban; the first one signs out.
+    /// </summary>
+    public void SignOutBanned()
+    {
+        if (token == null) return;
+        Log.Warning("账号已被封禁，返回登录界面");
+        overlayShown = false;
+        _wsUtil.Close();
+        RoomExit.ToLogin(RoomExit.Banned);
     }
 
     private void onLeaveSent(long roomId)

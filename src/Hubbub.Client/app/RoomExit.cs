@@ -24,6 +24,9 @@ public static class RoomExit
     /// <summary>The room server no longer takes the token (401).</summary>
     public const string SignInAgain = "登录已失效，请重新登录";
 
+    /// <summary>The account is banned: its sockets were closed, or a request was refused, for that.</summary>
+    public const string Banned = "账号已被封禁";
+
     /// <summary>Leaves the room and returns to the home screen with <paramref name="toast"/>.</summary>
     public static void ToHome(string toast)
     {

@@ -12,8 +12,9 @@ namespace Hubbub.Client.Net;
 /// Every REST request of the game: the address from the server host setting, the query text or
 /// the dictionary-form body, the "token" header, and the answer envelope handed to the caller on
 /// the frame thread. Only a 200 answer whose body is an envelope reaches the caller, whatever its
-/// result; everything else is logged and dropped. Requests are made for the scene of the calling
-/// thread: its settings, its address, its token and its frame thread.
+/// result, but for a signed-in request's answer that the account is banned, which signs the
+/// player out instead; everything else is logged and dropped. Requests are made for the scene of
+/// the calling thread: its settings, its address, its token and its frame thread.
 /// </summary>
 public static class HttpUtil
 {
@@ -122,6 +123,14 @@ public static class HttpUtil
         }
         var envelope = JsonRecord.Read<ResponseData<T>>(answer.Body);
         if (envelope == null) return;
+        if (envelope.result == AccountWire.BannedResult && path.StartsWith("/api/act/", StringComparison.Ordinal))
+        {
+            // The signed-in account is banned: the session is over, whatever this request was for.
+            // (The login requests say so themselves, on the login screen.)
+            Log.Warning($"{method}请求被拒绝，账号已被封禁:{path}");
+            App.GlobalManager.Instance()?.SignOutBanned();
+            return;
+        }
         callback(envelope);
     }
 }

@@ -13,7 +13,8 @@ namespace Hubbub.Client.Net;
 /// failing they are spaced out (<see cref="ReconnectBackoff"/>, on the engine clock of the scene
 /// that connected the channel, whose owner calls <see cref="Tick"/> once a frame), and a
 /// connection that holds for a few seconds starts the count again. An upgrade the server refuses with 401, 403 or 404 is an answer, not a fault: the
-/// channel stops and tells <see cref="onRefused"/>. <see cref="Close"/> stops the channel at
+/// channel stops and tells <see cref="onRefused"/>; so is a socket the server closes because the
+/// account is banned (<see cref="AccountWire.BannedClose"/>), told with that close status. <see cref="Close"/> stops the channel at
 /// once, whatever its socket is doing: nothing is delivered after it and nothing reconnects
 /// until <see cref="Connect"/> is called again. Subscribers hear every text message and every
 /// opening, in the order they were attached; the lists are never cleared. Addresses and texts
@@ -45,7 +46,7 @@ public class WebsocketUtil : IMessageChannel
 
     public OnConnect? onConnect;
 
-    /// <summary>Told the status of an upgrade the server refused for good (401, 403, 404); the channel has stopped.</summary>
+    /// <summary>Told the status of an upgrade the server refused for good (401, 403, 404), or the close status of a socket it closed for good; the channel has stopped.</summary>
     public OnRefused? onRefused;
 
     private bool isForceClose;
@@ -227,6 +228,12 @@ public class WebsocketUtil : IMessageChannel
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[websocket]关闭了:{0}", reason));
         downSinceUnits = now();
         antiInit();
+        if (IsFinalClose(code) && !isForceClose)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[websocket] 服务器关闭了连接({0})，不再重连, url:{1}", code, LogMask.Url(url)));
+            stopRefused(code);
+            return;
+        }
         if (!isForceClose) retry();
     }
 
@@ -246,20 +253,29 @@ public class WebsocketUtil : IMessageChannel
         {
             // The server has said why: the room is gone, the seat is not ours, or the token is
             // not valid. Asking again would get the same answer.
-            isForceClose = true;
-            RefusedStatus = status;
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "[websocket] 服务器拒绝了连接({0})，不再重连, url:{1}", status, LogMask.Url(url)));
-            var refused = onRefused;
-            if (refused == null) return;
-            foreach (var subscriber in refused.GetInvocationList())
-                callSafely(() => ((OnRefused)subscriber)(status));
+            stopRefused(status);
             return;
         }
         if (!isForceClose) retry();
     }
 
+    // The server has said why, and asking again would get the same answer: the channel stops.
+    private void stopRefused(int status)
+    {
+        isForceClose = true;
+        RefusedStatus = status;
+        var refused = onRefused;
+        if (refused == null) return;
+        foreach (var subscriber in refused.GetInvocationList())
+            callSafely(() => ((OnRefused)subscriber)(status));
+    }
+
     /// <summary>Whether an upgrade refused with this status is final: 401, 403 and 404 are.</summary>
     public static bool IsFinalRefusal(int status) => status is 401 or 403 or 404;
+
+    /// <summary>Whether a socket the server closed with this status stays closed: the account's ban is.</summary>
+    public static bool IsFinalClose(int code) => code == AccountWire.BannedClose;
 
     private void retry()
     {

@@ -5,13 +5,16 @@ namespace Hubbub.Engine.Platform;
 
 /// <summary>
 /// The device's unique identifier: stable across runs for one machine and profile, and derived
-/// through a one-way hash so the raw machine id never leaves the machine.
+/// through a one-way hash so the raw machine id never leaves the machine. It names the device's
+/// account and is no secret (anyone on the machine could work it out); what proves the device
+/// to the server is the device secret kept beside it in the profile.
 /// </summary>
-public static class DeviceIdentity
+public static partial class DeviceIdentity
 {
     /// <summary>
     /// The identifier for <paramref name="profileDirectory"/>: a hash of the machine id (or of a
     /// random seed kept in the profile when the machine has none) and the profile's full path.
+    /// When the seed cannot be kept, a random one serves for this run only.
     /// </summary>
     public static string Get(string profileDirectory)
     {
@@ -55,8 +58,13 @@ public static class DeviceIdentity
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"device seed not kept in {profileDirectory}: {e.Message}");
-            return Environment.MachineName;
+            // Never a name others can read off the machine: a seed of this run alone, so the
+            // device signs in as a new account that lasts as long as the run.
+#pragma warning disable RS0030 // as above
+            var seed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+#pragma warning restore RS0030
+            Log.Warning($"device seed not kept in {profileDirectory}: {e.Message}; using a new device identity for this run only");
+            return seed;
         }
     }
 }

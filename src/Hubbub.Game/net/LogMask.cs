@@ -4,7 +4,8 @@ namespace Hubbub.Game.Net;
 
 /// <summary>
 /// Hides login tokens in text bound for the log: the value of every JSON member named "token"
-/// (or "appKey", the advert key of the advert configuration answer) and of every "token=" query
+/// (or "appKey", the advert key of the advert configuration answer, or "deviceSecret", the
+/// secret a device login shows) and of every "token=" query
 /// parameter becomes "****". What is sent is never changed; only
 /// the logged copy is.
 /// </summary>
@@ -17,7 +18,8 @@ public static partial class LogMask
     public static string Text(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        if (text.IndexOf("token", StringComparison.OrdinalIgnoreCase) < 0 && text.IndexOf("appKey", StringComparison.OrdinalIgnoreCase) < 0) return text;
+        if (text.IndexOf("token", StringComparison.OrdinalIgnoreCase) < 0 && text.IndexOf("appKey", StringComparison.OrdinalIgnoreCase) < 0
+            && text.IndexOf("deviceSecret", StringComparison.OrdinalIgnoreCase) < 0) return text;
         var masked = JsonTokenMember().Replace(text, m => m.Groups["head"].Value + "\"" + Mask + "\"");
         return QueryToken().Replace(masked, m => m.Groups["head"].Value + Mask);
     }
@@ -36,7 +38,7 @@ public static partial class LogMask
     }
 
     // "token" : "value" with any JSON spacing and escapes inside the value.
-    [GeneratedRegex("(?<head>\"(?:token|appKey)\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    [GeneratedRegex("(?<head>\"(?:token|appKey|deviceSecret)\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex JsonTokenMember();
 
     // token=value up to the next parameter, fragment, quote or white space; an empty value

@@ -15,7 +15,10 @@ internal sealed record ServedAdvert(
 
 /// <summary>
 /// The adverts served and not yet rewarded. The network answers a reward only for an advert it
-/// finds here, and takes it out as it does, so that one viewing earns one receipt.
+/// finds here, and takes it out as it does, so that one viewing earns one receipt. A user watches
+/// one advert at a time: a reward takes every other advert served to that user so far with it,
+/// since those were served while the rewarded one played, so that adverts fetched side by side
+/// earn one receipt between them, not one each.
 /// </summary>
 internal interface IServedAdverts
 {
@@ -25,7 +28,7 @@ internal interface IServedAdverts
     /// <summary>The advert served under that id to that user and not taken or expired, null otherwise.</summary>
     Task<ServedAdvert?> Find(long userId, string adId, long nowMs);
 
-    /// <summary>Takes the advert out; false when another request took it first.</summary>
+    /// <summary>Takes the advert out, and every other advert of its user with it; false when another request took it first.</summary>
     Task<bool> Take(ServedAdvert advert);
 }
 
@@ -85,7 +88,10 @@ internal sealed class ServedAdverts : IServedAdverts
         lock (gate)
         {
             if (!byId.TryGetValue(advert.AdId, out var kept) || kept != advert) return Task.FromResult(false);
-            Forget(advert);
+            if (byUser.Remove(advert.UserId, out var mine))
+            {
+                foreach (var id in mine) byId.Remove(id);
+            }
             return Task.FromResult(true);
         }
     }

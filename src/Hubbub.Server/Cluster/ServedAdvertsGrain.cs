@@ -20,7 +20,7 @@ internal sealed class ServedAdvertsState
 
 /// <summary>
 /// A user's served adverts with the limits of <see cref="ServedAdverts"/> (its lifetime, at most
-/// <see cref="ServedAdverts.PerUser"/>, the oldest giving way), in grain storage: the reward
+/// <see cref="ServedAdverts.PerUser"/>, the oldest giving way, a reward taking them all), in grain storage: the reward
 /// may be asked for on any node, and after the silo that held it went.
 /// </summary>
 internal sealed class ServedAdvertsGrain([PersistentState("adverts", ClusterSilo.Storage)] IPersistentState<ServedAdvertsState> state)
@@ -42,7 +42,9 @@ internal sealed class ServedAdvertsGrain([PersistentState("adverts", ClusterSilo
 
     public async Task<bool> Take(ServedAdvert advert)
     {
-        if (Adverts.RemoveAll(a => a == advert) == 0) return false;
+        if (!Adverts.Contains(advert)) return false;
+        // One advert plays at a time: the others were served while this one did (see IServedAdverts).
+        Adverts.Clear();
         await Write().ConfigureAwait(true);
         return true;
     }

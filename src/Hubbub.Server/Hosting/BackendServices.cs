@@ -20,7 +20,8 @@ namespace Hubbub.Server.Hosting;
 /// The backend's services, and the order in which its long-running parts start (top down) and
 /// stop (bottom up):
 /// <code>
-///   StoreService         certificate and database checked first; store threads; archive purge
+///   StoreService         certificate and database checked first; store threads; archive purge;
+///                        the ban watch
 ///   VerificationService  the server's own simulations (threads or worker processes)
 ///   RoomClockService     the room clock
 ///   SiloService          the silo: its start begins right after the store's checks and runs
@@ -68,13 +69,16 @@ internal static class BackendServices
         services.AddSingleton(sp => Refusing(sp, () => new AccountStore(options.Store.EffectiveDatabaseProvider, options.Store.Database,
             Logger<AccountStore>(sp), sp.GetRequiredService<TimeProvider>())));
 
+        services.AddSingleton(sp => new BanWatch(sp.GetRequiredService<AccountStore>(), TimeSpan.FromSeconds(options.Rest.BanPollSeconds),
+            sp.GetRequiredService<TimeProvider>(), Logger<BanWatch>(sp)));
+
         services.AddSingleton(sp => new LobbyHub(options.Lobby, options.Network, sp.GetRequiredService<OriginPolicy>(), sp.GetRequiredService<NodeState>(),
-            sp.GetRequiredService<NodeTag>().Value, sp.GetRequiredService<ServerMetrics>(), Logger<LobbyHub>(sp)));
+            sp.GetRequiredService<NodeTag>().Value, sp.GetRequiredService<BanWatch>(), sp.GetRequiredService<ServerMetrics>(), Logger<LobbyHub>(sp)));
         services.AddSingleton(sp => new LobbyRouting(sp.GetRequiredService<LobbyHub>(), sp.GetRequiredService<SiloService>().Node, Logger<LobbyRouting>(sp)));
         services.AddSingleton(sp => new Matchmaker(sp.GetRequiredService<SiloService>().Silo.Grains, Logger<Matchmaker>(sp)));
         services.AddSingleton(sp => new RoomHub(options.Network, options.Tls, sp.GetRequiredService<RoomTimings>(), sp.GetRequiredService<AccountStore>(),
             sp.GetRequiredService<LobbyRouting>(), sp.GetRequiredService<RoomClockService>().Scheduler, sp.GetRequiredService<VerificationService>().Verification,
-            sp.GetRequiredService<OriginPolicy>(), sp.GetRequiredService<NodeState>(), sp.GetRequiredService<ServerMetrics>(),
+            sp.GetRequiredService<OriginPolicy>(), sp.GetRequiredService<NodeState>(), sp.GetRequiredService<BanWatch>(), sp.GetRequiredService<ServerMetrics>(),
             sp.GetRequiredService<ILoggerFactory>(), HostLogger(sp)));
         services.AddSingleton(sp => AdvertSides.Create(options.Adverts, options.Store, sp.GetRequiredService<AccountStore>(),
             new ClusterServedAdverts(sp.GetRequiredService<SiloService>().Silo.Grains), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>()));

@@ -11,7 +11,7 @@ namespace Hubbub.Server.Hosting;
 /// either one refused stops the start with one line. The database is held (see
 /// <see cref="DatabaseLock"/>) from before it opens until the server has stopped, so that no
 /// restore replaces it meanwhile. Then the threads that wait on the database, and the archive's
-/// purge (once now, then hourly).
+/// purge (once now, then hourly) and the ban watch.
 /// </summary>
 internal sealed class StoreService(IServiceProvider services, StoreOptions options, TimeProvider time, ILogger<ArchivePurge> purgeLogger,
     ILogger<DatabaseLock> lockLogger) : IHostedLifecycleService, IDisposable
@@ -19,6 +19,7 @@ internal sealed class StoreService(IServiceProvider services, StoreOptions optio
     private DatabaseLock? held;
     private ArchivePurge? purge;
     private StoreThreads? threads;
+    private BanWatch? bans;
 
     /// <summary>The threads that run the REST handlers and the room sockets' token checks.</summary>
     public StoreThreads Threads => threads ?? throw new InvalidOperationException("The store has not started");
@@ -44,11 +45,14 @@ internal sealed class StoreService(IServiceProvider services, StoreOptions optio
     {
         threads = new StoreThreads(options.EffectiveStoreThreads);
         purge = ArchivePurge.Start(services.GetRequiredService<AccountStore>(), TimeSpan.FromDays(options.ReplayRetentionDays), time, purgeLogger);
+        bans = services.GetRequiredService<BanWatch>();
+        bans.Start();
         return Task.CompletedTask;
     }
 
     public Task StopAsync(CancellationToken cancellationToken)
     {
+        bans?.Dispose();
         purge?.Dispose();
         threads?.Dispose();
         return Task.CompletedTask;

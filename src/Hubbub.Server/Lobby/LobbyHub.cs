@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
+using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Hubbub.Game.Net;
 using Hubbub.Server.Net;
 using Hubbub.Server.Operations;
+using Hubbub.Server.Store;
 using Hubbub.Server.Wire;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -18,6 +20,8 @@ namespace Hubbub.Server.Lobby;
 /// (a client on its login screen simply connects again), and new ones are refused (503) beyond a
 /// number per remote address (sized for a household or a café behind one address) and in all.
 /// A draining node refuses every new connection (503): its players sign in on another node.
+/// A banned user's bound connection is closed with <see cref="AccountWire.BannedClose"/> as soon
+/// as the ban watch reports the ban (or as it is bound, when the ban came first).
 /// A client id ends in this node's tag, so that a bind made through another node of the cluster
 /// finds its way here; the client takes the id as an opaque string.
 /// </summary>
@@ -34,9 +38,13 @@ internal sealed partial class LobbyHub
     private readonly NodeState node;
     private readonly ILogger logger;
     private readonly string nodeTag;
+    private readonly BanWatch bans;
 
-    public LobbyHub(LobbyOptions options, NetworkOptions network, OriginPolicy origins, NodeState node, string nodeTag, ServerMetrics metrics, ILogger<LobbyHub> logger)
+    public LobbyHub(LobbyOptions options, NetworkOptions network, OriginPolicy origins, NodeState node, string nodeTag, BanWatch bans, ServerMetrics metrics,
+        ILogger<LobbyHub> logger)
     {
+        this.bans = bans;
+        bans.Changed += OnBanChanged;
         this.options = options;
         this.network = network;
         this.metrics = metrics;
@@ -201,8 +209,25 @@ internal sealed partial class LobbyHub
             client.Unbound?.CancelAfter(Timeout.InfiniteTimeSpan);
         }
         if (firstBind) UncountUnbound(client.Address);
+        // In place before this look, so that a ban told meanwhile either finds the binding or is seen here.
+        if (bans.BannedLately(userId) == true)
+        {
+            CloseBanned(client.Connection!, userId);
+            return true;
+        }
         Bound?.Invoke(userId);
         return true;
+    }
+
+    private void OnBanChanged(BanChange change)
+    {
+        if (change.Banned && byUser.TryGetValue(change.UserId, out var client)) CloseBanned(client.Connection!, change.UserId);
+    }
+
+    private void CloseBanned(SocketConnection connection, long userId)
+    {
+        connection.Close((WebSocketCloseStatus)AccountWire.BannedClose, AccountWire.BannedCloseReason);
+        Log.ClosedBanned(logger, userId);
     }
 
     public bool Send(long userId, byte[] message)
@@ -250,6 +275,9 @@ internal sealed partial class LobbyHub
 
         [LoggerMessage(5003, LogLevel.Information, "{Connection}: dropped a message of {Bytes} bytes (the lobby takes no requests)")]
         public static partial void DroppedRequest(ILogger logger, string connection, int bytes);
+
+        [LoggerMessage(5005, LogLevel.Information, "Lobby: user {UserId} is banned; their lobby connection was closed")]
+        public static partial void ClosedBanned(ILogger logger, long userId);
 
         [LoggerMessage(5004, LogLevel.Warning, "Lobby: user {UserId} has no lobby connection; message {Bytes} bytes not delivered")]
         public static partial void Undelivered(ILogger logger, long userId, int bytes);

@@ -53,6 +53,7 @@ internal sealed partial class SocketConnection : IPeer
     private readonly CancellationTokenSource aborted = new();
     private readonly LogThrottle dropLog = new();
     private int abortedFlag;
+    private volatile CloseWords closing = CloseWords.Bye;
 
     public SocketConnection(WebSocket socket, int maxMessageBytes, int sendQueueLimit, ILogger logger, string name)
     {
@@ -105,6 +106,13 @@ internal sealed partial class SocketConnection : IPeer
 
     /// <summary>Ends the connection with a closing handshake once the queued messages are out.</summary>
     public void Close() => outgoing.Writer.TryComplete();
+
+    /// <summary>Ends the connection as <see cref="Close()"/> does, its closing handshake saying <paramref name="status"/> and <paramref name="reason"/>.</summary>
+    public void Close(WebSocketCloseStatus status, string reason)
+    {
+        closing = new CloseWords(status, reason);
+        outgoing.Writer.TryComplete();
+    }
 
     public void Abort()
     {
@@ -260,7 +268,8 @@ internal sealed partial class SocketConnection : IPeer
             {
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
                 timeout.CancelAfter(TimeSpan.FromSeconds(2));
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token).ConfigureAwait(false);
+                var words = closing;
+                await socket.CloseOutputAsync(words.Status, words.Reason, timeout.Token).ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException or InvalidOperationException)
@@ -274,6 +283,12 @@ internal sealed partial class SocketConnection : IPeer
             outgoing.Writer.TryComplete();
             while (outgoing.Reader.TryRead(out var unsent)) unsent.Shared?.Release();
         }
+    }
+
+    /// <summary>What the closing handshake says.</summary>
+    private sealed record CloseWords(WebSocketCloseStatus Status, string Reason)
+    {
+        public static readonly CloseWords Bye = new(WebSocketCloseStatus.NormalClosure, "bye");
     }
 
     private static partial class Log

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Hubbub.Game.Net;
 using Hubbub.Server.Operations;
+using Hubbub.Server.Store;
 using static Hubbub.Server.Rest.Envelope;
 
 namespace Hubbub.Server.Rest;
@@ -16,6 +17,7 @@ internal sealed partial class RestApi
         Post(app, "/api/sys/tokenLogin", TokenLogin);
         Get(app, "/api/act/user/userInfo", (c, _) => UserInfo(UserOf(c)));
         PostAsync(app, "/api/act/user/setClientId", SetClientId);
+        Post(app, "/api/act/user/deviceSecret", ClaimDeviceSecret);
     }
 
     private async Task<ResponseData<object>> AccountLogin(HttpContext context, JsonElement body)
@@ -31,7 +33,7 @@ internal sealed partial class RestApi
         var deviceId = StringMember(body, "deviceId", 128) ?? account;
         if (account is null || password is null || account.Any(char.IsControl))
         {
-            limiter.RecordFailure(address);
+            badRequests.Record(BadInputKey(context, "/api/sys/accountLogin"));
             if (WarnAbout(address, out var held)) Log.MalformedLogin(logger, address, held);
             return Refuse(ResultCode.BadRequest, "请求格式错误");
         }
@@ -39,21 +41,41 @@ internal sealed partial class RestApi
         var given = SHA256.HashData(Encoding.UTF8.GetBytes(password));
         if (!CryptographicOperations.FixedTimeEquals(given, passwordHash))
         {
-            limiter.RecordFailure(address);
+            limiter.Record(address);
             if (WarnAbout(address, out var held)) Log.WrongPassword(logger, address, held);
             return Refuse(ResultCode.BadLogin, "账号或密码错误");
         }
 
-        var login = await store.LoginDeviceAsync(account, deviceId!, TimeSpan.FromHours(options.TokenLifetimeHours)).ConfigureAwait(false);
-        var user = login.User;
-        if (login.Token is not { } token)
+        // Asked on the store's login thread only when the account is about to be made, so that a
+        // burst from one address cannot all pass the count before any of them is counted.
+        var login = await store.LoginDeviceAsync(account, deviceId!, TimeSpan.FromHours(options.TokenLifetimeHours), DeviceSecretOf(context),
+            () => newAccounts.TryTake(address)).ConfigureAwait(false);
+        switch (login.Outcome)
         {
-            Log.Banned(logger, user.Id);
-            return Refuse(ResultCode.Banned, "账号已被封禁");
+            case DeviceLoginOutcome.CreationRefused:
+                if (WarnAbout(address, out var creations)) Log.TooManyNewAccounts(logger, address, options.NewAccountsPerMinute, creations);
+                return Refuse(ResultCode.TooManyAttempts, "此网络新建账号过于频繁，请稍后再试");
+            case DeviceLoginOutcome.SecretRefused:
+                // As a wrong password: someone who guessed an account's device id does not get to
+                // try without end.
+                limiter.Record(address);
+                if (WarnAbout(address, out var refusals)) Log.DeviceSecretRefused(logger, login.User!.Id, address, refusals);
+                return Refuse(ResultCode.DeviceSecretRequired, "该账号已绑定原设备，无法在此设备登录；如需找回账号请联系客服");
+            case DeviceLoginOutcome.Banned:
+                Log.Banned(logger, login.User!.Id);
+                return Refuse(ResultCode.Banned, "账号已被封禁");
         }
-        Log.SignedInByDevice(logger, user.Id, login.Created ? " (new account)" : "");
+        var user = login.User!;
+        Log.SignedInByDevice(logger, user.Id, login.Created ? " (new account)" : login.DeviceSecret is null ? "" : " (device secret renewed)");
         metrics.Login();
-        return Ok(new LoginData { token = token });
+        return Ok(login.DeviceSecret is { } secret ? new DeviceLoginData { token = login.Token!, deviceSecret = secret } : new LoginData { token = login.Token! });
+    }
+
+    /// <summary>The device secret the login carries in its header; null when it carries none (or none that could be one).</summary>
+    private static string? DeviceSecretOf(HttpContext context)
+    {
+        var secret = context.Request.Headers[AccountWire.DeviceSecretHeader].ToString();
+        return secret.Length is 0 or > 256 ? null : secret;
     }
 
     private ResponseData<object> TokenLogin(HttpContext context, JsonElement body)
@@ -64,19 +86,34 @@ internal sealed partial class RestApi
             if (WarnAbout(address, out var held)) Log.TooManyAttempts(logger, address, held);
             return Refuse(ResultCode.TooManyAttempts, "登录尝试过于频繁，请稍后再试");
         }
-        var userId = Authenticate(context);
-        if (userId is null)
+        var owner = TokenOwnerOf(context);
+        if (owner is null)
         {
-            limiter.RecordFailure(address);
+            limiter.Record(address);
             Log.UnknownToken(logger, address);
             return Refuse(ResultCode.BadToken, "登录已过期，请重新登录");
         }
-        var user = store.GetUser(userId.Value);
-        if (user is null) return Refuse(ResultCode.BadToken, "登录已过期，请重新登录");
-        if (user.BanTime > time.GetUtcNow().ToUnixTimeMilliseconds()) return Refuse(ResultCode.Banned, "账号已被封禁");
-        Log.SignedInByToken(logger, user.Id);
+        if (SignedInRefusal(owner) is { } refusal) return refusal;
+        Log.SignedInByToken(logger, owner.Value.UserId);
         metrics.Login();
         return Ok(new EmptyData());
+    }
+
+    /// <summary>
+    /// A signed-in device asks for the device secret of an account made before there were any (or
+    /// reset by an operator), to keep and show at its next device login.
+    /// </summary>
+    private ResponseData<object> ClaimDeviceSecret(HttpContext context, JsonElement body)
+    {
+        var userId = UserOf(context);
+        var outcome = store.ClaimDeviceSecret(context.Request.Headers["token"].ToString(), out var secret);
+        Log.DeviceSecretClaim(logger, userId, outcome);
+        return outcome switch
+        {
+            SecretClaim.Claimed => Ok(new DeviceSecretData { deviceSecret = secret! }),
+            SecretClaim.Taken => Refuse(ResultCode.DeviceSecretTaken, "该账号已绑定设备"),
+            _ => Refuse(ResultCode.DeviceSecretTaken, "本次登录无法绑定设备，请在原设备上登录"),
+        };
     }
 
     private ResponseData<object> UserInfo(long userId)
@@ -98,4 +135,17 @@ internal sealed partial class RestApi
         }
         return Ok(new EmptyData());
     }
+}
+
+/// <summary>A device login's answer when it hands the device its secret: the login's record and one member more, which other clients skip.</summary>
+internal sealed class DeviceLoginData
+{
+    public string token = "";
+    public string deviceSecret = "";
+}
+
+/// <summary>The answer to a claim of the device secret.</summary>
+internal sealed class DeviceSecretData
+{
+    public string deviceSecret = "";
 }

@@ -36,7 +36,7 @@ internal sealed partial class RestApi
     private async Task<ResponseData<object>> Creative(HttpContext context, JsonElement body)
     {
         if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
-        if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
+        if (SignedIn(context, out var userId) is { } refusal) return refusal;
         var query = context.Request.Query;
         var placementId = query["placementId"].ToString();
         if (!adverts.Network.Matches(query["appId"].ToString(), placementId))
@@ -52,7 +52,7 @@ internal sealed partial class RestApi
     private async Task<ResponseData<object>> CompleteAdvert(HttpContext context, JsonElement body)
     {
         if (!advertOptions.AdvertsEnabled) return Refuse(ResultCode.AdvertsOff, "广告未开启");
-        if (Authenticate(context) is not { } userId) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
+        if (SignedIn(context, out var userId) is { } refusal) return refusal;
         var appId = StringMember(body, "appId", 128);
         var placementId = StringMember(body, "placementId", 128);
         var adId = StringMember(body, "adId", 64);

@@ -1,4 +1,5 @@
 using Hubbub.Server.Adverts;
+using Hubbub.Server.Store;
 
 namespace Hubbub.Server.Rest;
 
@@ -42,6 +43,18 @@ internal sealed partial class RestApi
 
         [LoggerMessage(3016, LogLevel.Information, "Login: user {UserId} signed in by token")]
         public static partial void SignedInByToken(ILogger logger, long userId);
+
+        [LoggerMessage(3018, LogLevel.Warning, "Login: device login of user {UserId} from {Address} refused: it did not carry the account's device secret{Held}")]
+        public static partial void DeviceSecretRefused(ILogger logger, long userId, string address, string held);
+
+        [LoggerMessage(3019, LogLevel.Warning, "Login: no new account from {Address}: it made {Limit} this minute{Held}")]
+        public static partial void TooManyNewAccounts(ILogger logger, string address, int limit, string held);
+
+        [LoggerMessage(3004, LogLevel.Warning, "REST {Path}: refused a request from {Address}: too many unreadable requests to this endpoint{Held}")]
+        public static partial void TooManyBadRequests(ILogger logger, PathString path, string address, string held);
+
+        [LoggerMessage(3050, LogLevel.Information, "Login: user {UserId} asked for a device secret: {Outcome}")]
+        public static partial void DeviceSecretClaim(ILogger logger, long userId, SecretClaim outcome);
 
         [LoggerMessage(3017, LogLevel.Information, "Lobby: user {UserId} named a client id that is not connected")]
         public static partial void ClientIdNotConnected(ILogger logger, long userId);

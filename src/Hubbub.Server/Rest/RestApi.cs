@@ -32,7 +32,9 @@ internal sealed partial class RestApi
     private readonly LobbyRouting lobby;
     private readonly Matchmaker matchmaker;
     private readonly AdvertSides adverts;
-    private readonly LoginRateLimiter limiter;
+    private readonly PerMinuteLimiter limiter;
+    private readonly PerMinuteLimiter badRequests;
+    private readonly PerMinuteLimiter newAccounts;
     private readonly SourceLogThrottle badInputLog;
     private readonly TimeProvider time;
     private readonly ILogger logger;
@@ -50,7 +52,9 @@ internal sealed partial class RestApi
         this.adverts = adverts;
         this.logger = logger;
         this.time = time ?? TimeProvider.System;
-        limiter = new LoginRateLimiter(options.LoginAttemptsPerMinute, this.time);
+        limiter = new PerMinuteLimiter(options.LoginAttemptsPerMinute, this.time);
+        badRequests = new PerMinuteLimiter(options.BadRequestsPerMinute, this.time);
+        newAccounts = new PerMinuteLimiter(options.NewAccountsPerMinute, this.time);
         badInputLog = new SourceLogThrottle(TimeSpan.FromSeconds(options.BadInputLogSeconds), this.time);
         passwordHash = SHA256.HashData(Encoding.UTF8.GetBytes(options.LoginPassword));
     }
@@ -77,10 +81,10 @@ internal sealed partial class RestApi
         {
             if (context.Request.Path.StartsWithSegments("/api/act"))
             {
-                long? user;
+                TokenOwner? owner;
                 try
                 {
-                    user = await OnStoreThread(() => Task.FromResult(Authenticate(context))).ConfigureAwait(false);
+                    owner = await OnStoreThread(() => Task.FromResult(TokenOwnerOf(context))).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
@@ -89,12 +93,12 @@ internal sealed partial class RestApi
                     await Envelope.Write(context, metrics, Refuse(ResultCode.ServerError, "服务器内部错误")).ConfigureAwait(false);
                     return;
                 }
-                if (user is null)
+                if (SignedInRefusal(owner) is { } refusal)
                 {
-                    await Envelope.Write(context, metrics, Refuse(ResultCode.BadToken, "登录已失效，请重新登录")).ConfigureAwait(false);
+                    await Envelope.Write(context, metrics, refusal).ConfigureAwait(false);
                     return;
                 }
-                context.Items[UserKey] = user.Value;
+                context.Items[UserKey] = owner!.Value.UserId;
             }
             await next(context).ConfigureAwait(false);
         });
@@ -107,28 +111,42 @@ internal sealed partial class RestApi
 
     private static long UserOf(HttpContext context) => (long)context.Items[UserKey]!;
 
-    private long? Authenticate(HttpContext context)
+    private TokenOwner? TokenOwnerOf(HttpContext context) => store.FindTokenOwner(context.Request.Headers["token"].ToString());
+
+    /// <summary>
+    /// The answer to a request signed in as <paramref name="owner"/> when it may not go on: the
+    /// token is not valid, or its user is banned (whatever token they hold); null when it may.
+    /// </summary>
+    private ResponseData<object>? SignedInRefusal(TokenOwner? owner)
     {
-        var token = context.Request.Headers["token"].ToString();
-        return store.ValidateToken(token);
+        if (owner is not { } signedIn) return Refuse(ResultCode.BadToken, "登录已失效，请重新登录");
+        return store.IsBanned(signedIn.BanTime) ? Refuse(ResultCode.Banned, "账号已被封禁") : null;
+    }
+
+    /// <summary>For the paths outside /api/act that need a user: the refusal when the token does not sign one in, else null and the user.</summary>
+    private ResponseData<object>? SignedIn(HttpContext context, out long userId)
+    {
+        var owner = TokenOwnerOf(context);
+        userId = owner?.UserId ?? 0;
+        return SignedInRefusal(owner);
     }
 
     private void Post(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
-        app.MapPost(path, context => Handle(context, Answered(handler), readBody: true));
+        app.MapPost(path, context => Handle(context, path, Answered(handler), readBody: true));
 
     private void PostAsync(WebApplication app, string path, Func<HttpContext, JsonElement, Task<ResponseData<object>>> handler) =>
-        app.MapPost(path, context => Handle(context, handler, readBody: true));
+        app.MapPost(path, context => Handle(context, path, handler, readBody: true));
 
     private void Get(WebApplication app, string path, Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
-        app.MapGet(path, context => Handle(context, Answered(handler), readBody: false));
+        app.MapGet(path, context => Handle(context, path, Answered(handler), readBody: false));
 
     private void GetAsync(WebApplication app, string path, Func<HttpContext, JsonElement, Task<ResponseData<object>>> handler) =>
-        app.MapGet(path, context => Handle(context, handler, readBody: false));
+        app.MapGet(path, context => Handle(context, path, handler, readBody: false));
 
     private static Func<HttpContext, JsonElement, Task<ResponseData<object>>> Answered(Func<HttpContext, JsonElement, ResponseData<object>> handler) =>
         (context, body) => Task.FromResult(handler(context, body));
 
-    private async Task Handle(HttpContext context, Func<HttpContext, JsonElement, Task<ResponseData<object>>> handler, bool readBody)
+    private async Task Handle(HttpContext context, string endpoint, Func<HttpContext, JsonElement, Task<ResponseData<object>>> handler, bool readBody)
     {
         ResponseData<object> answer;
         try
@@ -137,13 +155,23 @@ internal sealed partial class RestApi
             JsonDocument? document = null;
             if (readBody)
             {
+                var caller = BadInputKey(context, endpoint);
+                if (badRequests.IsBlocked(caller))
+                {
+                    var address = RemoteAddress(context);
+                    if (WarnAbout(address, out var held)) Log.TooManyBadRequests(logger, context.Request.Path, address, held);
+                    context.Response.Headers.Connection = "close";
+                    await Envelope.Write(context, metrics, Refuse(ResultCode.TooManyAttempts, "请求格式错误次数过多，请稍后再试")).ConfigureAwait(false);
+                    return;
+                }
                 (document, var problem) = await ReadBody(context).ConfigureAwait(false);
                 if (problem is not null)
                 {
-                    // Bad input counts against the sender's login attempts like a wrong password:
-                    // a client that sends nothing but malformed bodies is soon refused outright.
+                    // Bad input counts against its sender at this endpoint only: a client that sends
+                    // nothing but malformed bodies is soon refused there, and only there, so that
+                    // its neighbours behind the same address still sign in.
                     var address = RemoteAddress(context);
-                    limiter.RecordFailure(address);
+                    badRequests.Record(caller);
                     if (WarnAbout(address, out var held)) Log.BodyRefused(logger, context.Request.Path, address, problem, held);
                     // The rest of an unread body would be taken for the next request: end this connection.
                     context.Response.Headers.Connection = "close";
@@ -222,6 +250,12 @@ internal sealed partial class RestApi
     }
 
     private static string RemoteAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>Whom bad input to <paramref name="endpoint"/> counts against: the signed-in user, else the remote address.</summary>
+    private static string BadInputKey(HttpContext context, string endpoint) =>
+        context.Items.TryGetValue(UserKey, out var user) && user is long id
+            ? endpoint + " user " + id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : endpoint + " " + RemoteAddress(context);
 
     private static string? StringMember(JsonElement body, string name, int maxLength)
     {

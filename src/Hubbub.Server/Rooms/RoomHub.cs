@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.WebSockets;
+using Hubbub.Game.Net;
 using Hubbub.Server.Cluster;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Net;
@@ -16,7 +18,9 @@ namespace Hubbub.Server.Rooms;
 /// the matchmaker hands it, tells its members through the lobby, puts it on the room clock, and
 /// seats each member's authenticated socket in it. A room leaves the registry once it has closed.
 /// A refused upgrade says why: 401 the token is not valid, 404 the room is gone, 403 the seat is
-/// not the caller's. Refusals are cheap, since a crowd of stranded clients may knock at once:
+/// not the caller's; the socket of a banned user is accepted and closed at once with
+/// <see cref="AccountWire.BannedClose"/>, as an open one is when the ban watch reports the ban,
+/// since a refused upgrade can tell the client no more than its status. Refusals are cheap, since a crowd of stranded clients may knock at once:
 /// a token once checked is taken from a short-lived cache instead of the store, and the refusal
 /// lines are throttled, with a count of those held back. A draining node forms no new room: the
 /// rooms it runs play on until they end.
@@ -43,12 +47,16 @@ internal sealed partial class RoomHub : IRoomHost
     private readonly ILoggerFactory loggerFactory;
     private readonly ILogger logger;
     private readonly TokenCache tokens;
+    private readonly BanWatch bans;
+    // Every seated room socket and its user, for the ban watch to find a banned user's sockets.
+    private readonly ConcurrentDictionary<SocketConnection, long> seated = new();
     private readonly LogThrottle refusalLog = new(perWindow: 10, windowSeconds: 10);
     private long refusalsHeld;
 
     public RoomHub(NetworkOptions network, TlsOptions tls, RoomTimings timings, AccountStore store, LobbyRouting lobby, RoomScheduler scheduler,
-        IVerification verification, OriginPolicy origins, NodeState node, ServerMetrics metrics, ILoggerFactory loggerFactory, ILogger logger)
+        IVerification verification, OriginPolicy origins, NodeState node, BanWatch bans, ServerMetrics metrics, ILoggerFactory loggerFactory, ILogger logger)
     {
+        this.bans = bans;
         this.node = node;
         this.network = network;
         this.tls = tls;
@@ -61,7 +69,8 @@ internal sealed partial class RoomHub : IRoomHost
         this.origins = origins;
         this.loggerFactory = loggerFactory;
         this.logger = logger;
-        tokens = new TokenCache(store.ValidateToken, Stopwatch.Frequency * 10);
+        tokens = new TokenCache(store.FindTokenOwner, Stopwatch.Frequency * 10);
+        bans.Changed += OnBanChanged;
     }
 
     /// <summary>Raised when a room has ended for its members (or was abandoned): they may match again.</summary>
@@ -150,13 +159,22 @@ internal sealed partial class RoomHub : IRoomHost
     public async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
         if (!origins.AdmitsUpgrade(context, "room", metrics, origin => Log.RefusedOrigin(logger, origin))) return;
-        var userId = tokens.Validate(context.Request.Query["token"].ToString(), Stopwatch.GetTimestamp());
+        var owner = tokens.Find(context.Request.Query["token"].ToString(), Stopwatch.GetTimestamp());
+        var userId = owner?.UserId;
         if (userId is null)
         {
             if (AllowRefusalLine())
                 Log.RefusedToken(logger, context.Connection.RemoteIpAddress);
             metrics.Refusal("room");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        // A ban the watch has told of lately counts over the cached answer, which may be older.
+        if (bans.BannedLately(userId.Value) ?? store.IsBanned(owner!.Value.BanTime))
+        {
+            if (AllowRefusalLine()) Log.RefusedBanned(logger, userId.Value);
+            metrics.Refusal("room");
+            await CloseBannedAsync(context).ConfigureAwait(false);
             return;
         }
         if (!long.TryParse(context.Request.RouteValues["roomId"]?.ToString(), out var roomId) || !rooms.TryGetValue(roomId, out var room))
@@ -185,17 +203,54 @@ internal sealed partial class RoomHub : IRoomHost
         }
         Log.Connected(logger, roomId, user);
         Interlocked.Increment(ref sockets);
+        seated[connection] = user;
         try
         {
+            // In place before this look, so that a ban told meanwhile either finds the socket or is seen here.
+            if (bans.BannedLately(user) == true) connection.Close(BannedClose, AccountWire.BannedCloseReason);
             using var link = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
             await connection.RunAsync((c, text) => room.HandleMessage(user, c, text.Span, Stopwatch.GetTimestamp()), link.Token)
                 .ConfigureAwait(false);
         }
         finally
         {
+            seated.TryRemove(connection, out _);
             Interlocked.Decrement(ref sockets);
             room.Detach(user, connection);
         }
+    }
+
+    private static readonly WebSocketCloseStatus BannedClose = (WebSocketCloseStatus)AccountWire.BannedClose;
+
+    /// <summary>Accepts the upgrade only to close it with the close status that says the account is banned.</summary>
+    private static async Task CloseBannedAsync(HttpContext context)
+    {
+        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            await socket.CloseAsync(BannedClose, AccountWire.BannedCloseReason, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
+        {
+            // The client went first: nobody is left to tell.
+        }
+    }
+
+    /// <summary>A ban or an unban: the user's cached tokens are asked about again, and a ban closes their room sockets on this node.</summary>
+    private void OnBanChanged(BanChange change)
+    {
+        tokens.Forget(change.UserId);
+        if (!change.Banned) return;
+        var closed = 0;
+        foreach (var (connection, user) in seated)
+        {
+            if (user != change.UserId) continue;
+            connection.Close(BannedClose, AccountWire.BannedCloseReason);
+            closed++;
+        }
+        if (closed > 0) Log.ClosedBanned(logger, change.UserId, closed);
     }
 
     /// <summary>Whether a refusal gets its log line; the first that does after some were held back says how many.</summary>
@@ -292,6 +347,12 @@ internal sealed partial class RoomHub : IRoomHost
 
         [LoggerMessage(2108, LogLevel.Warning, "Rooms: {Count} more refused room connections were not logged one by one")]
         public static partial void RefusalsHeld(ILogger logger, long count);
+
+        [LoggerMessage(2110, LogLevel.Warning, "Rooms: user {UserId} is banned; their room connection was closed as it opened")]
+        public static partial void RefusedBanned(ILogger logger, long userId);
+
+        [LoggerMessage(2111, LogLevel.Information, "Rooms: user {UserId} is banned; closed {Count} room connections")]
+        public static partial void ClosedBanned(ILogger logger, long userId, int count);
 
         [LoggerMessage(2109, LogLevel.Error, "{What} failed")]
         public static partial void BackgroundWriteFailed(ILogger logger, Exception exception, string what);

@@ -83,13 +83,6 @@ internal sealed partial class AccountStore
             (int)reports!.Value, lastReport);
     });
 
-    /// <summary>Sets the user's ban: until that time (ms), or 0 for none. False when there is no such user.</summary>
-    public bool SetBanTime(long userId, long banTime) => Write((connection, tx) =>
-    {
-        using var command = Command(connection, tx, "UPDATE users SET ban_time = @ban WHERE id = @id", ("@ban", banTime), ("@id", userId));
-        return command.ExecuteNonQuery() == 1;
-    });
-
     /// <summary>Everything the store holds about the user, read at one moment; null when there is no such user.</summary>
     public PlayerData? ExportPlayer(long userId) => Snapshot((connection, tx) =>
     {

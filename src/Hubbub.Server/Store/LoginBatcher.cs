@@ -2,10 +2,17 @@ using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
 
-/// <summary>A device login waiting for its transaction, with the token it will be given.</summary>
-internal sealed record PendingLogin(string Account, string DeviceId, string Token, TimeSpan TokenLifetime)
+/// <summary>
+/// A device login waiting for its transaction: the device secret it carries (null for none), the
+/// token it will be given, the secret a new account would be given, and whether it may make the
+/// account, asked only when it would.
+/// </summary>
+internal sealed record PendingLogin(string Account, string DeviceId, string Token, TimeSpan TokenLifetime, string? Secret, string NewSecret, Func<bool> MayCreate)
 {
     public TaskCompletionSource<DeviceLogin> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The account only: the token and the secrets are never written out.</summary>
+    public override string ToString() => $"device login of {Account}";
 }
 
 /// <summary>

@@ -21,6 +21,16 @@ internal sealed class PostgresDialect(string database) : StoreDialect(NpgsqlData
 
     protected override string BytesColumn => "BYTEA";
 
+    protected override string BanStampTrigger => """
+        CREATE FUNCTION users_ban_stamp() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            NEW.ban_changed_at := (extract(epoch FROM clock_timestamp()) * 1000)::bigint;
+            RETURN NEW;
+        END $$;
+        CREATE TRIGGER users_ban_stamp BEFORE UPDATE OF ban_time ON users
+        FOR EACH ROW WHEN (NEW.ban_time IS DISTINCT FROM OLD.ban_time) EXECUTE FUNCTION users_ban_stamp();
+        """;
+
     /// <summary>
     /// PostgreSQL text holds neither U+0000 nor a lone surrogate, and the driver refuses the
     /// latter outright: both become the replacement character, as SQLite's own UTF-8 conversion

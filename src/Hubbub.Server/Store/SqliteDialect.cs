@@ -38,6 +38,14 @@ internal sealed partial class SqliteDialect : StoreDialect
 
     public override string SchemaPrelude => "PRAGMA journal_mode = WAL;";
 
+    protected override string BanStampTrigger => """
+        CREATE TRIGGER users_ban_stamp AFTER UPDATE OF ban_time ON users
+        FOR EACH ROW WHEN NEW.ban_time IS NOT OLD.ban_time
+        BEGIN
+            UPDATE users SET ban_changed_at = CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER) WHERE id = NEW.id;
+        END;
+        """;
+
     /// <summary>A file path as it is; a connection string only as such, since it may carry a password.</summary>
     public static string Describe(string database) =>
         database.Contains('=', StringComparison.Ordinal) ? "(connection string)" : database;

@@ -71,6 +71,12 @@ internal abstract class StoreDialect : IDisposable
     /// <summary>A byte-string column.</summary>
     protected abstract string BytesColumn { get; }
 
+    /// <summary>
+    /// A trigger that sets users.ban_changed_at to the database's own clock, in milliseconds since
+    /// 1970, whenever an update changes ban_time.
+    /// </summary>
+    protected abstract string BanStampTrigger { get; }
+
     /// <summary>Statements run before the schema is read, outside any transaction.</summary>
     public virtual string SchemaPrelude => "";
 
@@ -164,6 +170,22 @@ internal abstract class StoreDialect : IDisposable
             created_at {IntegerColumn} NOT NULL
         );
         CREATE INDEX desync_reports_by_room ON desync_reports(room_id);
+        """,
+
+        // 3: device secrets and the ban watch. device_secret_hash is the SHA-256 of the secret the
+        // account's device was handed when the account was made: NULL for accounts made before
+        // there were secrets, empty after an operator's reset (the next device login takes a fresh
+        // one). claims_secret marks the tokens that may claim a secret for an account that has none:
+        // those held before this step, and no token a device login gives such an account later.
+        // ban_changed_at is stamped by the database itself whenever ban_time changes, whoever
+        // writes it, so that every node can find the bans that changed without being told.
+        $"""
+        ALTER TABLE users ADD COLUMN device_secret_hash {BytesColumn};
+        ALTER TABLE users ADD COLUMN ban_changed_at {IntegerColumn} NOT NULL DEFAULT 0;
+        CREATE INDEX users_by_ban_change ON users(ban_changed_at);
+        ALTER TABLE tokens ADD COLUMN claims_secret {IntegerColumn} NOT NULL DEFAULT 0;
+        UPDATE tokens SET claims_secret = 1;
+        {BanStampTrigger}
         """,
     ];
 

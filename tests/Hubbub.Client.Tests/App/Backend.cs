@@ -17,7 +17,7 @@ public static class Backend
             var options = new BackendOptions
             {
                 Network = { BindAddress = address },
-                Rest = { RestPort = 8081 },
+                Rest = { RestPort = 8081, NewAccountsPerMinute = 10_000 },
                 Lobby = { LobbyPort = 7000 },
                 Rooms = { RoomPort = 0 },
                 Store = { Database = Path.Combine(folder, "hubbub.db") },

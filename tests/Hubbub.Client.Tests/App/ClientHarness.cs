@@ -21,11 +21,14 @@ namespace Hubbub.Client.Tests.App;
 public sealed class ClientHarness : IDisposable
 {
     private readonly string profile;
+    private readonly bool ownsProfile;
 
+    /// <param name="profile">A profile folder the test keeps (to start a client on it again); a fresh one of the harness's own when null.</param>
     public ClientHarness(string host, string device = "device-test-1", string? storedToken = null,
-        Func<Scene, IRewardedVideoSdk>? adSdk = null, Action<HeadlessEngine>? beforeStart = null)
+        Func<Scene, IRewardedVideoSdk>? adSdk = null, Action<HeadlessEngine>? beforeStart = null, string? profile = null)
     {
-        profile = Path.Combine(Path.GetTempPath(), "hubbub-test-" + Guid.NewGuid().ToString("N"));
+        ownsProfile = profile == null;
+        this.profile = profile ??= Path.Combine(Path.GetTempPath(), "hubbub-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(profile);
         Log = new LogCapture();
         var preferences = Preferences.ForProfile(profile);
@@ -138,6 +141,9 @@ public sealed class ClientHarness : IDisposable
     {
         Engine.Dispose();
         Log.Dispose();
-        try { Directory.Delete(profile, true); } catch (IOException) { }
+        if (ownsProfile)
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
     }
 }

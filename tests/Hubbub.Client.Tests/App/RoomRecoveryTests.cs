@@ -42,7 +42,7 @@ public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
             options = new BackendOptions
             {
                 Network = { BindAddress = Loopback.NewAddress() },
-                Rest = { RestPort = 8081 },
+                Rest = { RestPort = 8081, BanPollSeconds = 0.1 },
                 Lobby = { LobbyPort = 7000 },
                 Rooms =
                 {
@@ -240,6 +240,30 @@ public sealed class RoomRecoveryTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.Null(rooms.RoomInfo);
             Assert.False(client.Services.Preferences!.HasKey("token"));
         }
+    }
+
+    /// <summary>A ban reaches a player in a room: both sockets are closed for it, and the player reads why on the login screen.</summary>
+    [Fact]
+    public async Task ABanInTheMiddleOfARoomTakesThePlayerToLoginWithTheBanText()
+    {
+        await StartBackendAsync();
+        var client = NewClient("banned-" + Guid.NewGuid().ToString("N")[..8]);
+        IntoARoom(client);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={options.Store.Database};Pooling=False"))
+        {
+            connection.Open();
+            using var ban = connection.CreateCommand();
+            ban.CommandText = $"UPDATE users SET ban_time = {DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeMilliseconds()} WHERE id = {client.Global.user!.id}";
+            Assert.Equal(1, ban.ExecuteNonQuery());
+        }
+        Assert.True(Live(() => client.Stack.SequenceEqual(["UILogin"]) && client.Toasts().Contains(RoomExit.Banned), 10, client),
+            "stack " + string.Join(",", client.Stack) + "; toasts " + string.Join(",", client.Toasts()));
+        Assert.Null(Rooms(client).RoomInfo);
+        Assert.False(client.Services.Preferences!.HasKey("token"));
+        // Whichever socket told first, the lobby stays closed until the next login.
+        client.Settle(300);
+        Assert.True(client.Global.websocketUtil.IsForceClose);
+        Assert.False(client.Global.websocketUtil.IsOpen);
     }
 
     [Fact]

@@ -53,12 +53,17 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
         log.Dispose();
     }
 
-    // Echoes texts; "close-me" makes the server close with 1000 "bye".
+    // Echoes texts; "close-me" makes the server close with 1000 "bye", "ban-me" with the ban's status.
     private static async Task<bool> Reply(string text, WebSocket socket, HttpContext context)
     {
         if (text == "close-me")
         {
             await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+            return false;
+        }
+        if (text == "ban-me")
+        {
+            await socket.CloseAsync((WebSocketCloseStatus)AccountWire.BannedClose, AccountWire.BannedCloseReason, CancellationToken.None);
             return false;
         }
         await ScriptedWebSocketServer.SendText(socket, "echo:" + text);
@@ -277,6 +282,24 @@ public sealed class WebsocketUtilTests : IAsyncLifetime, IDisposable
         if (final) Assert.Equal(1, attempts);
         else Assert.InRange(attempts, 5, 10);
         channel.Close();
+    }
+
+    [Fact]
+    public void AServerCloseForABanIsReportedAndNeverReconnects()
+    {
+        var (channel, events) = Channel("/ws");
+        var refusals = new List<int>();
+        channel.onRefused += refusals.Add;
+        channel.Connect();
+        Assert.True(Until(() => events.Count == 2));
+        channel.Send("ban-me");
+        Assert.True(Until(() => refusals.Count == 1));
+        Assert.Equal([AccountWire.BannedClose], refusals);
+        Assert.Equal(AccountWire.BannedClose, channel.RefusedStatus);
+        Assert.True(channel.IsForceClose);
+        engine.Frames(600);
+        Assert.Equal(1, server.Accepted);
+        Assert.Equal(1, Count("初始化websocket"));
     }
 
     [Fact]

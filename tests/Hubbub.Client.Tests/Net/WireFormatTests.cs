@@ -190,6 +190,7 @@ public class WireFormatTests
     [InlineData("ws://h:9001/room?token=abc.DEF", "ws://h:9001/room?token=****")]
     [InlineData("ws://h:9001/room?token=", "ws://h:9001/room?token=")]
     [InlineData("{\"nickname\":\"tokenless\"}", "{\"nickname\":\"tokenless\"}")]
+    [InlineData("{\"data\":{\"deviceSecret\":\"s3cr-et_\"}}", "{\"data\":{\"deviceSecret\":\"****\"}}")]
     public void TokenValuesAreMaskedForTheLog(string text, string expected) => Assert.Equal(expected, LogMask.Text(text));
 
     [Fact]

@@ -13,6 +13,24 @@ public sealed class ProfileFileModeTests : IDisposable
     [DllImport("libc", EntryPoint = "umask")]
     private static extern uint SetUmask(uint mask);
 
+    /// <summary>A profile that cannot be written gets a device identity of its own for the run, never one read off the machine.</summary>
+    [Fact]
+    public void AProfileThatCannotKeepItsSeedGetsARandomOneForTheRun()
+    {
+        var blocked = Path.Combine(root, "a-file");
+        File.WriteAllText(blocked, "");
+        var profile = Path.Combine(blocked, "hubbub");
+        using var log = new LogCapture();
+        var first = DeviceIdentity.ProfileSeed(profile);
+        var second = DeviceIdentity.ProfileSeed(profile);
+        Assert.NotEqual(first, second);
+        Assert.Equal(32, first.Length);
+        Assert.NotEqual(Environment.MachineName, first);
+        Assert.Contains(log.Messages(), m => m.StartsWith($"device seed not kept in {profile}", StringComparison.Ordinal) && m.Contains("for this run only", StringComparison.Ordinal));
+        Assert.False(DeviceIdentity.KeepSecret(profile, "device-a", "s"));
+        Assert.Null(DeviceIdentity.ReadSecret(profile, "device-a"));
+    }
+
     [Fact]
     public void AFreshProfileFolderItsPreferencesAndItsDeviceSeedAreOwnerOnly()
     {
@@ -29,11 +47,17 @@ public sealed class ProfileFileModeTests : IDisposable
             File.SetUnixFileMode(prefs.FilePath + ".tmp", OwnerOnly.FileMode | UnixFileMode.OtherRead);
             prefs.Save();
             var seed = DeviceIdentity.ProfileSeed(profile);
+            Assert.True(DeviceIdentity.KeepSecret(profile, "device-a", "first"));
+            Assert.True(DeviceIdentity.KeepSecret(profile, "device-a", "second"));
+            Assert.True(DeviceIdentity.KeepSecret(profile, "device-b", "other"));
 
             Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(profile));
             Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(prefs.FilePath));
             Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(Path.Combine(profile, "device-seed")));
             Assert.Equal(seed, DeviceIdentity.ProfileSeed(profile));
+            Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(DeviceIdentity.SecretPath(profile, "device-a")));
+            Assert.Equal(("second", "other", (string?)null),
+                (DeviceIdentity.ReadSecret(profile, "device-a"), DeviceIdentity.ReadSecret(profile, "device-b"), DeviceIdentity.ReadSecret(profile, "device-c")));
 
             // A profile folder an older version made readable is closed when the client starts.
             var old = Path.Combine(root, "old");

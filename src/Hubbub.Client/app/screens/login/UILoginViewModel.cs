@@ -32,7 +32,11 @@ public class UILoginViewModel : ViewModelBase
     /// <summary>True while a login waits for its answer.</summary>
     public bool Waiting => deadlineUnits != null;
 
-    /// <summary>Device login: the device id is the account.</summary>
+    /// <summary>
+    /// Device login: the device id is the account, and the device secret the server handed this
+    /// profile for it goes in a header (the body keeps its three members). A secret in the answer
+    /// (a new account's) is kept for the next time.
+    /// </summary>
     public void Login()
     {
         var device = PlatformServices.Of(Scene.Current).DeviceUniqueIdentifier;
@@ -42,8 +46,11 @@ public class UILoginViewModel : ViewModelBase
             ["password"] = password,
             ["deviceId"] = device,
         };
+        var profile = profileDirectory();
+        var secret = profile == null ? null : DeviceIdentity.ReadSecret(profile, device);
+        var headers = secret == null ? null : new[] { KeyValuePair.Create(AccountWire.DeviceSecretHeader, secret) };
         var sent = startWaiting();
-        HttpUtil.POST<LoginData>("/api/sys/accountLogin", body, answer =>
+        HttpUtil.POST<SignInData>("/api/sys/accountLogin", body, answer =>
         {
             answered(sent);
             Log.Info("登录返回: " + Describe(answer));
@@ -53,6 +60,7 @@ public class UILoginViewModel : ViewModelBase
                 return;
             }
             var newToken = answer.data?.token ?? "";
+            if (!string.IsNullOrEmpty(answer.data?.deviceSecret)) keepSecret(profile, device, answer.data.deviceSecret);
             var global = GlobalManager.Instance();
             if (global != null) global.token = newToken;
             var prefs = PlatformServices.Of(Scene.Current).Preferences;
@@ -62,7 +70,7 @@ public class UILoginViewModel : ViewModelBase
                 prefs.Save();
             }
             loginSuccess();
-        });
+        }, headers);
     }
 
     /// <summary>Token login: the token in the request header is the whole credential.</summary>
@@ -78,7 +86,50 @@ public class UILoginViewModel : ViewModelBase
                 return;
             }
             loginSuccess();
+            claimSecret();
         });
+    }
+
+    /// <summary>
+    /// A profile signed in by token without a device secret for its account (made before there
+    /// were secrets) asks for one while the token proves who it is, so that the next device login
+    /// can show it; the server refuses when the account has one already.
+    /// </summary>
+    private static void claimSecret()
+    {
+        var device = PlatformServices.Of(Scene.Current).DeviceUniqueIdentifier;
+        var profile = profileDirectory();
+        if (profile == null || DeviceIdentity.ReadSecret(profile, device) != null) return;
+        HttpUtil.POST<SignInData>("/api/act/user/deviceSecret", null, answer =>
+        {
+            if (answer.result != 0 || string.IsNullOrEmpty(answer.data?.deviceSecret))
+            {
+                Log.Info("未领取设备密钥: " + answer.desc);
+                return;
+            }
+            keepSecret(profile, device, answer.data.deviceSecret);
+        });
+    }
+
+    private static void keepSecret(string? profile, string device, string secret)
+    {
+        if (profile == null)
+        {
+            Log.Warning("没有配置目录，设备密钥未保存");
+            return;
+        }
+        if (DeviceIdentity.KeepSecret(profile, device, secret)) Log.Info("设备密钥已保存");
+    }
+
+    /// <summary>The profile folder, where the preferences file lives; null when the host set none.</summary>
+    private static string? profileDirectory() =>
+        PlatformServices.Of(Scene.Current).Preferences is { } prefs ? Path.GetDirectoryName(Path.GetFullPath(prefs.FilePath)) : null;
+
+    /// <summary>A login answer as this client reads it: the token, and the device secret when the server hands one out.</summary>
+    public sealed class SignInData
+    {
+        public string token = "";
+        public string deviceSecret = "";
     }
 
     /// <summary>Tells the player once when the login sent last has had no answer by its deadline.</summary>
@@ -108,8 +159,8 @@ public class UILoginViewModel : ViewModelBase
         GlobalManager.Instance()?.websocketUtil.Connect();
     }
 
-    /// <summary>The answer for the log, with the token masked: it is a credential.</summary>
-    public static string Describe(ResponseData<LoginData> answer)
+    /// <summary>The answer for the log, with the token masked and the device secret left out: both are credentials.</summary>
+    public static string Describe(ResponseData<SignInData> answer)
     {
         var masked = new ResponseData<LoginData>
         {
