@@ -312,6 +312,30 @@ public sealed class AdminTests : IDisposable
     }
 
     /// <summary>
+    /// A player who lost the profile, and with it the device secret, is given a way back: the
+    /// operator's reset signs the account out everywhere, and its next device login takes a new
+    /// secret, after which a login without it is refused again.
+    /// </summary>
+    [Fact]
+    public async Task AResetSecretLetsTheNextDeviceLoginTakeANewOne()
+    {
+        await using var backend = await TestBackend.StartAsync(directory: folder);
+        var token = await backend.LoginAsync("lost-profile");
+        var database = backend.Options.Store.Database;
+        var stranger = await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("lost-profile"), deviceSecret: TestBackend.NoSecret);
+        Assert.Equal(12, ResultCode(stranger));
+
+        var (exit, output) = Admin(database, "player", "reset-secret", "lost-profile");
+        Assert.True(exit == 0, output);
+        Assert.NotEqual(0, ResultCode(await backend.GetAsync("/api/act/user/userInfo", token)));
+        var back = await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("lost-profile"), deviceSecret: TestBackend.NoSecret);
+        Assert.Equal(0, ResultCode(back));
+        Assert.NotNull(TestBackend.SecretIn(back));
+        Assert.Equal(12, ResultCode(await backend.PostAsync("/api/sys/accountLogin", TestBackend.LoginBody("lost-profile"), deviceSecret: TestBackend.NoSecret)));
+        Assert.Equal(AdminCommand.Failed, Admin(database, "player", "reset-secret", "nobody-has-this").Exit);
+    }
+
+    /// <summary>
     /// The desync view lists players by their reports (then by the latest), with the games
     /// reported and the deleted shown as such; the archive's purge takes reports older than its
     /// retention with the games.

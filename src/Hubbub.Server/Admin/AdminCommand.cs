@@ -115,6 +115,10 @@ internal static class AdminCommand
         var unban = new Command("unban", "Lift a player's ban.") { unbanWho };
         unban.SetAction(parse => runner.Run("player unban", s => PlayerCommands.Unban(s, parse.GetValue(unbanWho)!)));
 
+        var resetWho = Who();
+        var reset = new Command("reset-secret", "For a player who lost the profile: forget the account's device secret and sign it out everywhere; its next device login takes a new secret.") { resetWho };
+        reset.SetAction(parse => runner.Run("player reset-secret", s => PlayerCommands.ResetSecret(s, parse.GetValue(resetWho)!)));
+
         var exportWho = Who();
         var output = new Option<string?>("--out") { Description = "Write the JSON to this new owner-only file instead of standard output." };
         var export = new Command("export", "Everything the store holds about a player, as JSON (no token, no secret).") { exportWho, output };
@@ -128,7 +132,7 @@ internal static class AdminCommand
         };
         delete.SetAction(parse => runner.Run("player delete", s => PlayerCommands.Delete(s, parse.GetValue(deleteWho)!, parse.GetValue(yes))));
 
-        return new Command("player", "Look a player up, ban, unban, export or delete them.") { show, ban, unban, export, delete };
+        return new Command("player", "Look a player up, ban, unban, reset their device secret, export or delete them.") { show, ban, unban, reset, export, delete };
     }
 
     /// <summary>Reads the settings and runs one command in a session of its own.</summary>
@@ -140,7 +144,8 @@ internal static class AdminCommand
             if (options is null) return Unusable;
             using var console = loggers is null ? ConsoleLoggers() : null;
             var factory = loggers ?? console!;
-            var audit = new AuditLog(Path.Combine(options.Store.DataFolder, AuditLog.FileName), factory.CreateLogger(Category), time);
+            var audit = new AuditLog(Path.Combine(options.Store.DataFolder, AuditLog.FileName), factory.CreateLogger(Category), time,
+                makeFolder: options.Store.SqliteFile is null);
             using var session = new AdminSession(options, output, factory, audit, time);
             return session.Run(action, work);
         }

@@ -14,7 +14,7 @@ namespace Hubbub.Server.Admin;
 /// of it. Never a secret: no token, no connection string, no password; and no account name,
 /// since the line outlives a deleted player.
 /// </summary>
-internal sealed partial class AuditLog(string path, ILogger logger, TimeProvider time)
+internal sealed partial class AuditLog(string path, ILogger logger, TimeProvider time, bool makeFolder = false)
 {
     public const string FileName = "admin-audit.log";
 
@@ -63,7 +63,9 @@ internal sealed partial class AuditLog(string path, ILogger logger, TimeProvider
         buffer.WriteByte((byte)'\n');
         try
         {
-            // A database setting that names a folder that is not there makes no folder either.
+            // A database setting that names a folder that is not there makes no folder either; the
+            // data folder of a PostgreSQL backend is the server's own, made as the receipt key makes it.
+            if (makeFolder) OwnerOnly.CreateFolder(System.IO.Path.GetDirectoryName(Path)!);
             if (!Directory.Exists(System.IO.Path.GetDirectoryName(Path)))
             {
                 Log.Unwritable(logger, Path, "its folder does not exist");

@@ -78,6 +78,19 @@ internal static class PlayerCommands
         return Outcome.Done("unbanned, was " + was, user.Id);
     }
 
+    /// <summary>
+    /// The way back for a player whose profile (and so the device secret) is lost: whoever signs in
+    /// with the account next takes a new secret, so the operator tells the player to sign in at once.
+    /// </summary>
+    public static Outcome ResetSecret(AdminSession session, string player)
+    {
+        var store = session.Store();
+        var user = Resolve(store, player);
+        if (!store.ResetDeviceSecret(user.Id)) throw new AdminRefusal("the player was deleted meanwhile");
+        session.Output.WriteLine($"player {user.Id}: device secret forgotten and every sign-in ended; the next device login of the account takes a new secret.");
+        return Outcome.Done("device secret reset", user.Id);
+    }
+
     public static Outcome Export(AdminSession session, string player, string? file)
     {
         var store = session.Store();

@@ -120,19 +120,19 @@ internal sealed partial class BanWatch : IDisposable
 
     private static partial class Log
     {
-        [LoggerMessage(4400, LogLevel.Information, "Bans: user {UserId} is banned; cutting their connections")]
+        [LoggerMessage(4500, LogLevel.Information, "Bans: user {UserId} is banned; cutting their connections")]
         public static partial void Banned(ILogger logger, long userId);
 
-        [LoggerMessage(4401, LogLevel.Information, "Bans: user {UserId} is no longer banned")]
+        [LoggerMessage(4501, LogLevel.Information, "Bans: user {UserId} is no longer banned")]
         public static partial void Unbanned(ILogger logger, long userId);
 
-        [LoggerMessage(4402, LogLevel.Warning, "Bans: the look at changed bans failed, trying again: {Reason}")]
+        [LoggerMessage(4502, LogLevel.Warning, "Bans: the look at changed bans failed, trying again: {Reason}")]
         public static partial void LookFailed(ILogger logger, Exception exception, string reason);
 
-        [LoggerMessage(4403, LogLevel.Information, "Bans: the look at changed bans works again")]
+        [LoggerMessage(4503, LogLevel.Information, "Bans: the look at changed bans works again")]
         public static partial void LookWorksAgain(ILogger logger);
 
-        [LoggerMessage(4404, LogLevel.Error, "Bans: putting the ban change of user {UserId} into effect failed")]
+        [LoggerMessage(4504, LogLevel.Error, "Bans: putting the ban change of user {UserId} into effect failed")]
         public static partial void ListenerFailed(ILogger logger, Exception exception, long userId);
     }
 }
