@@ -34,13 +34,21 @@ ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libSDL2' || true
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null 2>&1 || need+=(postgresql)
 [ -x /usr/bin/redis-server ] || need+=(redis-server)
+command -v haproxy >/dev/null 2>&1 || need+=(haproxy)
 
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${need[*]}"
     export DEBIAN_FRONTEND=noninteractive
+    # The server packages would start their system services; the tests start private servers of
+    # their own, so none is started while they are installed.
+    made_policy=false
+    if [ ! -e /usr/sbin/policy-rc.d ]; then
+      printf '#!/bin/sh\nexit 101\n' >/usr/sbin/policy-rc.d && chmod +x /usr/sbin/policy-rc.d && made_policy=true
+    fi
     apt-get update -qq >/dev/null
     apt-get install -y -qq --no-install-recommends "${need[@]}" x11-utils xauth >/dev/null
+    if $made_policy; then rm -f /usr/sbin/policy-rc.d; fi
   else
     echo "test.sh: the window, PostgreSQL and cluster tests need these packages: ${need[*]} (install them, e.g. with apt-get)" >&2
   fi

@@ -139,6 +139,13 @@ bed_value() { sed -n "s/^$1=//p" "$dir/bed.env" | tr -d "'"; }
 # --- installing what the bed needs --------------------------------------------------------------
 
 install_missing() {
+  # Several beds may start at once (the tests start theirs in parallel), and apt takes one at a
+  # time: one installs, the others wait for it and then find nothing missing.
+  local lock="${TMPDIR:-/tmp}/hubbub-bed-install.lock"
+  ( flock 9 && install_now ) 9>"$lock" || fail "installing the bed's packages failed"
+}
+
+install_now() {
   local need=()
   command -v redis-server >/dev/null || need+=(redis-server)
   command -v haproxy >/dev/null || need+=(haproxy)
