@@ -24,18 +24,18 @@ public sealed class PlayAreaWindowTests
     [MemberData(nameof(Games))]
     public void NoHudOrControlCoversAPlayerOrABlock(string game)
     {
+        if (WindowProcess.RanApart(this, [game])) return;
         var shotPath = Path.Combine(Path.GetTempPath(), $"hubbub-play-area-{game}-{Environment.ProcessId}.png");
         var checkedFrames = 0;
         var shot = false;
         var opened = System.Diagnostics.Stopwatch.StartNew();
         var problems = new List<string>();
-        WindowThread.Run(() =>
+        using (var window = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, scene =>
         {
-            using var window = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, scene =>
-            {
-                ClientApp.CreateStartScene(scene, isDebug: true);
-                scene.Instantiate(WindowHost.LocalGamePath(game), scene.Find("GameRoot"));
-            });
+            ClientApp.CreateStartScene(scene, isDebug: true);
+            scene.Instantiate(WindowHost.LocalGamePath(game), scene.Find("GameRoot"));
+        }))
+        {
             window.AfterDraw = g =>
             {
                 var controls = UIManagerTa.GetUI(UIPlayerControllerTemplate.Name);
@@ -57,7 +57,7 @@ public sealed class PlayAreaWindowTests
                 if (opened.Elapsed > TimeSpan.FromSeconds(30)) g.Exit();
             };
             window.Run();
-        });
+        }
         Assert.True(checkedFrames >= 120, $"{checkedFrames} frames with the controls");
         Assert.True(new FileInfo(shotPath).Length > 1000);
         Assert.Empty(problems.Distinct().Take(10));

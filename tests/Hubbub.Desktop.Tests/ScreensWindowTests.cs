@@ -44,13 +44,13 @@ public sealed class ScreensWindowTests
     }
 
     /// <summary>
-    /// One window (a second window in one process may not draw whole under a display that does
-    /// not throttle) plays a room of four through all six games, in two lineups of three, then a
+    /// One window plays a room of four through all six games, in two lineups of three, then a
     /// room of two through two games; each room ends on its final result, then the match screen.
     /// </summary>
     [Fact]
     public async Task TheScreensAroundTheGamesShowWhatTheRoomSays()
     {
+        if (WindowProcess.RanApart(this)) return;
         await using var room = new StubRoom();
         var folder = ShotFolder();
         var steps = new Queue<Step>();
@@ -63,9 +63,8 @@ public sealed class ScreensWindowTests
         var opened = System.Diagnostics.Stopwatch.StartNew();
         Step? current = null;
         var waitFrames = 0;
-        WindowThread.Run(() =>
+        using (var window = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, room.StartClient))
         {
-            using var window = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, room.StartClient);
             window.AfterDraw = g =>
             {
                 if (opened.Elapsed > TimeSpan.FromSeconds(120))
@@ -92,7 +91,7 @@ public sealed class ScreensWindowTests
                 waitFrames = current.Frames;
             };
             window.Run();
-        });
+        }
         Assert.Empty(problems);
         Assert.All(shots, s => Assert.True(new FileInfo(s).Length > 10_000, s));
         Assert.Equal(6 + 4 + 2 + 1 + 4, shots.Count);

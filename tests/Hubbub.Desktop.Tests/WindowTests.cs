@@ -37,14 +37,14 @@ public sealed class WindowTests
     [Fact]
     public void WindowDrawsChineseTextAndAToastWhereTheyBelongAndLetterboxesWhenResized()
     {
+        if (WindowProcess.RanApart(this)) return;
         using var log = new LogCapture();
         XColor[]? shot = null, resized = null;
         int w = 0, h = 0, rw = 0, rh = 0;
         var shotPath = Path.Combine(Path.GetTempPath(), $"hubbub-window-{Environment.ProcessId}.png");
         FontChain? fonts = null;
-        WindowThread.Run(() =>
+        using (var game = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, Setup))
         {
-            using var game = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, Setup);
             game.AfterDraw = g =>
             {
                 if (g.FramesDrawn == 2)
@@ -68,7 +68,7 @@ public sealed class WindowTests
                 if (g.FramesDrawn > 600) g.Exit();
             };
             game.Run();
-        });
+        }
         Assert.NotNull(shot);
         Assert.Equal((1280, 720), (w, h));
         Assert.True(fonts!.HasCjk, "no CJK font found: " + string.Join(", ", fonts.Files));

@@ -1,47 +1,38 @@
-using System.Runtime.InteropServices;
 using Hubbub.TestSupport;
 
 namespace Hubbub.Desktop.Tests;
 
 /// <summary>
-/// A display for the window tests in this process: the one in DISPLAY when set, otherwise an Xvfb
-/// on a free display number for the lifetime of the fixture. GL is software-rendered either way.
+/// The display of the Window collection: the one in DISPLAY when set, otherwise an Xvfb on a free
+/// display number for the lifetime of the fixture, put in DISPLAY for the window processes the
+/// tests start (see <see cref="WindowProcess"/>). GL is software-rendered either way.
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
     private readonly XDisplay display;
+    private readonly XClient holder;
     private readonly string? displayBefore;
-
-    // The runtime keeps its own copy of the environment on Unix; SDL and Mesa read the C one.
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int native_setenv(string name, string value, int overwrite);
-
-    [DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int native_unsetenv(string name);
-
-    private static void SetEnv(string name, string? value)
-    {
-        Environment.SetEnvironmentVariable(name, value);
-        if (value == null) native_unsetenv(name);
-        else native_setenv(name, value, 1);
-    }
 
     public XvfbFixture()
     {
-        SetEnv("LIBGL_ALWAYS_SOFTWARE", "1");
+        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         var before = Environment.GetEnvironmentVariable("DISPLAY");
         displayBefore = string.IsNullOrEmpty(before) ? null : before;
-        // Ending with its last client, the server outlives no crashed test host.
+        // Ending with its last client, the server outlives no crashed test host. The fixture is a
+        // client of its own for as long as it lives: the server would otherwise end with the
+        // first window test's process, and every later window would find no display.
         display = XDisplay.EndingWithLastClient();
-        SetEnv("DISPLAY", display.Name);
+        holder = new XClient(display.Name);
+        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
     }
 
     public string Display => display.Name;
 
     public void Dispose()
     {
+        holder.Dispose();
         display.Dispose();
-        if (displayBefore == null) SetEnv("DISPLAY", null);
+        if (displayBefore == null) Environment.SetEnvironmentVariable("DISPLAY", null);
     }
 }
 
