@@ -22,7 +22,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly ShapeBatch shapes;
     private readonly FontSystem? fonts;
-    private readonly List<WorldItem> world = new();
+    // Room for every shape of a busy game at once (four characters of about fifty shapes each,
+    // the field, the HUD's world parts): the list does not grow while a game is drawn.
+    private readonly List<WorldItem> world = new(1024);
     private readonly WorldOrder order = new();
     private readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private string mask = "";
@@ -39,11 +41,16 @@ public sealed class SceneRenderer : IDisposable
         public int Compare(WorldItem a, WorldItem b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
     }
 
+    /// <summary>Sprites one frame may queue before the batch has to grow.</summary>
+    public const int BatchCapacity = 8192;
+
     public SceneRenderer(GraphicsDevice device, FontSystem? fonts)
     {
         this.device = device;
         this.fonts = fonts;
-        batch = new SpriteBatch(device);
+        // The batch queues every sprite of a frame; made large enough for the busiest frames (four
+        // characters, a field of blocks, a blast's particles, the confetti), it never grows in play.
+        batch = new SpriteBatch(device, BatchCapacity);
         shapes = new ShapeBatch(device) { Batch = batch };
         EmFactor = MeasureEmFactor(fonts);
     }

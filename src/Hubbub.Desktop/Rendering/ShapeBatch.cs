@@ -114,6 +114,11 @@ public sealed class ShapeBatch : IDisposable
         var r = System.Math.Min(radius, System.Math.Min(w, h) / 2);
         if (r < 0.75f) { Rect(x, y, w, h, color); return; }
         const int half = DiscSize / 2;
+        if (r >= System.Math.Min(w, h) / 2 - 0.25f)
+        {
+            Stadium(x, y, w, h, color);
+            return;
+        }
         var scale = new Vector2(r / half, r / half);
         var b = Batch!;
         b.Draw(disc, new Vector2(x, y), new Rectangle(0, 0, half, half), color, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
@@ -123,6 +128,30 @@ public sealed class ShapeBatch : IDisposable
         Rect(x + r, y, w - 2 * r, h, color);
         Rect(x, y + r, r, h - 2 * r, color);
         Rect(x + w - r, y + r, r, h - 2 * r, color);
+    }
+
+    // A rounded rectangle whose short sides are half circles: the disc's two halves and one
+    // rectangle between them, three draws instead of seven, still without overlaps.
+    private void Stadium(float x, float y, float w, float h, XColor color)
+    {
+        const int half = DiscSize / 2;
+        var b = Batch!;
+        if (w >= h)
+        {
+            var r = h / 2;
+            var scale = new Vector2(r / half, h / DiscSize);
+            b.Draw(disc, new Vector2(x, y), new Rectangle(0, 0, half, DiscSize), color, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
+            b.Draw(disc, new Vector2(x + w - r, y), new Rectangle(half, 0, half, DiscSize), color, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
+            Rect(x + r, y, w - 2 * r, h, color);
+        }
+        else
+        {
+            var r = w / 2;
+            var scale = new Vector2(w / DiscSize, r / half);
+            b.Draw(disc, new Vector2(x, y), new Rectangle(0, 0, DiscSize, half), color, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
+            b.Draw(disc, new Vector2(x, y + h - r), new Rectangle(0, half, DiscSize, half), color, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
+            Rect(x, y + r, w, h - 2 * r, color);
+        }
     }
 
     public void Dispose()

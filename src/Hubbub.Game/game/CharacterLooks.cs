@@ -75,8 +75,8 @@ public static class CharacterLooks
 
         // Parts shared by every pose. Orders: rings 8, limbs behind 9, body 10, belly 11, head 12,
         // face 13 to 15.
-        ringed(root, "body", ShapeKind.RoundedRectangle, new(2.3f, 1.7f), new(0, -0.1f), style.Body, 10, 0.6f);
-        part(root, "belly", ShapeKind.RoundedRectangle, new(1.35f, 1.05f), new(0.25f, -0.2f), style.Belly, 11, 0.45f);
+        ringed(root, "body", ShapeKind.RoundedRectangle, new(2.3f, 1.7f), new(0, -0.1f), style.Body, 10, 0.85f);
+        part(root, "belly", ShapeKind.RoundedRectangle, new(1.35f, 1.05f), new(0.25f, -0.2f), style.Belly, 11, 0.525f);
         var mark = part(root, SeatLook.MarkName, ShapeKind.Circle, new(0.62f, 0.62f), new(0.25f, -0.2f), SeatLook.NoSeat, 12);
         mark.GetComponent<ShapeRenderer>()!.Outline = ink;
         mark.GetComponent<ShapeRenderer>()!.OutlineWidth = 0.07f;
@@ -107,7 +107,7 @@ public static class CharacterLooks
         part(shut, "lidBack", ShapeKind.RoundedRectangle, new(0.42f, 0.1f), new(-0.26f, 0), pupil, 14, 0.05f);
         part(shut, "lidFront", ShapeKind.RoundedRectangle, new(0.42f, 0.1f), new(0.3f, 0), pupil, 14, 0.05f);
         shut.SetActive(false);
-        part(root, "mouth", ShapeKind.RoundedRectangle, new(0.42f, 0.13f), new(0.6f, 0.82f), mouth, 14, 0.06f);
+        part(root, "mouth", ShapeKind.RoundedRectangle, new(0.42f, 0.13f), new(0.6f, 0.82f), mouth, 14, 0.065f);
         // A round mouth while falling.
         var gasp = part(root, "mouthOpen", ShapeKind.Circle, new(0.28f, 0.3f), new(0.6f, 0.8f), mouth, 14);
         gasp.SetActive(false);
@@ -115,37 +115,37 @@ public static class CharacterLooks
         // Standing: feet together under the body, arm at the side.
         var stand = new SceneObject("state0");
         stand.SetParent(root);
-        ringed(stand, "footBack", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(-0.48f, -1.06f), style.Body, 9, 0.16f);
-        ringed(stand, "footFront", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(0.5f, -1.06f), style.Body, 9, 0.16f);
-        ringed(stand, "arm", ShapeKind.RoundedRectangle, new(0.36f, 0.8f), new(-1.22f, -0.2f), style.Head, 13, 0.16f);
+        ringed(stand, "footBack", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(-0.48f, -1.06f), style.Body, 9, 0.19f, inked: false);
+        ringed(stand, "footFront", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(0.5f, -1.06f), style.Body, 9, 0.19f, inked: false);
+        ringed(stand, "arm", ShapeKind.RoundedRectangle, new(0.36f, 0.8f), new(-1.22f, -0.2f), style.Head, 13, 0.18f, inked: false);
 
         // Running: two strides the rig alternates; without it the first one shows.
         var run = new SceneObject("state1");
         run.SetParent(root);
         var strideA = group(run, "strideA", Vector2.Zero);
-        ringed(strideA, "footBack", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(-0.85f, -0.98f), style.Body, 9, 0.16f);
-        ringed(strideA, "footFront", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(0.85f, -1.06f), style.Body, 9, 0.16f);
-        ringed(strideA, "arm", ShapeKind.RoundedRectangle, new(0.8f, 0.36f), new(1.2f, -0.15f), style.Head, 13, 0.16f);
+        ringed(strideA, "footBack", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(-0.85f, -0.98f), style.Body, 9, 0.19f, inked: false);
+        ringed(strideA, "footFront", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(0.85f, -1.06f), style.Body, 9, 0.19f, inked: false);
+        ringed(strideA, "arm", ShapeKind.RoundedRectangle, new(0.8f, 0.36f), new(1.2f, -0.15f), style.Head, 13, 0.18f, inked: false);
         var strideB = group(run, "strideB", Vector2.Zero);
-        ringed(strideB, "footBack", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(0.1f, -1.06f), style.Body, 9, 0.16f);
-        ringed(strideB, "footFront", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(0.35f, -0.88f), style.Body, 9, 0.16f);
-        ringed(strideB, "arm", ShapeKind.RoundedRectangle, new(0.8f, 0.36f), new(-1.3f, -0.1f), style.Head, 13, 0.16f);
+        ringed(strideB, "footBack", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(0.1f, -1.06f), style.Body, 9, 0.19f, inked: false);
+        ringed(strideB, "footFront", ShapeKind.RoundedRectangle, new(0.72f, 0.38f), new(0.35f, -0.88f), style.Body, 9, 0.19f, inked: false);
+        ringed(strideB, "arm", ShapeKind.RoundedRectangle, new(0.8f, 0.36f), new(-1.3f, -0.1f), style.Head, 13, 0.18f, inked: false);
         strideB.SetActive(false);
         run.SetActive(false);
 
         // In the air (shown by the rig only): going up, arms up and feet tucked; coming down,
         // arms out and feet reaching for the ground.
         var rise = group(root, "airUp", Vector2.Zero);
-        ringed(rise, "footBack", ShapeKind.RoundedRectangle, new(0.66f, 0.36f), new(-0.55f, -0.95f), style.Body, 9, 0.16f);
-        ringed(rise, "footFront", ShapeKind.RoundedRectangle, new(0.66f, 0.36f), new(0.55f, -0.9f), style.Body, 9, 0.16f);
-        ringed(rise, "armBack", ShapeKind.RoundedRectangle, new(0.36f, 0.8f), new(-1.05f, 0.75f), style.Head, 9, 0.16f);
-        ringed(rise, "armFront", ShapeKind.RoundedRectangle, new(0.36f, 0.8f), new(1.1f, 0.75f), style.Head, 13, 0.16f);
+        ringed(rise, "footBack", ShapeKind.RoundedRectangle, new(0.66f, 0.36f), new(-0.55f, -0.95f), style.Body, 9, 0.18f, inked: false);
+        ringed(rise, "footFront", ShapeKind.RoundedRectangle, new(0.66f, 0.36f), new(0.55f, -0.9f), style.Body, 9, 0.18f, inked: false);
+        ringed(rise, "armBack", ShapeKind.RoundedRectangle, new(0.36f, 0.8f), new(-1.05f, 0.75f), style.Head, 9, 0.18f, inked: false);
+        ringed(rise, "armFront", ShapeKind.RoundedRectangle, new(0.36f, 0.8f), new(1.1f, 0.75f), style.Head, 13, 0.18f, inked: false);
         rise.SetActive(false);
         var fall = group(root, "airDown", Vector2.Zero);
-        ringed(fall, "footBack", ShapeKind.RoundedRectangle, new(0.66f, 0.38f), new(-0.5f, -1.1f), style.Body, 9, 0.16f);
-        ringed(fall, "footFront", ShapeKind.RoundedRectangle, new(0.66f, 0.38f), new(0.6f, -1.12f), style.Body, 9, 0.16f);
-        ringed(fall, "armBack", ShapeKind.RoundedRectangle, new(0.8f, 0.36f), new(-1.35f, 0.35f), style.Head, 9, 0.16f);
-        ringed(fall, "armFront", ShapeKind.RoundedRectangle, new(0.8f, 0.36f), new(1.4f, 0.35f), style.Head, 13, 0.16f);
+        ringed(fall, "footBack", ShapeKind.RoundedRectangle, new(0.66f, 0.38f), new(-0.5f, -1.1f), style.Body, 9, 0.19f, inked: false);
+        ringed(fall, "footFront", ShapeKind.RoundedRectangle, new(0.66f, 0.38f), new(0.6f, -1.12f), style.Body, 9, 0.19f, inked: false);
+        ringed(fall, "armBack", ShapeKind.RoundedRectangle, new(0.8f, 0.36f), new(-1.35f, 0.35f), style.Head, 9, 0.18f, inked: false);
+        ringed(fall, "armFront", ShapeKind.RoundedRectangle, new(0.8f, 0.36f), new(1.4f, 0.35f), style.Head, 13, 0.18f, inked: false);
         fall.SetActive(false);
 
         root.AddComponent(new CharacterRig());
@@ -169,14 +169,19 @@ public static class CharacterLooks
         return obj;
     }
 
-    // A part with an ink rim, and behind every part the seat's ring: the same shape a little
-    // larger, drawn under all the parts, so the ring runs round the whole figure.
-    private static SceneObject ringed(SceneObject parent, string name, ShapeKind kind, Vector2 size, Vector2 offset, Color color, int order, float radius = 0.1f)
+    // A part, and behind it the seat's ring: the same shape a little larger, drawn under all the
+    // parts, so the ring runs round the whole figure. The body, the head and its crest also get an
+    // ink rim, which draws them apart where they overlap; the limbs have the ring only (every
+    // rim is a shape drawn again, and software GL pays for each).
+    private static SceneObject ringed(SceneObject parent, string name, ShapeKind kind, Vector2 size, Vector2 offset, Color color, int order, float radius = 0.1f, bool inked = true)
     {
         var obj = part(parent, name, kind, size, offset, color, order, radius);
         var shape = obj.GetComponent<ShapeRenderer>()!;
-        shape.Outline = ink;
-        shape.OutlineWidth = 0.08f;
+        if (inked)
+        {
+            shape.Outline = ink;
+            shape.OutlineWidth = 0.08f;
+        }
         var ring = new SceneObject(SeatLook.RingName);
         ring.SetParent(obj);
         ring.AddComponent(new ShapeRenderer
