@@ -55,6 +55,12 @@ public sealed class GameEffects : Component
     private Vector2 viewCentre;
     private float viewSize;
 
+    /// <summary>
+    /// While set, the watcher keeps looking but shows nothing: what happens meanwhile is not for
+    /// the eye (a replay seeking through frames, a client catching up is told by its sound cues).
+    /// </summary>
+    public bool HoldBack { get; set; }
+
     /// <summary>The effects layer it draws on.</summary>
     public Effects? Layer => effects;
 
@@ -90,7 +96,7 @@ public sealed class GameEffects : Component
         if (game.Ticker is not { startState: > 0 }) return;
         var fresh = !ReferenceEquals(game, driver);
         if (fresh) begin(game, logic);
-        var quiet = fresh || (scene.GetSingle<AudioCues>()?.CatchingUp ?? false);
+        var quiet = fresh || HoldBack || (scene.GetSingle<AudioCues>()?.CatchingUp ?? false);
         var dt = (float)System.Math.Clamp(scene.DeltaTime, 0, 0.1);
 
         watchPlayers(logic, quiet);

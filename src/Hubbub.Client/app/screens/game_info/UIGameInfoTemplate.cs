@@ -51,9 +51,7 @@ public static class UIGameInfoTemplate
             });
             // The number or the state sits right of the mark.
             badge.AddComponent(new Text { Content = "0", FontSize = 32, Color = UiTheme.OnDark, Shadow = true, AlignX = 0.76f });
-            var markSize = 34 * SeatLook.MarkScaleOf(seat);
-            var mark = UiBuilder.Node(badge, "mark", UiRect.At(0, 0.5f, 29 - markSize / 2, 0, markSize, markSize));
-            mark.AddComponent(new Image { Color = Color.White, Shape = SeatLook.MarkOf(seat), Outline = SeatLook.Ink, OutlineWidth = 3, RaycastTarget = false });
+            SeatBadge.Add(badge, "mark", seat, 34, onSeatColour: true, anchorX: 0, x: 29);
             var me = UiBuilder.Node(badge, "me", UiRect.At(0.5f, 1, 0, 10, 44, 26));
             me.AddComponent(new Image { Color = LocalPlayerMarker.Fill, Shape = ShapeKind.RoundedRectangle, CornerRadius = 13, Outline = Color.White, OutlineWidth = 2, RaycastTarget = false });
             me.AddComponent(new Text { Content = PlayerNames.Me, FontSize = 18, Color = Color.White });
@@ -82,9 +80,8 @@ public static class UIGameInfoTemplate
         var title = UiBuilder.Label(banner, "title", UiRect.Top(20, 10, 560, 84), UIGameInfoTexts.Over, 58, UiTheme.OnDark);
         title.Shadow = true;
         UiBuilder.Label(banner, "sub", UiRect.Bottom(20, 12, 560, 40), "", 28, Color.FromBytes(255, 225, 150));
-        var winnerMark = UiBuilder.Node(banner, "mark", UiRect.At(0, 0.5f, 60, -6, 56, 56));
-        winnerMark.AddComponent(new Image { Color = Color.White, Shape = ShapeKind.Circle, Outline = Color.White, OutlineWidth = 4, RaycastTarget = false });
-        winnerMark.SetActive(false);
+        // The winner's mark, in its seat's colour on the banner (set when the winner is known).
+        SeatBadge.Add(banner, "mark", 0, 56, onSeatColour: false, anchorX: 0, x: 88, y: -6).Object.SetActive(false);
         banner.SetActive(false);
 
         root.AddComponent<UIGameInfoLogic>();
