@@ -80,9 +80,13 @@ public class MiniGameBenchmarks
     [Benchmark]
     public int Play() => play();
 
+    /// <summary>With the window's effects layer and its watcher in the scene.</summary>
+    public bool Watched { get; set; }
+
     private void load()
     {
         engine = new HeadlessEngine(templates);
+        if (Watched) Hubbub.Client.App.Presentation.GameEffects.Attach(engine.Scene);
         var root = new SceneObject("GameRoot");
         manager = root.AddComponent(new GameManager());
         engine.Scene.Add(root);
@@ -111,16 +115,19 @@ public class MiniGameBenchmarks
     /// Bytes allocated by each engine frame of a second whole game of every mini-game (the first
     /// game warms up the code paths and the process-wide caches), counted on the frame thread.
     /// The first ten frames of a game are reported apart: they make its one-off allocations.
+    /// With <paramref name="watched"/> the scene has what a window adds to show the game (the
+    /// effects layer and its watcher, which wake the looks' animations), as in the window.
     /// </summary>
-    public static void ReportFrameAllocations(TextWriter output)
+    public static void ReportFrameAllocations(TextWriter output, bool watched = false)
     {
+        if (watched) output.WriteLine("Watched: the effects layer and its watcher in every game's scene.");
         output.WriteLine("| Game          | Input  | frames | B in frames 1-10 | B after | frames that allocate | largest |");
         output.WriteLine("|---------------|--------|-------:|-----------------:|--------:|---------------------:|--------:|");
         foreach (var game in new[] { "CandyRain", "PaintMaster", "FlashingFloor", "Shooting", "Collapse" })
         {
             foreach (var input in new[] { "Random", "Idle" })
             {
-                var bench = new MiniGameBenchmarks { Game = game, Input = input };
+                var bench = new MiniGameBenchmarks { Game = game, Input = input, Watched = watched };
                 bench.Setup();
                 bench.load();
                 var driver = bench.engine!.Scene.Find("SyncMgr")!.GetComponent<SyncMgr>()!;

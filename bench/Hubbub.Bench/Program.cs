@@ -11,9 +11,9 @@ public static class Program
     public static int Main(string[] args)
     {
         // Not a BenchmarkDotNet run: a table of what every engine frame of each mini-game allocates.
-        if (args is ["frame-allocations"])
+        if (args is ["frame-allocations"] or ["frame-allocations", "--watched"])
         {
-            MiniGameBenchmarks.ReportFrameAllocations(Console.Out);
+            MiniGameBenchmarks.ReportFrameAllocations(Console.Out, watched: args.Length > 1);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -21,15 +21,8 @@ public static class CommonUtil
     /// <summary>The time stamp of a UTC time given in 100-nanosecond ticks.</summary>
     public static long TimeStampOf(long utcTicks) => (utcTicks - 621355968000000000) / 10000;
 
-    /// <summary>A team's colour: green, blue, red, yellow for 0 to 3, white otherwise.</summary>
-    public static Color GetColorByQueueID(int queueID) => queueID switch
-    {
-        0 => Color.FromBytes(0, 222, 33),
-        1 => Color.FromBytes(0, 33, 222),
-        2 => Color.FromBytes(222, 22, 0),
-        3 => Color.FromBytes(222, 100, 10),
-        _ => Color.FromBytes(255, 255, 255),
-    };
+    /// <summary>A team's colour: green, blue, red, yellow for 0 to 3, white otherwise (the seats' colours, <see cref="Game.SeatLook"/>).</summary>
+    public static Color GetColorByQueueID(int queueID) => Game.SeatLook.ColorOf(queueID);
 
     /// <summary>A direct child by name, else the first grandchild of that name, in child order.</summary>
     public static SceneObject? FindChild(SceneObject parent, string name)

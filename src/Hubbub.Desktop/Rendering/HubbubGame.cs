@@ -2,6 +2,7 @@ using System.Diagnostics;
 using FontStashSharp;
 using Hubbub.Client.App;
 using Hubbub.Client.App.Audio;
+using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Replay;
 using Hubbub.Client.App.Settings;
 using Hubbub.Desktop.Audio;
@@ -169,6 +170,7 @@ public sealed class HubbubGame : Microsoft.Xna.Framework.Game
         if (opening != settings.Placement) settings.PlacementChanged?.Invoke(Placement);
         audio = GameAudio.Open(PlatformServices.Of(scene).Preferences);
         AudioCues.Attach(scene, audio);
+        GameEffects.Attach(scene);
         scene.SetSingle<IAudioLevels>(audio);
         // The player's settings drive the keys from now on, and their window and sound changes are made at once.
         gameSettings = GameSettings.Of(scene);

@@ -11,10 +11,10 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace Hubbub.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene: the world's shapes and labels through the camera view in sorting order, then
-/// the UI widgets on the letter-boxed canvas in tree order. Everything it keeps between frames
-/// (the draw list, its comparer, the password mask) is reused, so a steady scene allocates
-/// nothing per frame.
+/// Draws a scene: the world's shapes, labels and particles through the camera view (moved by the
+/// scene's camera shake, when it has one) in sorting order, then the UI widgets on the
+/// letter-boxed canvas in tree order. Everything it keeps between frames (the draw list, its
+/// comparer, the password mask) is reused, so a steady scene allocates nothing per frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -22,7 +22,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly ShapeBatch shapes;
     private readonly FontSystem? fonts;
-    private readonly List<WorldItem> world = new();
+    // Room for every shape of a busy game at once (four characters of about fifty shapes each,
+    // the field, the HUD's world parts): the list does not grow while a game is drawn.
+    private readonly List<WorldItem> world = new(1024);
     private readonly WorldOrder order = new();
     private readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private string mask = "";
@@ -39,11 +41,16 @@ public sealed class SceneRenderer : IDisposable
         public int Compare(WorldItem a, WorldItem b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
     }
 
+    /// <summary>Sprites one frame may queue before the batch has to grow.</summary>
+    public const int BatchCapacity = 8192;
+
     public SceneRenderer(GraphicsDevice device, FontSystem? fonts)
     {
         this.device = device;
         this.fonts = fonts;
-        batch = new SpriteBatch(device);
+        // The batch queues every sprite of a frame; made large enough for the busiest frames (four
+        // characters, a field of blocks, a blast's particles, the confetti), it never grows in play.
+        batch = new SpriteBatch(device, BatchCapacity);
         shapes = new ShapeBatch(device) { Batch = batch };
         EmFactor = MeasureEmFactor(fonts);
     }
@@ -69,7 +76,9 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Scene scene, Letterbox letterbox, CameraView camera, double seconds, Scene? overlay = null)
     {
         box = letterbox;
-        view = camera;
+        // The shake moves only what is drawn: the rig's own view stays where it was.
+        var shake = scene.GetSingle<CameraShake>();
+        view = shake == null || shake.Trauma <= 0 ? camera : camera with { Center = camera.Center + shake.Offset };
         time = seconds;
         ppu = CameraMath.PixelsPerUnit(camera) * box.Scale;
         var (vx, vy, vw, vh) = box.Viewport;
@@ -106,6 +115,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 case ShapeRenderer s: DrawShape(s); break;
                 case WorldText t: DrawWorldText(t); break;
+                case ParticleField p: DrawParticles(p); break;
             }
         }
         world.Clear();
@@ -138,6 +148,7 @@ public sealed class SceneRenderer : IDisposable
             if (!c.Enabled || c.IsDestroyed) continue;
             if (c is ShapeRenderer s) world.Add(new WorldItem(s.SortingOrder, seq++, s));
             else if (c is WorldText t) world.Add(new WorldItem(t.SortingOrder, seq++, t));
+            else if (c is ParticleField p && p.Count > 0) world.Add(new WorldItem(p.SortingOrder, seq++, p));
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) CollectWorld(children[i], ref seq);
@@ -162,14 +173,43 @@ public sealed class SceneRenderer : IDisposable
         var y = centre.Y - h / 2;
         var fill = ToX(s.EffectiveColor, 1f);
         var outline = s.Outline;
-        var outlineWidth = System.Math.Max(1.5f, 0.06f * ppu);
+        var outlineWidth = s.OutlineWidth > 0 ? s.OutlineWidth * System.Math.Min(sx, sy) * ppu : System.Math.Max(1.5f, 0.06f * ppu);
         var radius = s.CornerRadius * System.Math.Min(sx, sy) * ppu;
         if (outline.A > 0)
         {
             var oc = ToX(new UiColor(outline.R * s.Tint.R, outline.G * s.Tint.G, outline.B * s.Tint.B, outline.A * s.Tint.A), 1f);
-            Fill(s.Shape, x - outlineWidth, y - outlineWidth, w + 2 * outlineWidth, h + 2 * outlineWidth, radius + outlineWidth, oc);
+            FillOutline(s.Shape, x, y, w, h, radius, outlineWidth, oc);
         }
         Fill(s.Shape, x, y, w, h, radius, fill);
+    }
+
+    // The shape grown by the outline's width on every side, drawn before the fill. A triangle and
+    // a diamond grow about the centre of their inscribed circle, so their rims are even too.
+    private void FillOutline(ShapeKind kind, float x, float y, float w, float h, float radius, float width, XColor color)
+    {
+        switch (kind)
+        {
+            case ShapeKind.Triangle:
+            {
+                var inner = w * h / (w + 2 * MathF.Sqrt(w * w / 4 + h * h));
+                if (inner <= 0) return;
+                var k = (inner + width) / inner;
+                var cy = y + h - inner;
+                Fill(kind, x + w / 2 - k * w / 2, cy - k * (h - inner), w * k, h * k, 0, color);
+                return;
+            }
+            case ShapeKind.Diamond:
+            {
+                var inner = w * h / 4 / MathF.Sqrt(w * w / 4 + h * h / 4);
+                if (inner <= 0) return;
+                var k = (inner + width) / inner;
+                Fill(kind, x + w / 2 - k * w / 2, y + h / 2 - k * h / 2, w * k, h * k, 0, color);
+                return;
+            }
+            default:
+                Fill(kind, x - width, y - width, w + 2 * width, h + 2 * width, radius + width, color);
+                return;
+        }
     }
 
     private void Fill(ShapeKind kind, float x, float y, float w, float h, float radius, XColor color)
@@ -178,7 +218,24 @@ public sealed class SceneRenderer : IDisposable
         {
             case ShapeKind.Circle: shapes.Ellipse(x, y, w, h, color); break;
             case ShapeKind.RoundedRectangle: shapes.RoundedRect(x, y, w, h, radius, color); break;
+            case ShapeKind.Triangle: shapes.Triangle(x, y, w, h, color); break;
+            case ShapeKind.Diamond: shapes.Diamond(x, y, w, h, color); break;
             default: shapes.Rect(x, y, w, h, color); break;
+        }
+    }
+
+    private void DrawParticles(ParticleField field)
+    {
+        var live = field.Live;
+        for (var i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            var w = p.Width * ppu;
+            var h = p.Height * ppu;
+            if (w < 0.5f || h < 0.5f) continue;
+            var c = WorldToWindow(p.Position.X, p.Position.Y);
+            var kind = p.Shape == ShapeKind.RoundedRectangle ? ShapeKind.Rectangle : p.Shape;
+            Fill(kind, c.X - w / 2, c.Y - h / 2, w, h, 0, ToX(p.Color, p.Alpha));
         }
     }
 
@@ -192,9 +249,27 @@ public sealed class SceneRenderer : IDisposable
         var size = font.MeasureString(t.Content);
         var c = WorldToWindow(p.X + t.Offset.X, p.Y + t.Offset.Y);
         var pos = new Vector2(MathF.Round(c.X - size.X / 2), MathF.Round(c.Y - size.Y / 2));
-        batch.DrawString(font, t.Content, pos + new Vector2(0, px * 0.06f + 1), new XColor(0, 0, 0, 90));
+        var alpha = System.Math.Clamp(t.Color.A, 0f, 1f);
+        if (alpha <= 0.004f) return;
+        if (t.Outline.A > 0)
+        {
+            // A rim of eight copies a little apart: the label stays readable over any colour.
+            var rim = ToX(t.Outline, 1f);
+            var d = System.Math.Max(1f, MathF.Round(px * 0.07f));
+            for (var k = 0; k < 8; k++)
+            {
+                var (ox, oy) = rimOffsets[k];
+                batch.DrawString(font, t.Content, pos + new Vector2(ox * d, oy * d), rim);
+            }
+        }
+        else
+        {
+            batch.DrawString(font, t.Content, pos + new Vector2(0, px * 0.06f + 1), new XColor(0, 0, 0, 90) * alpha);
+        }
         batch.DrawString(font, t.Content, pos, ToX(t.Color, 1f));
     }
+
+    private static readonly (float, float)[] rimOffsets = [(1, 0), (-1, 0), (0, 1), (0, -1), (0.7f, 0.7f), (-0.7f, 0.7f), (0.7f, -0.7f), (-0.7f, -0.7f)];
 
     // ---- UI ----
 

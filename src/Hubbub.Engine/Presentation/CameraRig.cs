@@ -74,6 +74,9 @@ public sealed class CameraBrain
     private readonly List<VirtualCamera> cameras = new();
     private bool snapped;
 
+    /// <summary>How many views' heights away a target is cut to instead of glided to.</summary>
+    public const float CutDistance = 8;
+
     /// <summary>The current view.</summary>
     public CameraView View { get; private set; } = CameraView.Field;
 
@@ -106,9 +109,10 @@ public sealed class CameraBrain
         Active = camera;
         if (camera == null) return;
         var target = Desired(camera);
-        if (!snapped)
+        // The first view is where the camera is: no glide in from the origin. A target many views
+        // away (a player fallen far out of the field) is cut to as well: a glide that long is a blur.
+        if (!snapped || Vector2.Distance(View.Center, target.Center) > CutDistance * System.Math.Max(View.OrthographicSize, target.OrthographicSize))
         {
-            // The first view is where the camera is: no glide in from the origin.
             snapped = true;
             View = target;
             return;

@@ -14,6 +14,10 @@ public enum ShapeKind
     Circle,
     /// <summary>A line from the left-centre to the right-centre of the size, <see cref="ShapeRenderer.Thickness"/> wide.</summary>
     Line,
+    /// <summary>A triangle pointing up, its base along the bottom of the size.</summary>
+    Triangle,
+    /// <summary>A diamond touching the middle of each side of the size.</summary>
+    Diamond,
 }
 
 /// <summary>
@@ -50,6 +54,9 @@ public sealed class ShapeRenderer : Component
     /// <summary>Optional outline colour (transparent = none).</summary>
     public Color Outline { get; set; } = Color.Clear;
 
+    /// <summary>Outline width in world units; 0 draws the renderer's thin default line.</summary>
+    public float OutlineWidth { get; set; }
+
     /// <summary>The colour actually drawn.</summary>
     public Color EffectiveColor => new(Color.R * Tint.R, Color.G * Tint.G, Color.B * Tint.B, Color.A * Tint.A);
 }
@@ -63,8 +70,11 @@ public sealed class WorldText : Component
     /// <summary>Height of the text in world units.</summary>
     public float Height { get; set; } = 0.4f;
 
-    /// <summary>Colour.</summary>
+    /// <summary>Colour; its alpha fades the text and its shadow together.</summary>
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Optional colour of a rim around the letters (transparent = a soft shadow only), so a label reads over any field.</summary>
+    public Color Outline { get; set; } = Color.Clear;
 
     /// <summary>Offset from the object's position, in world units.</summary>
     public Vector2 Offset { get; set; }

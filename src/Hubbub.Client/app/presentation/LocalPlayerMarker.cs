@@ -21,9 +21,13 @@ public sealed class LocalPlayerMarker : Component
 
     /// <summary>
     /// Where the tag's centre sits, from the player's position, in world units: clear of what the
-    /// games put over a head (the team badge, up to 1 unit; a carried bomb, up to about 1.6).
+    /// games put over a head (the head itself, to 0.8; the seat badge, to about 1.25; a carried
+    /// bomb, to about 1.55, whose fuse burns down through the tag's lower half, drawn over it).
     /// </summary>
-    public static readonly Vector2 HeadOffset = new(0, 1.75f);
+    public static readonly Vector2 HeadOffset = new(0, 1.8f);
+
+    // Over a player who is out the tag stays, faded like the player.
+    private static readonly Color outTint = Color.White.WithAlpha(0.55f);
 
     /// <summary>The tag's fill: a pink that no game uses (not a team's colour, nor a candy's yellow).</summary>
     public static readonly Color Fill = Color.FromBytes(236, 64, 150);
@@ -34,6 +38,9 @@ public sealed class LocalPlayerMarker : Component
 
     private SceneObject? tag;
     private Component? target;
+    private ShapeRenderer? tagShape;
+    private WorldText? tagText;
+    private bool faded;
 
     /// <summary>The player the tag is over, or null while no game runs.</summary>
     public Component? Target => target;
@@ -56,11 +63,11 @@ public sealed class LocalPlayerMarker : Component
     {
         tag = new SceneObject("tag");
         tag.SetParent(Object);
-        tag.AddComponent(new ShapeRenderer
+        tagShape = tag.AddComponent(new ShapeRenderer
         {
             Shape = ShapeKind.RoundedRectangle, Size = new Vector2(0.95f, 0.6f), CornerRadius = 0.3f, Color = Fill, Outline = Color.White, SortingOrder = Order,
         });
-        tag.AddComponent(new WorldText { Content = PlayerNames.Me, Height = 0.42f, Color = Color.White, SortingOrder = Order + 1 });
+        tagText = tag.AddComponent(new WorldText { Content = PlayerNames.Me, Height = 0.42f, Color = Color.White, SortingOrder = Order + 1 });
         tag.SetActive(false);
     }
 
@@ -76,6 +83,11 @@ public sealed class LocalPlayerMarker : Component
         var at = target.Transform.Position;
         tag.Transform.Position = new Vector3(at.X + HeadOffset.X, at.Y + HeadOffset.Y, at.Z);
         if (!tag.ActiveSelf) tag.SetActive(true);
+        var dead = target is IPlayerLogic { IsDead: true };
+        if (dead == faded) return;
+        faded = dead;
+        if (tagShape != null) tagShape.Tint = dead ? outTint : Color.White;
+        if (tagText != null) tagText.Color = dead ? outTint : Color.White;
     }
 
     /// <summary>The running game's player in this client's seat, or null.</summary>

@@ -50,18 +50,20 @@ public static class BombTagContent
         bomb.SetParent(root);
         bomb.Transform.LocalPosition = new Vector3(0, 3, 0);
         bomb.AddComponent(new BombLogic());
-        // Drawn over the holder's head; the rules use no collider of the bomb.
-        var body = new SceneObject("body");
-        body.SetParent(bomb);
-        body.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new(0.6f, 0.6f), Offset = new(0, 0.95f), Color = Color.FromBytes(30, 30, 38), SortingOrder = 30 });
-        var shine = new SceneObject("shine");
-        shine.SetParent(bomb);
-        shine.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new(0.16f, 0.16f), Offset = new(-0.12f, 1.07f), Color = Color.FromBytes(120, 120, 140), SortingOrder = 31 });
-        var fuse = new SceneObject("fuse");
-        fuse.SetParent(bomb);
-        fuse.AddComponent(new ShapeRenderer { Shape = ShapeKind.Rectangle, Size = new(0.08f, 0.22f), Offset = new(0.1f, 1.32f), Color = Color.FromBytes(150, 110, 60), SortingOrder = 30 });
-        var spark = new SceneObject("spark");
-        spark.SetParent(bomb);
-        spark.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new(0.2f, 0.2f), Offset = new(0.12f, 1.47f), Color = Color.FromBytes(255, 190, 40), SortingOrder = 32 });
+        // Drawn over the holder's head; the rules use no collider of the bomb. The fuse burns
+        // down from the cap as the blast nears (BombFuse).
+        part(bomb, "body", ShapeKind.Circle, new(0.68f, 0.68f), new(0, 1.2f), Color.FromBytes(30, 30, 38), 30, Color.FromBytes(245, 240, 230));
+        part(bomb, "shine", ShapeKind.Circle, new(0.18f, 0.18f), new(-0.14f, 1.34f), Color.FromBytes(140, 140, 160), 31);
+        part(bomb, "cap", ShapeKind.RoundedRectangle, new(0.24f, 0.14f), new(BombFuse.Base.X, BombFuse.Base.Y - 0.03f), Color.FromBytes(110, 110, 125), 31);
+        part(bomb, "fuse", ShapeKind.Rectangle, new(0.08f, BombFuse.Length), new(BombFuse.Base.X, BombFuse.Base.Y + BombFuse.Length / 2), Color.FromBytes(190, 140, 70), 30);
+        part(bomb, "spark", ShapeKind.Circle, new(0.22f, 0.22f), new(BombFuse.Base.X, BombFuse.Base.Y + BombFuse.Length), Color.FromBytes(255, 190, 40), 32);
+        bomb.AddComponent(new BombFuse());
+    }
+
+    private static void part(SceneObject parent, string name, ShapeKind kind, Vector2 size, Vector2 offset, Color color, int order, Color? outline = null)
+    {
+        var obj = new SceneObject(name);
+        obj.SetParent(parent);
+        obj.AddComponent(new ShapeRenderer { Shape = kind, Size = size, Offset = offset, Color = color, SortingOrder = order, Outline = outline ?? Color.Clear, CornerRadius = 0.05f });
     }
 }

@@ -16,14 +16,8 @@ namespace Hubbub.Game.Games;
 /// </summary>
 public static class BlockBuilder
 {
-    /// <summary>Team colours green, blue, red and yellow, by team id.</summary>
-    public static readonly Color[] TeamColors =
-    [
-        Color.FromBytes(0, 222, 33),
-        Color.FromBytes(0, 33, 222),
-        Color.FromBytes(222, 22, 0),
-        Color.FromBytes(222, 100, 10),
-    ];
+    /// <summary>Team colours green, blue, red and yellow, by team id: the seats' colours.</summary>
+    public static readonly Color[] TeamColors = [SeatLook.ColorOf(0), SeatLook.ColorOf(1), SeatLook.ColorOf(2), SeatLook.ColorOf(3)];
 
     private static readonly Color unpainted = Color.FromBytes(205, 210, 220);
     private static readonly Color stone = Color.FromBytes(110, 116, 128);
@@ -98,6 +92,9 @@ public static class BlockBuilder
             var painted = child(obj, "color" + i);
             shape(painted, ShapeKind.RoundedRectangle, tile, Vector2.Zero, TeamColors[i], 2, stoneDark);
             shape(painted, ShapeKind.RoundedRectangle, new(tile.X * 0.6f, tile.Y * 0.25f), new(0, tile.Y * 0.2f), Color.White.WithAlpha(0.35f), 3);
+            // The painter's mark as well as its colour: two seats' colours can look alike.
+            var side = System.Math.Min(tile.X, tile.Y) * 0.8f * SeatLook.MarkScaleOf(i);
+            shape(painted, SeatLook.MarkOf(i), new(side, side), Vector2.Zero, Color.White.WithAlpha(0.8f), 3);
         }
     }
 
@@ -106,6 +103,7 @@ public static class BlockBuilder
         obj.AddComponent(new SyncedBoxCollider { Size = block.Size });
         AddSwitchedLook(obj, "state", 0);
         obj.AddComponent(new FrashPrickBlock());
+        obj.AddComponent(new BlockTremble());
         var calm = child(obj, "state0");
         shape(calm, ShapeKind.RoundedRectangle, size * 0.96f, Vector2.Zero, stone, 1, stoneDark);
         var warning = child(obj, "state1");
@@ -134,6 +132,7 @@ public static class BlockBuilder
         obj.AddComponent(new SyncedBoxCollider { Size = block.Size });
         AddSwitchedLook(obj, "state", 0);
         obj.AddComponent(new AutoDismissBlock());
+        obj.AddComponent(new BlockTremble());
         var standing = child(obj, "state0");
         shape(standing, ShapeKind.RoundedRectangle, size * 0.96f, Vector2.Zero, wood, 1, woodCrack);
         var warning = child(obj, "state1");
@@ -163,6 +162,9 @@ public static class BlockBuilder
         }
     }
 
+    // A spring that can be seen from across the field: a dark base, a zig-zag coil, a bright
+    // plate on the face that pushes, and two chevrons in the air in front of it pointing the
+    // way it throws.
     private static void spring(SceneObject obj, Vector2 size, SpringBlockLogic.SpringDirection direction)
     {
         var look = child(obj, "look");
@@ -176,12 +178,28 @@ public static class BlockBuilder
         };
         var along = axis.X != 0 ? size.X : size.Y;
         var across = axis.X != 0 ? size.Y : size.X;
+        var cross = axis.X != 0 ? new Vector2(0, 1) : new Vector2(1, 0);
         Vector2 box(float a, float c) => axis.X != 0 ? new(a, c) : new(c, a);
-        Vector2 at(float a) => axis * a;
-        shape(look, ShapeKind.Rectangle, box(along * 0.25f, across), at(-sign * along * 0.375f), springBase, 1);
-        for (var i = 0; i < 3; i++)
-            shape(look, ShapeKind.Rectangle, box(along * 0.08f, across * 0.7f), at(sign * along * (-0.18f + 0.15f * i)), springCoil, 2);
-        shape(look, ShapeKind.RoundedRectangle, box(along * 0.2f, across * 1.04f), at(sign * along * 0.4f), springPlate, 3);
+        Vector2 at(float a, float c = 0) => axis * a + cross * c;
+        shape(look, ShapeKind.RoundedRectangle, box(along * 0.26f, across), at(-sign * along * 0.37f), springBase, 1, stoneDark);
+        for (var i = 0; i < 4; i++)
+        {
+            var swing = (i % 2 == 0 ? -1 : 1) * across * 0.08f;
+            shape(look, ShapeKind.RoundedRectangle, box(along * 0.1f, across * 0.78f), at(sign * along * (-0.2f + 0.12f * i), swing), springCoil, 2, stoneDark);
+        }
+        shape(look, ShapeKind.RoundedRectangle, box(along * 0.28f, across * 1.06f), at(sign * along * 0.36f), springPlate, 3, Color.FromBytes(20, 90, 55));
+        shape(look, ShapeKind.RoundedRectangle, box(along * 0.08f, across * 0.8f), at(sign * along * 0.4f), Color.White.WithAlpha(0.55f), 4);
+        // Chevrons: three squares each, the middle one a step ahead; drawn under the field's
+        // boxes, so a spring set under the floor to catch candies shows none through it.
+        var step = System.Math.Min(0.16f, across * 0.12f);
+        for (var k = 0; k < 2; k++)
+        {
+            var front = sign * (along * 0.5f + 0.22f + 0.3f * k);
+            var tint = Color.FromBytes(255, 255, 255).WithAlpha(0.7f - 0.25f * k);
+            shape(look, ShapeKind.Rectangle, box(step, step), at(front + sign * step, 0), tint, -1);
+            shape(look, ShapeKind.Rectangle, box(step, step), at(front, step), tint, -1);
+            shape(look, ShapeKind.Rectangle, box(step, step), at(front, -step), tint, -1);
+        }
     }
 
     /// <summary>

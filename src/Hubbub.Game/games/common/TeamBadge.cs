@@ -6,11 +6,15 @@ using Hubbub.Engine.UI;
 namespace Hubbub.Game.Games;
 
 /// <summary>
-/// A dot in the player's team colour over its head, the colour its HUD counter and its paint
-/// show, so that every player can tell which one is theirs. Presentation only.
+/// The player's seat mark over its head, in the seat's colour and shape (see
+/// <see cref="SeatLook"/>), the mark its HUD pill and its paint show, so that every player can
+/// tell which one is theirs, by colour or by shape. Presentation only.
 /// </summary>
 public sealed class TeamBadge : Component
 {
+    /// <summary>Where the badge's centre sits over the player's position, clear of the head.</summary>
+    public const float Height = 1.04f;
+
     /// <summary>Adds the badge as a child "badge" of a player template.</summary>
     public static SceneObject AddTo(SceneObject player)
     {
@@ -19,10 +23,11 @@ public sealed class TeamBadge : Component
         badge.AddComponent(new ShapeRenderer
         {
             Shape = ShapeKind.Circle,
-            Size = new Vector2(0.26f, 0.26f),
-            Offset = new Vector2(0, 0.85f),
+            Size = new Vector2(0.36f, 0.36f),
+            Offset = new Vector2(0, Height),
             Color = Color.White,
-            Outline = Color.FromBytes(30, 30, 40),
+            Outline = SeatLook.Ink,
+            OutlineWidth = 0.05f,
             SortingOrder = 16,
         });
         badge.AddComponent(new TeamBadge());
@@ -36,7 +41,7 @@ public sealed class TeamBadge : Component
         var shape = GetComponent<ShapeRenderer>();
         if (player == null || shape == null) return;
         var team = player.QueueId;
-        if ((uint)team < (uint)BlockBuilder.TeamColors.Length) shape.Color = BlockBuilder.TeamColors[team];
+        if ((uint)team < SeatLook.Count) SeatLook.PaintMark(shape, team);
         else Object.SetActive(false);
     }
 }

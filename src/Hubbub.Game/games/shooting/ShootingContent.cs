@@ -58,6 +58,7 @@ public static class ShootingContent
         bullet.AddComponent(new SyncedBoxCollider { Size = BulletSize, IsTrigger = true });
         BlockBuilder.AddSwitchedLook(bullet, "state", 0);
         bullet.AddComponent(new BulletController());
+        bullet.AddComponent(new SpentFade());
         var flying = child(bullet, "state0");
         shape(flying, ShapeKind.RoundedRectangle, new(0.42f, 0.2f), Vector2.Zero, Color.FromBytes(255, 214, 60), 25);
         shape(child(flying, "glow"), ShapeKind.Circle, new(0.3f, 0.3f), Vector2.Zero, Color.FromBytes(255, 250, 200).WithAlpha(0.6f), 26);
