@@ -71,6 +71,7 @@ public sealed class GameFeelWindowTests(ITestOutputHelper output)
     [MemberData(nameof(Games))]
     public void AGameShowsItsMomentsAndEndsOnItsWinnerWithTheSimulatorsHashes(string game, int seed, int middle)
     {
+        if (WindowProcess.RanApart(this, [game, seed.ToString(System.Globalization.CultureInfo.InvariantCulture), middle.ToString(System.Globalization.CultureInfo.InvariantCulture)])) return;
         var script = Scripts.Random(seed);
         var expected = GameSimulator.Run(game, script, collectHashes: true)!.LockFrameHashes;
         var hashes = new List<(int, ulong)>();
@@ -86,7 +87,6 @@ public sealed class GameFeelWindowTests(ITestOutputHelper output)
         var view = "";
         var midShot = false;
         var opened = System.Diagnostics.Stopwatch.StartNew();
-        WindowThread.Run(() =>
         {
             using var window = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, scene => SetUp(scene, game, script));
             window.AfterDraw = g =>
@@ -141,7 +141,7 @@ public sealed class GameFeelWindowTests(ITestOutputHelper output)
                 if (opened.Elapsed > TimeSpan.FromSeconds(90)) g.Exit();
             };
             window.Run();
-        });
+        }
         Assert.Equal(expected, hashes);
         Assert.True(mostParticles > 0, "no particle all game");
         if (game == "CandyRain") Assert.True(labels > 0, "no score label over a catch");
@@ -154,6 +154,7 @@ public sealed class GameFeelWindowTests(ITestOutputHelper output)
     [Fact]
     public void AWatchedGameAllocatesNothingInItsSteadyFrames()
     {
+        if (WindowProcess.RanApart(this)) return;
         const string game = "BombTag";
         var script = Scripts.Random(7);
         // One frame a batch, made before the window opens: feeding the room allocates nothing.
@@ -164,7 +165,6 @@ public sealed class GameFeelWindowTests(ITestOutputHelper output)
         long last = -1;
         var deadBefore = 0;
         var cardsBefore = 0;
-        WindowThread.Run(() =>
         {
             using var window = new HubbubGame(new WindowSettings { Width = 1280, Height = 720, VSync = false }, scene =>
             {
@@ -193,7 +193,7 @@ public sealed class GameFeelWindowTests(ITestOutputHelper output)
                 last = GC.GetAllocatedBytesForCurrentThread();
             };
             window.Run();
-        });
+        }
         // The frames drawn between two simulation steps run only what shows the game (the effects,
         // the looks' animations, the HUD, the renderer): from two seconds in, none may allocate.
         // The frames that step may allocate for the rules (a log line of a touch, a dead player's

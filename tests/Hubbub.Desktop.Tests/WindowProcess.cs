@@ -86,7 +86,11 @@ internal static class WindowProcess
             var method = type.GetMethod(args[1]) ?? throw new ArgumentException("no test method " + args[1]);
             var parameters = method.GetParameters();
             var values = args.Skip(2).Select((a, i) => Convert.ChangeType(a, parameters[i].ParameterType, CultureInfo.InvariantCulture)).ToArray();
-            var test = Activator.CreateInstance(type)!;
+            // A test that writes to its output gets the console: the host passes the child's output on.
+            var constructor = type.GetConstructors().Single();
+            var test = constructor.Invoke(constructor.GetParameters()
+                .Select(p => p.ParameterType == typeof(Xunit.Abstractions.ITestOutputHelper) ? new ConsoleOutput() : throw new ArgumentException($"{type.Name} asks for a {p.ParameterType.Name}"))
+                .ToArray());
             try
             {
                 if (method.Invoke(test, values) is Task task) task.GetAwaiter().GetResult();
@@ -110,4 +114,12 @@ internal static class WindowProcess
         // Whatever the test left running (a server's threads) ends with the process.
         Environment.Exit(code);
     }
+}
+
+/// <summary>A test's output in a window test's own process: its lines go to the console.</summary>
+internal sealed class ConsoleOutput : Xunit.Abstractions.ITestOutputHelper
+{
+    public void WriteLine(string message) => Console.WriteLine(message);
+
+    public void WriteLine(string format, params object[] args) => Console.WriteLine(format, args);
 }

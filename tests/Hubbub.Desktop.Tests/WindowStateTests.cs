@@ -349,9 +349,11 @@ public sealed class WindowStateTests
             }
             // Seat 0 is this client's in a local game; seat 3 has the same look. Wherever the
             // game's framing puts the field, the tag is drawn once: all its pixels lie in one
-            // player-sized box, and there are enough of them to read.
+            // player-sized box, and there are enough of them to read. The HUD's row of seat pills
+            // along the top carries a "我" badge of the same pink on the own pill; it is no tag.
+            const int belowTheHud = 130;
             var (count, left, top, right, bottom) = (0, int.MaxValue, int.MaxValue, -1, -1);
-            for (var y = 0; y < DisplayHeight; y++)
+            for (var y = belowTheHud; y < DisplayHeight; y++)
             for (var x = 0; x < DisplayWidth; x++)
             {
                 if (!isTag(x, y)) continue;

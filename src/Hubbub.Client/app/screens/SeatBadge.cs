@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Hubbub.Engine;
 using Hubbub.Engine.UI;
+using Hubbub.Game;
 
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>
-/// A seat's badge on the screens: a disc in the seat's team colour, white-rimmed, beside the
-/// player's name or carrying a letter of it where the name is far.
+/// A seat's badge on the screens: the seat's mark (the shape its character wears) in the seat's
+/// team colour, white-rimmed, beside the player's name or carrying a letter of it where the name is
+/// far; the shape tells the seats apart where their colours do not.
 /// </summary>
 internal static class SeatBadge
 {
@@ -23,7 +25,11 @@ internal static class SeatBadge
     /// <summary>Gives a badge made by <see cref="Build"/> the colour of team <paramref name="queueId"/> and <paramref name="letter"/> (none by default).</summary>
     public static void Show(SceneObject badge, int queueId, string letter = "")
     {
-        if (badge.GetComponent<Image>() is { } disc) disc.Color = CommonUtil.GetColorByQueueID(queueId);
+        if (badge.GetComponent<Image>() is { } disc)
+        {
+            disc.Shape = SeatLook.MarkOf(queueId);
+            disc.Color = CommonUtil.GetColorByQueueID(queueId);
+        }
         if (badge.FindChild("text")?.GetComponent<Text>() is { } text) text.Content = letter;
     }
 

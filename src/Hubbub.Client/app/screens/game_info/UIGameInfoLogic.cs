@@ -240,7 +240,7 @@ public class UIGameInfoLogic : UIView, IPlayable, IScoreBoard
             if (bannerSub != null) bannerSub.Content = whatWon(logic, winner);
             var color = SeatLook.ColorOf(winner.QueueId);
             if (bannerImage != null) bannerImage.Color = Mix(color, UiTheme.PanelDark, 0.55f).WithAlpha(0.94f);
-            if (bannerMarkImage != null) SeatBadge.Show(bannerMarkImage, winner.QueueId, onSeatColour: false);
+            if (bannerMarkImage != null) Presentation.SeatBadge.Show(bannerMarkImage, winner.QueueId, onSeatColour: false);
             return;
         }
         bannerTitle!.Content = winners.Count.ToString(CultureInfo.InvariantCulture) + UIGameInfoTexts.SharedFirst;

@@ -51,7 +51,7 @@ public static class UIGameInfoTemplate
             });
             // The number or the state sits right of the mark.
             badge.AddComponent(new Text { Content = "0", FontSize = 32, Color = UiTheme.OnDark, Shadow = true, AlignX = 0.76f });
-            SeatBadge.Add(badge, "mark", seat, 34, onSeatColour: true, anchorX: 0, x: 29);
+            Presentation.SeatBadge.Add(badge, "mark", seat, 34, onSeatColour: true, anchorX: 0, x: 29);
             var me = UiBuilder.Node(badge, "me", UiRect.At(0.5f, 1, 0, 10, 44, 26));
             me.AddComponent(new Image { Color = LocalPlayerMarker.Fill, Shape = ShapeKind.RoundedRectangle, CornerRadius = 13, Outline = Color.White, OutlineWidth = 2, RaycastTarget = false });
             me.AddComponent(new Text { Content = PlayerNames.Me, FontSize = 18, Color = Color.White });
@@ -81,7 +81,7 @@ public static class UIGameInfoTemplate
         title.Shadow = true;
         UiBuilder.Label(banner, "sub", UiRect.Bottom(20, 12, 560, 40), "", 28, Color.FromBytes(255, 225, 150));
         // The winner's mark, in its seat's colour on the banner (set when the winner is known).
-        SeatBadge.Add(banner, "mark", 0, 56, onSeatColour: false, anchorX: 0, x: 88, y: -6).Object.SetActive(false);
+        Presentation.SeatBadge.Add(banner, "mark", 0, 56, onSeatColour: false, anchorX: 0, x: 88, y: -6).Object.SetActive(false);
         banner.SetActive(false);
 
         root.AddComponent<UIGameInfoLogic>();
