@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 

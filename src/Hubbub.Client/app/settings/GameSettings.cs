@@ -1,5 +1,4 @@
 using System.Globalization;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Client.App.Settings;

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;
