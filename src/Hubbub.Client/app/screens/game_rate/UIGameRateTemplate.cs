@@ -13,8 +13,6 @@ public static class UIGameRateTemplate
 {
     public const string Name = "UIGameRate";
 
-    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
-
     public static SceneObject Build()
     {
         var root = ScreenKit.Notice<UIGameRateScreen>(Name, new Vector2(700, 400), UIGameRateTexts.Title, ScreenKit.Ink, -120, UIGameRateTexts.Hint, -10);

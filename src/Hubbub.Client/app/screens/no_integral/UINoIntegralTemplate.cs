@@ -12,8 +12,6 @@ public static class UINoIntegralTemplate
 {
     public const string Name = "UINoIntegral";
 
-    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
-
     public static SceneObject Build() => ScreenKit.Finish<UINoIntegralLogic>(
         ScreenKit.Notice<UINoIntegralScreen>(Name, new Vector2(700, 320), UINoIntegralTexts.Title, ScreenKit.Danger, -60, UINoIntegralTexts.Hint, 40));
 }

@@ -18,8 +18,6 @@ public static class UIReconnectingTemplate
 {
     public const string Name = "UIReconnecting";
 
-    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
-
     public static SceneObject Build()
     {
         var root = ScreenKit.Screen<UIReconnectingScreen>(Name, ScreenKit.Dim);

@@ -12,8 +12,6 @@ public static class UISwitchServerTemplate
 {
     public const string Name = "UISwitchServer";
 
-    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
-
     public static SceneObject Build() => ScreenKit.Finish<UISwitchServerLogic>(
         ScreenKit.Notice<UISwitchServerScreen>(Name, new Vector2(760, 320), UISwitchServerTexts.Title, ScreenKit.Ink, -60, UISwitchServerTexts.Hint, 40));
 }
