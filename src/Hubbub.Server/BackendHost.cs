@@ -4,9 +4,6 @@ using Hubbub.Server.Matching;
 using Hubbub.Server.Operations;
 using Hubbub.Server.Rooms;
 using Hubbub.Server.Store;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Hubbub.Server;

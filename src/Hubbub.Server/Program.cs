@@ -1,6 +1,5 @@
 using System.Runtime;
 using System.Runtime.InteropServices;
-using Microsoft.Extensions.Configuration;
 
 namespace Hubbub.Server;
 

@@ -4,7 +4,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Hubbub.Client.App;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Client.Ads;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.Ads;
 

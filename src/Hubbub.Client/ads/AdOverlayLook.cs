@@ -1,7 +1,4 @@
-using System.Numerics;
 using Hubbub.Client.App.Screens;
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.Ads;
 

@@ -1,7 +1,6 @@
 using Hubbub.Client.Ads;
 using Hubbub.Client.Content;
 using Hubbub.Client.Net;
-using Hubbub.Engine;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App;

@@ -1,6 +1,3 @@
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
-
 namespace Hubbub.Client.App;
 
 /// <summary>Small helpers shared by the screens.</summary>

@@ -4,11 +4,8 @@ using Hubbub.Client.App.Audio;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Net;
 using Hubbub.Client.Platform;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 

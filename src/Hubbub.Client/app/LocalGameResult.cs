@@ -1,4 +1,3 @@
-using Hubbub.Engine;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 

@@ -1,11 +1,7 @@
 using System.Collections;
-using System.Numerics;
 using Hubbub.Client.App.Audio;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 
 namespace Hubbub.Client.App;
 

@@ -1,6 +1,3 @@
-using Hubbub.Engine.Content;
-using Hubbub.Game;
-
 namespace Hubbub.Client.Content;
 
 /// <summary>All templates of the client: the game's, then the screens' and the toast.</summary>

@@ -1,8 +1,4 @@
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
 using Hubbub.Engine.Presentation;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 
 namespace Hubbub.Client.Content;
 

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Hubbub.Client.Platform;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
-using Hubbub.Game;
 using Hubbub.Game.Net;
 
 namespace Hubbub.Client.Net;

@@ -1,8 +1,6 @@
 using System.Collections;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
-using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hubbub.Client.Platform;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Client.Platform;

@@ -116,20 +116,15 @@ internal static class Synth
     }
 
     /// <summary>A one-pole low-pass from <paramref name="start"/> to <paramref name="start"/> + <paramref name="length"/> seconds (all of it when length is 0).</summary>
-    public static void LowPass(float[] buffer, double cutoff, double start = 0, double length = 0)
-    {
-        var a = (float)(1 - System.Math.Exp(-2 * System.Math.PI * cutoff / SampleRate));
-        var (from, to) = span(buffer, start, length);
-        var y = 0f;
-        for (var i = from; i < to; i++)
-        {
-            y += a * (buffer[i] - y);
-            buffer[i] = y;
-        }
-    }
+    public static void LowPass(float[] buffer, double cutoff, double start = 0, double length = 0) =>
+        onePole(buffer, cutoff, start, length, keepHigh: false);
 
     /// <summary>A one-pole high-pass over the same span as <see cref="LowPass"/>.</summary>
-    public static void HighPass(float[] buffer, double cutoff, double start = 0, double length = 0)
+    public static void HighPass(float[] buffer, double cutoff, double start = 0, double length = 0) =>
+        onePole(buffer, cutoff, start, length, keepHigh: true);
+
+    // One pole: follows the signal's low part over the span and keeps that, or what is above it.
+    private static void onePole(float[] buffer, double cutoff, double start, double length, bool keepHigh)
     {
         var a = (float)(1 - System.Math.Exp(-2 * System.Math.PI * cutoff / SampleRate));
         var (from, to) = span(buffer, start, length);
@@ -137,7 +132,7 @@ internal static class Synth
         for (var i = from; i < to; i++)
         {
             low += a * (buffer[i] - low);
-            buffer[i] -= low;
+            buffer[i] = keepHigh ? buffer[i] - low : low;
         }
     }
 

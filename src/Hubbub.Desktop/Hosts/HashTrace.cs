@@ -16,7 +16,7 @@ namespace Hubbub.Desktop.Hosts;
 /// which they went apart, not only that their settlements differ. Written to a file when one is
 /// given, and to the debug log either way.
 /// </summary>
-public sealed class HashTrace : Component
+public sealed class HashTrace : LockFrameWatch
 {
     private TextWriter? writer;
     private readonly StringBuilder line = new(128);
@@ -51,23 +51,13 @@ public sealed class HashTrace : Component
         return trace;
     }
 
-    private GameManager? hooked;
-
     /// <summary>True when lines go anywhere.</summary>
     public bool Recording => writer != null || Log.DebugEnabled;
 
-    public override void Awake()
-    {
-        // The start scene holds the room manager before the trace is attached to it.
-        hooked = Scene!.GetSingle<GameManager>();
-        if (hooked != null) hooked.LockFrameHook += onLockFrame;
-        else Log.Warning("hash trace: no room manager in the scene, no lock frame will be traced");
-    }
+    protected override string NoManagerWarning => "hash trace: no room manager in the scene, no lock frame will be traced";
 
-    public override void OnDestroy()
+    protected override void Unhooked()
     {
-        if (hooked != null) hooked.LockFrameHook -= onLockFrame;
-        hooked = null;
         writer?.Dispose();
         writer = null;
     }
@@ -120,7 +110,7 @@ public sealed class HashTrace : Component
         }
     }
 
-    private void onLockFrame(SyncMgr driver, int lockFrame)
+    protected override void OnLockFrame(SyncMgr driver, int lockFrame)
     {
         if (!Recording) return;
         var manager = GameManager.Instance;

@@ -21,7 +21,7 @@ namespace Hubbub.Desktop.Hosts;
 /// lock frame goes beside the replay in the simulator's line format, so that a line diff with
 /// `simulate --hashes` shows the first lock frame at which this client went apart.
 /// </summary>
-public sealed class ReplayRecorder : Component
+public sealed class ReplayRecorder : LockFrameWatch
 {
     /// <summary>Games kept; older replays and their reports are deleted.</summary>
     public const int Kept = 50;
@@ -33,7 +33,6 @@ public sealed class ReplayRecorder : Component
     public const string MismatchToast = "本局结果与服务器不一致，已保存报告";
 
     private string folder = "";
-    private GameManager? hooked;
 
     // What the room manager's frame buffer held since it was last cleared. A clear (the game's
     // result, or leaving the room) starts a new list, so a game's record keeps the frames it had.
@@ -61,26 +60,18 @@ public sealed class ReplayRecorder : Component
         return recorder;
     }
 
-    public override void Awake()
-    {
-        // The start scene holds the room manager before the recorder is attached to it.
-        hooked = Scene!.GetSingle<GameManager>();
-        if (hooked != null) hooked.LockFrameHook += onLockFrame;
-        else Log.Warning("replay: no room manager in the scene, no game will be saved");
-    }
+    protected override string NoManagerWarning => "replay: no room manager in the scene, no game will be saved";
 
-    public override void OnDestroy()
+    protected override void Unhooked()
     {
-        if (hooked != null) hooked.LockFrameHook -= onLockFrame;
         // Leaving: what the game had so far is the replay, and every file is on disk before the process goes.
         if (open != null) close(null, waitForIt: true);
         else saving.Wait();
-        hooked = null;
     }
 
     public override void Update()
     {
-        var manager = hooked;
+        var manager = Hooked;
         if (manager == null) return;
         syncFrames(manager);
         if (open != null)
@@ -94,9 +85,9 @@ public sealed class ReplayRecorder : Component
         if (open == null && SyncMgr.Instance is { } driver) tryOpen(manager, driver);
     }
 
-    private void onLockFrame(SyncMgr driver, int lockFrame)
+    protected override void OnLockFrame(SyncMgr driver, int lockFrame)
     {
-        var manager = hooked;
+        var manager = Hooked;
         if (manager == null) return;
         syncFrames(manager);
         if (open != null && !ReferenceEquals(open.Driver, driver)) close(null);

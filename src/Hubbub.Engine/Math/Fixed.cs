@@ -218,44 +218,20 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>, IComparabl
     }
 
     /// <summary>The floor of the square root of a 128-bit unsigned integer.</summary>
-    internal static ulong ISqrt(UInt128 n)
+    internal static ulong ISqrt(UInt128 n) =>
+        n <= ulong.MaxValue ? DigitByDigitSqrt((ulong)n) : (ulong)DigitByDigitSqrt(n);
+
+    // Digit-by-digit (binary) method: exact and free of floating point, the same on 64 and 128 bits.
+    private static T DigitByDigitSqrt<T>(T n)
+        where T : IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        if (n <= ulong.MaxValue)
+        T result = T.Zero;
+        int top = n.GetByteCount() * 8 - 1;
+        int shift = (top - int.CreateTruncating(T.LeadingZeroCount(n | T.One))) & ~1;
+        T bit = T.One << shift;
+        while (bit != T.Zero)
         {
-            return ISqrt((ulong)n);
-        }
-
-        // Digit-by-digit (binary) method: exact and free of floating point.
-        UInt128 result = 0;
-        int shift = (127 - (int)UInt128.LeadingZeroCount(n)) & ~1;
-        UInt128 bit = (UInt128)1 << shift;
-        while (bit != 0)
-        {
-            UInt128 candidate = result + bit;
-            if (n >= candidate)
-            {
-                n -= candidate;
-                result = (result >> 1) + bit;
-            }
-            else
-            {
-                result >>= 1;
-            }
-
-            bit >>= 2;
-        }
-
-        return (ulong)result;
-    }
-
-    private static ulong ISqrt(ulong n)
-    {
-        ulong result = 0;
-        int shift = (63 - BitOperations.LeadingZeroCount(n | 1)) & ~1;
-        ulong bit = 1UL << shift;
-        while (bit != 0)
-        {
-            ulong candidate = result + bit;
+            T candidate = result + bit;
             if (n >= candidate)
             {
                 n -= candidate;

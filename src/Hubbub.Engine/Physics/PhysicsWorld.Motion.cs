@@ -160,43 +160,31 @@ public sealed partial class PhysicsWorld
             return allowed;
         }
 
-        if (horizontal)
-        {
-            if (Fixed.Min(c.MaxY, o.MaxY) - Fixed.Max(c.MinY, o.MinY) <= Fixed.Zero)
-            {
-                return allowed;
-            }
+        return horizontal
+            ? Limit(c.MinX, c.MaxX, c.MinY, c.MaxY, o.MinX, o.MaxX, o.MinY, o.MaxY, delta, allowed)
+            : Limit(c.MinY, c.MaxY, c.MinX, c.MaxX, o.MinY, o.MaxY, o.MinX, o.MaxX, delta, allowed);
+    }
 
-            if (delta > Fixed.Zero)
-            {
-                if (o.MinX >= c.MaxX && o.MinX - c.MaxX < allowed)
-                {
-                    return o.MinX - c.MaxX;
-                }
-            }
-            else if (o.MaxX <= c.MinX && o.MaxX - c.MinX > allowed)
-            {
-                return o.MaxX - c.MinX;
-            }
-
-            return allowed;
-        }
-
-        if (Fixed.Min(c.MaxX, o.MaxX) - Fixed.Max(c.MinX, o.MinX) <= Fixed.Zero)
+    // The same limit along either axis: a box moving along one axis by delta is stopped at the
+    // near face of the other only where the two overlap across it.
+    private static Fixed Limit(Fixed cMin, Fixed cMax, Fixed cAcrossMin, Fixed cAcrossMax, Fixed oMin, Fixed oMax, Fixed oAcrossMin, Fixed oAcrossMax,
+        Fixed delta, Fixed allowed)
+    {
+        if (Fixed.Min(cAcrossMax, oAcrossMax) - Fixed.Max(cAcrossMin, oAcrossMin) <= Fixed.Zero)
         {
             return allowed;
         }
 
         if (delta > Fixed.Zero)
         {
-            if (o.MinY >= c.MaxY && o.MinY - c.MaxY < allowed)
+            if (oMin >= cMax && oMin - cMax < allowed)
             {
-                return o.MinY - c.MaxY;
+                return oMin - cMax;
             }
         }
-        else if (o.MaxY <= c.MinY && o.MaxY - c.MinY > allowed)
+        else if (oMax <= cMin && oMax - cMin > allowed)
         {
-            return o.MaxY - c.MinY;
+            return oMax - cMin;
         }
 
         return allowed;

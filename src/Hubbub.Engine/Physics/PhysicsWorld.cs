@@ -85,15 +85,7 @@ public sealed partial class PhysicsWorld
     public Fixed TimeStep
     {
         get => timeStep;
-        set
-        {
-            if (value <= Fixed.Zero)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The time step must be positive.");
-            }
-
-            timeStep = value;
-        }
+        set => timeStep = PhysicsChecks.Positive(value, "The time step must be positive.");
     }
 
     /// <summary>Gravity in units per second squared, (0, −9.81) by default.</summary>
@@ -251,6 +243,12 @@ public sealed partial class PhysicsWorld
             hasher.Add(b.IsKinematic);
         }
 
+        WriteCollidersHash(ref hasher);
+    }
+
+    /// <summary>Adds the colliders to <paramref name="hasher"/> in order: their count, then where, how large and what each is.</summary>
+    public void WriteCollidersHash(ref StateHasher hasher)
+    {
         hasher.Add(colliders.Count);
         for (int i = 0; i < colliders.Count; i++)
         {

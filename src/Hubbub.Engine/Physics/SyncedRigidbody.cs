@@ -32,15 +32,7 @@ public sealed class SyncedRigidbody : Component
     public Fixed Mass
     {
         get => mass;
-        set
-        {
-            if (value <= Fixed.Zero)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be positive.");
-            }
-
-            mass = value;
-        }
+        set => mass = PhysicsChecks.Positive(value, "A body's mass must be positive.");
     }
 
     /// <summary>Multiplies the world's gravity for this body; 1 by default, 0 for no gravity.</summary>
@@ -53,15 +45,7 @@ public sealed class SyncedRigidbody : Component
     public Fixed Drag
     {
         get => drag;
-        set
-        {
-            if (value < Fixed.Zero)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
-            }
-
-            drag = value;
-        }
+        set => drag = PhysicsChecks.NotNegative(value, "Drag cannot be negative.");
     }
 
     /// <summary>Kept for templates that set it; bodies never rotate.</summary>

@@ -1,5 +1,3 @@
-using Hubbub.Engine.Math;
-
 namespace Hubbub.Game;
 
 /// <summary>The action code from the controls, over the wire, to the players.</summary>

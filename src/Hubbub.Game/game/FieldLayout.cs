@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Hubbub.Engine;
-using Hubbub.Engine.Math;
-using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;

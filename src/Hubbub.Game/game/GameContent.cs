@@ -5,8 +5,10 @@ namespace Hubbub.Game;
 
 /// <summary>
 /// Marks a static class whose <c>public static void Register(TemplateRegistry registry)</c>
-/// registers templates. Every area of the game (games, looks, screens) keeps its own source,
-/// so no one list has to know them all.
+/// registers templates; a source of a single template may instead declare its path as
+/// <c>public const string Name</c> and its builder as <c>public static SceneObject Build()</c>.
+/// Every area of the game (games, looks, screens) keeps its own source, so no one list has to
+/// know them all.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class TemplateSourceAttribute : Attribute
@@ -28,9 +30,17 @@ public static class GameContent
             .OrderBy(t => t.FullName, StringComparer.Ordinal);
         foreach (var source in sources)
         {
-            var register = source.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(TemplateRegistry)])
-                ?? throw new InvalidOperationException($"{source} has no static Register(TemplateRegistry).");
-            register.Invoke(null, [registry]);
+            var register = source.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(TemplateRegistry)]);
+            if (register != null)
+            {
+                register.Invoke(null, [registry]);
+                continue;
+            }
+            var name = source.GetField("Name", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) as string;
+            var build = source.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+            if (name == null || build == null || build.ReturnType != typeof(SceneObject))
+                throw new InvalidOperationException($"{source} has neither a static Register(TemplateRegistry) nor a Name and a static SceneObject Build().");
+            registry.Register(name, build.CreateDelegate<Func<SceneObject>>());
         }
         return registry;
     }

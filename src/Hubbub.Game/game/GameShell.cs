@@ -1,5 +1,3 @@
-using Hubbub.Engine;
-
 namespace Hubbub.Game;
 
 /// <summary>Who is signed in, as far as a room and its games need to know.</summary>

@@ -1,5 +1,3 @@
-using Hubbub.Engine.Physics;
-
 namespace Hubbub.Game;
 
 /// <summary>

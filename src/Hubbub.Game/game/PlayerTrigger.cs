@@ -1,5 +1,3 @@
-using Hubbub.Engine;
-using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Room;
 
@@ -33,19 +31,23 @@ public class PlayerTrigger : Component, ISyncedTriggerEnter, ISyncedTriggerExit
     public void OnSyncedTriggerEnter(SyncedCollision collision)
     {
         Log.Info("trigger触碰到了");
-        var other = collision.Collider.Object.GetComponent<BasePlayerLogic>();
-        if (other == null) return;
-        Log.Info(touched(enterTexts, "和玩家触碰到了", other.PlayerIdx));
-        if (curPlayer != null) SyncMgr.Instance?.gameLogic?.OnSyncedTriggerEnter(curPlayer, other);
+        var other = touchedPlayer(collision, enterTexts, "和玩家触碰到了");
+        if (other != null && curPlayer != null) SyncMgr.Instance?.gameLogic?.OnSyncedTriggerEnter(curPlayer, other);
     }
 
     public void OnSyncedTriggerExit(SyncedCollision collision)
     {
         Log.Info("trigger离开");
+        var other = touchedPlayer(collision, exitTexts, "和玩家离开触碰到了");
+        if (other != null && curPlayer != null) SyncMgr.Instance?.gameLogic?.OnSyncedTriggerExit(curPlayer, other);
+    }
+
+    // The other side of a contact when it is a player, told in the log; null when it is not.
+    private static BasePlayerLogic? touchedPlayer(SyncedCollision collision, string?[] cache, string prefix)
+    {
         var other = collision.Collider.Object.GetComponent<BasePlayerLogic>();
-        if (other == null) return;
-        Log.Info(touched(exitTexts, "和玩家离开触碰到了", other.PlayerIdx));
-        if (curPlayer != null) SyncMgr.Instance?.gameLogic?.OnSyncedTriggerExit(curPlayer, other);
+        if (other != null) Log.Info(touched(cache, prefix, other.PlayerIdx));
+        return other;
     }
 
     private static string touched(string?[] cache, string prefix, int index)

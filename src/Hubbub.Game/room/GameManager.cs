@@ -1,4 +1,3 @@
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Net;
 

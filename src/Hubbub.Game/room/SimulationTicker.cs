@@ -1,7 +1,3 @@
-using Hubbub.Engine;
-using Hubbub.Engine.Math;
-using Hubbub.Engine.Physics;
-
 namespace Hubbub.Game.Room;
 
 /// <summary>

@@ -1,7 +1,4 @@
 using System.Collections;
-using Hubbub.Engine;
-using Hubbub.Engine.Math;
-using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.Runtime;
@@ -178,17 +175,7 @@ public class SyncMgr : Component
             hasher.Add(b.Velocity);
             hasher.Add(b.IsKinematic);
         }
-        var colliders = world.Colliders;
-        hasher.Add(colliders.Count);
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            hasher.Add(c.IsSimulated);
-            hasher.Add(c.Center);
-            hasher.Add(c.Size);
-            hasher.Add(c.IsTrigger);
-            hasher.Add(c.Object.Layer);
-        }
+        world.WriteCollidersHash(ref hasher);
     }
 
     private static FrameData? getFrameData(GameManager manager, int frameId)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Runtime;
 using Hubbub.Game.Net;

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using Hubbub.Server.Store;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Admin;
 

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Hubbub.Engine.Platform;
 using Hubbub.Server.Logging;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Admin;
 

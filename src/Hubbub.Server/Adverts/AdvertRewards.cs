@@ -1,5 +1,4 @@
 using Hubbub.Server.Store;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Adverts;
 

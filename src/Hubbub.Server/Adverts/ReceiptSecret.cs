@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Hubbub.Engine.Platform;
 using Hubbub.Server.Store;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Adverts;
 

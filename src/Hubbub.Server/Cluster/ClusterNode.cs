@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Hubbub.Server.Operations;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Cluster;
 

@@ -1,5 +1,4 @@
 using Hubbub.Server.Lobby;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Cluster;
 

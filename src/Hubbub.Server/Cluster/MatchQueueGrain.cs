@@ -1,6 +1,5 @@
 using Hubbub.Server.Matching;
 using Hubbub.Server.Operations;
-using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
 using Orleans.Storage;
 

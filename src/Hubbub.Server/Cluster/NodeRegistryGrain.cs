@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Hubbub.Server.Cluster;
 
 /// <summary>The nodes of the cluster, as they report themselves.</summary>

@@ -9,9 +9,6 @@ using Hubbub.Server.Operations;
 using Hubbub.Server.Rest;
 using Hubbub.Server.Rooms;
 using Hubbub.Server.Store;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Hubbub.Server.Hosting;

@@ -1,5 +1,4 @@
 using Hubbub.Server.Logging;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Hosting;
 

@@ -4,14 +4,9 @@ using Hubbub.Server.Net;
 using Hubbub.Server.Operations;
 using Hubbub.Server.Rest;
 using Hubbub.Server.Rooms;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Hosting;
 

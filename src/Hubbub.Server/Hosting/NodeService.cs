@@ -4,9 +4,6 @@ using Hubbub.Server.Lobby;
 using Hubbub.Server.Net;
 using Hubbub.Server.Operations;
 using Hubbub.Server.Rooms;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Hosting;
 

@@ -3,9 +3,6 @@ using Hubbub.Server.Lobby;
 using Hubbub.Server.Matching;
 using Hubbub.Server.Operations;
 using Hubbub.Server.Rooms;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Hosting;
 

@@ -2,9 +2,6 @@ using Hubbub.Server.Cluster;
 using Hubbub.Server.Lobby;
 using Hubbub.Server.Operations;
 using Hubbub.Server.Rooms;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Hosting;
 

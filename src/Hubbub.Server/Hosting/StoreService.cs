@@ -1,7 +1,4 @@
 using Hubbub.Server.Store;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Hosting;
 

@@ -1,6 +1,4 @@
 using Hubbub.Server.Rooms;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Hosting;
 

@@ -6,8 +6,6 @@ using Hubbub.Server.Net;
 using Hubbub.Server.Operations;
 using Hubbub.Server.Store;
 using Hubbub.Server.Wire;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Lobby;
 

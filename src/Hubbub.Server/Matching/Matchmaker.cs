@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Hubbub.Server.Cluster;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Matching;
 

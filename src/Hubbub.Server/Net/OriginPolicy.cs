@@ -1,6 +1,5 @@
 using System.Net;
 using Hubbub.Server.Operations;
-using Microsoft.AspNetCore.Http;
 
 namespace Hubbub.Server.Net;
 

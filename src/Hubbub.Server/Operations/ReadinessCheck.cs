@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Hubbub.Server.Logging;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Operations;
 

@@ -8,10 +8,6 @@ using Hubbub.Server.Matching;
 using Hubbub.Server.Operations;
 using Hubbub.Server.Store;
 using Hubbub.Server.Wire;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Logging;
 using static Hubbub.Server.Rest.Envelope;
 
 namespace Hubbub.Server.Rest;

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Security.Cryptography;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
 

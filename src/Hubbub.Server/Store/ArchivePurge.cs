@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
 
@@ -9,63 +8,40 @@ namespace Hubbub.Server.Store;
 /// would, which is what an operator looking into it needs. A purge that fails is logged and tried
 /// again at the next hour; the archive is only ever too long for a while, never wrong.
 /// </summary>
-internal sealed partial class ArchivePurge : IDisposable
+internal sealed partial class ArchivePurge : StoreRounds
 {
     public static readonly TimeSpan Interval = TimeSpan.FromHours(1);
 
-    private readonly AccountStore store;
     private readonly TimeSpan retention;
-    private readonly TimeProvider time;
-    private readonly ILogger logger;
-    private readonly Lock gate = new();
-    private ITimer? timer;
-    private bool disposed;
 
     private ArchivePurge(AccountStore store, TimeSpan retention, TimeProvider time, ILogger<ArchivePurge> logger)
+        : base(store, time, logger)
     {
-        this.store = store;
         this.retention = retention;
-        this.time = time;
-        this.logger = logger;
     }
 
     /// <summary>Purges now and then every <see cref="Interval"/>, until disposed.</summary>
     public static ArchivePurge Start(AccountStore store, TimeSpan retention, TimeProvider time, ILogger<ArchivePurge> logger)
     {
         var purge = new ArchivePurge(store, retention, time, logger);
-        purge.Purge();
-        purge.timer = time.CreateTimer(static state => ((ArchivePurge)state!).Purge(), purge, Interval, Interval);
+        purge.StartRounds(Interval, purge.Round);
         return purge;
     }
 
-    private void Purge()
+    protected override void Round()
     {
-        // Under the gate, so that Dispose waits for a purge under way instead of closing the store under it.
-        lock (gate)
+        var cutoff = Time.GetUtcNow() - retention;
+        try
         {
-            if (disposed) return;
-            var cutoff = time.GetUtcNow() - retention;
-            try
-            {
-                var purged = store.PurgeGamesEndedBefore(cutoff);
-                if (purged > 0) Log.Purged(logger, purged, cutoff);
-                var reports = store.PurgeDesyncsBefore(cutoff);
-                if (reports > 0) Log.ReportsPurged(logger, reports, cutoff);
-            }
-            catch (Exception ex) when (ex is DbException or IOException or TimeoutException)
-            {
-                Log.PurgeFailed(logger, ex, ex.Message);
-            }
+            var purged = Store.PurgeGamesEndedBefore(cutoff);
+            if (purged > 0) Log.Purged(Logger, purged, cutoff);
+            var reports = Store.PurgeDesyncsBefore(cutoff);
+            if (reports > 0) Log.ReportsPurged(Logger, reports, cutoff);
         }
-    }
-
-    public void Dispose()
-    {
-        lock (gate)
+        catch (Exception ex) when (ex is DbException or IOException or TimeoutException)
         {
-            disposed = true;
+            Log.PurgeFailed(Logger, ex, ex.Message);
         }
-        timer?.Dispose();
     }
 
     private static partial class Log

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
 
@@ -13,45 +12,29 @@ namespace Hubbub.Server.Store;
 /// change is told once however often it is read again. A look that fails is logged once, and
 /// tried again at the next.
 /// </summary>
-internal sealed partial class BanWatch : IDisposable
+internal sealed partial class BanWatch : StoreRounds
 {
     /// <summary>How far before the newest stamp seen each look reads again.</summary>
     public static readonly TimeSpan Lookback = TimeSpan.FromMinutes(1);
 
-    private readonly AccountStore store;
     private readonly TimeSpan interval;
-    private readonly TimeProvider time;
-    private readonly ILogger logger;
-    private readonly Lock gate = new();
     // The last change told of each user, for as long as a look may read it again; read without
     // the gate, which a look holds while it waits for the database.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, BanChange> told = new();
     private long newest;
     private bool failing;
-    private bool disposed;
-    private ITimer? timer;
 
     public BanWatch(AccountStore store, TimeSpan interval, TimeProvider time, ILogger<BanWatch> logger)
+        : base(store, time, logger)
     {
-        this.store = store;
         this.interval = interval;
-        this.time = time;
-        this.logger = logger;
     }
 
     /// <summary>A ban changed: told on the watch's thread, one change at a time, in the order the database stamped them.</summary>
     public event Action<BanChange>? Changed;
 
     /// <summary>Starts looking, from the changes made up to now on, every interval.</summary>
-    public void Start()
-    {
-        lock (gate)
-        {
-            if (disposed || timer is not null) return;
-            newest = store.LatestBanChange();
-            timer = time.CreateTimer(static state => ((BanWatch)state!).Look(), this, interval, interval);
-        }
-    }
+    public void Start() => StartRounds(interval, () => newest = Store.LatestBanChange());
 
     /// <summary>
     /// Whether the user is banned as the last change told of them (in the last minute) says; null
@@ -61,43 +44,41 @@ internal sealed partial class BanWatch : IDisposable
     public bool? BannedLately(long userId) => told.TryGetValue(userId, out var change) ? change.Banned : null;
 
     /// <summary>Looks now (the timer does it every interval).</summary>
-    public void Look()
+    public void Look() => RunRound();
+
+    protected override void Round()
     {
-        lock (gate)
+        var lookback = (long)Lookback.TotalMilliseconds;
+        IReadOnlyList<BanChange> changes;
+        try
         {
-            if (disposed) return;
-            var lookback = (long)Lookback.TotalMilliseconds;
-            IReadOnlyList<BanChange> changes;
-            try
-            {
-                changes = store.BanChangesSince(newest - lookback);
-            }
-            catch (Exception ex) when (ex is DbException or IOException or TimeoutException or InvalidOperationException)
-            {
-                if (!failing) Log.LookFailed(logger, ex, ex.Message);
-                failing = true;
-                return;
-            }
-            if (failing) Log.LookWorksAgain(logger);
-            failing = false;
-            foreach (var change in changes)
-            {
-                newest = Math.Max(newest, change.ChangedAt);
-                if (told.TryGetValue(change.UserId, out var before) && before == change) continue;
-                told[change.UserId] = change;
-                Tell(change);
-            }
-            foreach (var (user, change) in told)
-            {
-                if (change.ChangedAt < newest - lookback) told.TryRemove(new KeyValuePair<long, BanChange>(user, change));
-            }
+            changes = Store.BanChangesSince(newest - lookback);
+        }
+        catch (Exception ex) when (ex is DbException or IOException or TimeoutException or InvalidOperationException)
+        {
+            if (!failing) Log.LookFailed(Logger, ex, ex.Message);
+            failing = true;
+            return;
+        }
+        if (failing) Log.LookWorksAgain(Logger);
+        failing = false;
+        foreach (var change in changes)
+        {
+            newest = Math.Max(newest, change.ChangedAt);
+            if (told.TryGetValue(change.UserId, out var before) && before == change) continue;
+            told[change.UserId] = change;
+            Tell(change);
+        }
+        foreach (var (user, change) in told)
+        {
+            if (change.ChangedAt < newest - lookback) told.TryRemove(new KeyValuePair<long, BanChange>(user, change));
         }
     }
 
     private void Tell(BanChange change)
     {
-        if (change.Banned) Log.Banned(logger, change.UserId);
-        else Log.Unbanned(logger, change.UserId);
+        if (change.Banned) Log.Banned(Logger, change.UserId);
+        else Log.Unbanned(Logger, change.UserId);
         foreach (var listener in Changed?.GetInvocationList() ?? [])
         {
             try
@@ -106,16 +87,9 @@ internal sealed partial class BanWatch : IDisposable
             }
             catch (Exception ex)
             {
-                Log.ListenerFailed(logger, ex, change.UserId);
+                Log.ListenerFailed(Logger, ex, change.UserId);
             }
         }
-    }
-
-    public void Dispose()
-    {
-        // Under the gate, so that a look under way finishes before the store may close.
-        lock (gate) disposed = true;
-        timer?.Dispose();
     }
 
     private static partial class Log

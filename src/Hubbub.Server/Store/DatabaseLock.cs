@@ -1,5 +1,4 @@
 using Hubbub.Engine.Platform;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
 

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Hubbub.Server.Store;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Data.Common;
 using Hubbub.Engine.Platform;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 
 namespace Hubbub.Server.Store;
 

@@ -1,5 +1,3 @@
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Audio;

@@ -1,6 +1,4 @@
-using Hubbub.Engine;
 using Hubbub.Engine.Physics;
-using Hubbub.Game;
 using Hubbub.Game.Games.BombTag;
 using Hubbub.Game.Games.CandyRain;
 using Hubbub.Game.Games.Collapse;

@@ -1,6 +1,4 @@
 using Hubbub.Client.App.Presentation;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.App.Replay;

@@ -1,13 +1,9 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Net;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 

@@ -1,11 +1,7 @@
 using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Screens;
 using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
 using Hubbub.Engine.Runtime;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Room;
 using Hubbub.Game.Sim;
 

@@ -1,4 +1,3 @@
-using Hubbub.Engine.Content;
 using Hubbub.Game.Sim;
 
 namespace Hubbub.Client.App.Replay;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The screens' shared look: palette, type sizes and builders for the usual pieces.</summary>
@@ -17,6 +13,9 @@ internal static class ScreenKit
     public static readonly Color Accent = Color.FromBytes(240, 160, 20);
     public static readonly Color Field = Color.FromBytes(236, 232, 245);
 
+    /// <summary>The dimmed layer of the overlays, through which the screen or game behind them shows.</summary>
+    public static readonly Color Dim = Color.FromBytes(20, 18, 40, 170);
+
     public const int TitleSize = 56;
     public const int BodySize = 34;
     public const int ButtonSize = 36;
@@ -25,12 +24,48 @@ internal static class ScreenKit
     /// <summary>A root filling the whole canvas.</summary>
     public static SceneObject Root(string name, Color? backdrop = null)
     {
-        var root = new SceneObject(name);
-        var rect = root.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
+        var root = UiBuilder.Node(null, name, UiRect.Fill());
         if (backdrop is { } c) root.AddComponent(new Image { Color = c });
+        return root;
+    }
+
+    /// <summary>A screen's root: the canvas under <paramref name="backdrop"/> (the usual one by default), carrying the screen component.</summary>
+    public static SceneObject Screen<TScreen>(string name, Color? backdrop = null) where TScreen : UIScreen, new()
+    {
+        var root = Root(name, backdrop ?? Backdrop);
+        root.AddComponent<TScreen>();
+        return root;
+    }
+
+    /// <summary>Adds the screen's logic last, once the objects it looks up by name stand, and hands the root back.</summary>
+    public static SceneObject Finish<TLogic>(SceneObject root) where TLogic : Component, new()
+    {
+        root.AddComponent<TLogic>();
+        return root;
+    }
+
+    /// <summary>The card a screen's content sits on, named "card".</summary>
+    public static SceneObject CardPanel(SceneObject root, Vector2 pos, Vector2 size) => Panel(root, "card", pos, size, Card);
+
+    /// <summary>A screen's title line, "txtTitle", 80 high.</summary>
+    public static Text Title(SceneObject parent, string text, Vector2 pos, float width, Color color, int fontSize = TitleSize) =>
+        Label(parent, "txtTitle", text, pos, new Vector2(width, 80), fontSize, color);
+
+    /// <summary>A screen's hint line under its title, "txtHint", 60 high in the soft ink.</summary>
+    public static Text Hint(SceneObject parent, string text, Vector2 pos, float width, int fontSize = BodySize) =>
+        Label(parent, "txtHint", text, pos, new Vector2(width, 60), fontSize, SoftInk);
+
+    /// <summary>
+    /// A message screen: a card in the middle of the canvas with a title over a hint, both as wide as
+    /// the card less a margin of 30 on each side.
+    /// </summary>
+    public static SceneObject Notice<TScreen>(string name, Vector2 cardSize, string title, Color titleColor, float titleY, string hint, float hintY)
+        where TScreen : UIScreen, new()
+    {
+        var root = Screen<TScreen>(name);
+        CardPanel(root, Vector2.Zero, cardSize);
+        Title(root, title, new Vector2(0, titleY), cardSize.X - 60, titleColor);
+        Hint(root, hint, new Vector2(0, hintY), cardSize.X - 60);
         return root;
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Client.App.Settings;
@@ -104,14 +103,20 @@ public sealed class GameSettings
     public int MusicVolume
     {
         get => music;
-        set => setAudio(ref music, System.Math.Clamp(value, 0, MaxVolume));
+        set
+        {
+            if (change(ref music, System.Math.Clamp(value, 0, MaxVolume))) saveAudio();
+        }
     }
 
     /// <summary>Effects volume, 0 to 100.</summary>
     public int EffectsVolume
     {
         get => effects;
-        set => setAudio(ref effects, System.Math.Clamp(value, 0, MaxVolume));
+        set
+        {
+            if (change(ref effects, System.Math.Clamp(value, 0, MaxVolume))) saveAudio();
+        }
     }
 
     /// <summary>True while all sound is off; the volumes are kept for when it comes back.</summary>
@@ -120,9 +125,7 @@ public sealed class GameSettings
         get => muted;
         set
         {
-            if (muted == value) return;
-            muted = value;
-            saveAudio();
+            if (change(ref muted, value)) saveAudio();
         }
     }
 
@@ -132,9 +135,7 @@ public sealed class GameSettings
         get => fullscreen;
         set
         {
-            if (fullscreen == value) return;
-            fullscreen = value;
-            saveWindow();
+            if (change(ref fullscreen, value)) saveWindow();
         }
     }
 
@@ -144,9 +145,7 @@ public sealed class GameSettings
         get => window;
         set
         {
-            if (window == value || value.Width <= 0 || value.Height <= 0) return;
-            window = value;
-            saveWindow();
+            if (value.Width > 0 && value.Height > 0 && change(ref window, value)) saveWindow();
         }
     }
 
@@ -194,11 +193,12 @@ public sealed class GameSettings
         return fit;
     }
 
-    private void setAudio(ref int field, int value)
+    // Takes the value into the field; true when that changed it (and so there is something to save).
+    private static bool change<T>(ref T field, T value) where T : IEquatable<T>
     {
-        if (field == value) return;
+        if (field.Equals(value)) return false;
         field = value;
-        saveAudio();
+        return true;
     }
 
     private void saveAudio()

@@ -1,8 +1,5 @@
 using System.Globalization;
 using Hubbub.Client.App.Presentation;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;
@@ -147,7 +144,6 @@ public class UIGameOverLogic : UIView
         }
         Celebrate();
     }
-
 
     private void Celebrate()
     {

@@ -1,11 +1,5 @@
-using System.Numerics;
 using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Replay;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 
 namespace Hubbub.Client.App.Screens;
 
@@ -47,10 +41,9 @@ public static class UIGameOverTemplate
 
     public static SceneObject Build(Template row)
     {
-        var root = ScreenKit.Root("UIGameOver", ScreenKit.Backdrop);
-        root.AddComponent<UIGameOverScreen>();
+        var root = ScreenKit.Screen<UIGameOverScreen>("UIGameOver");
         var content = ScreenKit.Panel(root, "content", new Vector2(0, -45), new Vector2(1240, 590), ScreenKit.Card);
-        ScreenKit.Label(content, "txtTitle", "", new Vector2(RowsX, -245), new Vector2(780, 80), ScreenKit.TitleSize + 4, ScreenKit.Ink);
+        ScreenKit.Title(content, "", new Vector2(RowsX, -245), 780, ScreenKit.Ink, ScreenKit.TitleSize + 4);
         // Column heads over the two numbers of each row.
         ScreenKit.Label(content, "hdrPoints", UIGameOverTexts.Points, new Vector2(RowsX + PointsX, RowsTop - 22), new Vector2(80, 36), ScreenKit.BodySize - 10, ScreenKit.SoftInk);
         ScreenKit.Label(content, "hdrTotal", UIGameOverTexts.Total, new Vector2(RowsX + TotalX, RowsTop - 22), new Vector2(80, 36), ScreenKit.BodySize - 10, ScreenKit.SoftInk);

@@ -1,6 +1,5 @@
 using Hubbub.Client.App.Presentation;
 using Hubbub.Engine.Platform;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 
 namespace Hubbub.Client.App.Screens;

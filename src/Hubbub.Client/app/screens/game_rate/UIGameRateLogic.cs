@@ -1,5 +1,3 @@
-using Hubbub.Engine.UI;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The rate screen: its close button leads home like the result screen's.</summary>

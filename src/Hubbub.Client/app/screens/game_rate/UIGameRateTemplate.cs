@@ -1,9 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the rate screen.</summary>
@@ -19,17 +13,10 @@ public static class UIGameRateTemplate
 {
     public const string Name = "UIGameRate";
 
-    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
-
     public static SceneObject Build()
     {
-        var root = ScreenKit.Root(Name, ScreenKit.Backdrop);
-        root.AddComponent<UIGameRateScreen>();
-        ScreenKit.Panel(root, "card", Vector2.Zero, new Vector2(700, 400), ScreenKit.Card);
-        ScreenKit.Label(root, "txtTitle", UIGameRateTexts.Title, new Vector2(0, -120), new Vector2(640, 80), ScreenKit.TitleSize, ScreenKit.Ink);
-        ScreenKit.Label(root, "txtHint", UIGameRateTexts.Hint, new Vector2(0, -10), new Vector2(640, 60), ScreenKit.BodySize, ScreenKit.SoftInk);
+        var root = ScreenKit.Notice<UIGameRateScreen>(Name, new Vector2(700, 400), UIGameRateTexts.Title, ScreenKit.Ink, -120, UIGameRateTexts.Hint, -10);
         ScreenKit.Button(root, "btnClose", UIGameRateTexts.Close, new Vector2(0, 120), new Vector2(340, 90), ScreenKit.Primary);
-        root.AddComponent<UIGameRateLogic>();
-        return root;
+        return ScreenKit.Finish<UIGameRateLogic>(root);
     }
 }

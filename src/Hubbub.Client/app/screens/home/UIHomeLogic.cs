@@ -1,5 +1,3 @@
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the home screen.</summary>
@@ -26,8 +20,7 @@ public static class UIHomeTemplate
 
     public static SceneObject Build()
     {
-        var root = ScreenKit.Root("UIHome", ScreenKit.Backdrop);
-        root.AddComponent<UIHomeScreen>();
+        var root = ScreenKit.Screen<UIHomeScreen>("UIHome");
         var profile = ScreenKit.Panel(root, "profile", new Vector2(0, -220), new Vector2(1120, 180), ScreenKit.Card);
         ScreenKit.Label(profile, "txtWelcome", UIHomeTexts.Welcome, new Vector2(-330, -40), new Vector2(400, 50), ScreenKit.BodySize, ScreenKit.SoftInk);
         var nickname = ScreenKit.Label(profile, "tNickname", "", new Vector2(-330, 25), new Vector2(400, 70), ScreenKit.TitleSize, ScreenKit.Ink);

@@ -1,7 +1,5 @@
 using Hubbub.Client.Net;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 
 namespace Hubbub.Client.App.Screens;

@@ -1,13 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Hubbub.Client.App.Presentation;
 using Hubbub.Client.App.Settings;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 

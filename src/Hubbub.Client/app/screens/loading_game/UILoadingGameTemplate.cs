@@ -1,10 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the loading screen.</summary>
@@ -52,9 +45,8 @@ public static class UILoadingGameTemplate
 
     public static SceneObject Build(Template line, Template chip)
     {
-        var root = ScreenKit.Root("UILoadingGame", ScreenKit.Backdrop);
-        root.AddComponent<UILoadingGameScreen>();
-        var card = ScreenKit.Panel(root, "card", CardCentre, CardSize, ScreenKit.Card);
+        var root = ScreenKit.Screen<UILoadingGameScreen>("UILoadingGame");
+        var card = ScreenKit.CardPanel(root, CardCentre, CardSize);
         float left = -CardSize.X / 2 + 40;
         ScreenKit.Label(card, "txtTitle", UILoadingGameTexts.Title, new Vector2(left + 260, -255), new Vector2(520, 70), ScreenKit.TitleSize - 4, ScreenKit.Ink, 0f);
         var you = ScreenKit.Box(card, "you", new Vector2(240, -255), new Vector2(340, 60));

@@ -1,5 +1,4 @@
 using Hubbub.Engine.Platform;
-using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the login screen.</summary>
@@ -23,12 +17,11 @@ public static class UILoginTemplate
 
     public static SceneObject Build()
     {
-        var root = ScreenKit.Root("UILogin", ScreenKit.Backdrop);
-        root.AddComponent<UILoginScreen>();
+        var root = ScreenKit.Screen<UILoginScreen>("UILogin");
         var logic = root.AddComponent<UILoginLogic>();
         ScreenKit.Label(root, "txtTitle", UILoginTexts.Title, new Vector2(0, -230), new Vector2(900, 100), 84, ScreenKit.Accent);
         ScreenKit.Label(root, "txtSubtitle", UILoginTexts.Subtitle, new Vector2(0, -150), new Vector2(900, 50), ScreenKit.BodySize, ScreenKit.Card);
-        var card = ScreenKit.Panel(root, "card", new Vector2(0, 90), new Vector2(620, 380), ScreenKit.Card);
+        var card = ScreenKit.CardPanel(root, new Vector2(0, 90), new Vector2(620, 380));
         // The fields sit on the screen itself, where the view looks for them.
         ScreenKit.Input(root, "ifAccount", UILoginTexts.Account, new Vector2(0, -10), new Vector2(520, 76));
         ScreenKit.Input(root, "ifPsw", UILoginTexts.Password, new Vector2(0, 86), new Vector2(520, 76));

@@ -1,9 +1,7 @@
 using Hubbub.Client.Net;
 using Hubbub.Client.Platform;
-using Hubbub.Engine;
 using Hubbub.Engine.Platform;
 using Hubbub.Engine.Runtime;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 
 namespace Hubbub.Client.App.Screens;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Hubbub.Engine.Runtime;
-using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 

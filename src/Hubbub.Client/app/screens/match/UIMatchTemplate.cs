@@ -1,9 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the match screen.</summary>
@@ -26,10 +20,9 @@ public static class UIMatchTemplate
 
     public static SceneObject Build()
     {
-        var root = ScreenKit.Root("UIMatch", ScreenKit.Backdrop);
-        root.AddComponent<UIMatchScreen>();
-        ScreenKit.Panel(root, "card", new Vector2(0, -20), new Vector2(760, 460), ScreenKit.Card);
-        ScreenKit.Label(root, "txtTitle", UIMatchTexts.Title, new Vector2(0, -190), new Vector2(700, 80), ScreenKit.TitleSize, ScreenKit.Ink);
+        var root = ScreenKit.Screen<UIMatchScreen>("UIMatch");
+        ScreenKit.CardPanel(root, new Vector2(0, -20), new Vector2(760, 460));
+        ScreenKit.Title(root, UIMatchTexts.Title, new Vector2(0, -190), 700, ScreenKit.Ink);
         // The estimate sits one level down, in its own row; the view finds it there.
         var estimate = ScreenKit.Box(root, "pEstimate", new Vector2(0, -70), new Vector2(700, 80));
         ScreenKit.Label(estimate, "txtEstimateLabel", UIMatchTexts.Estimate, new Vector2(-130, 0), new Vector2(400, 80), ScreenKit.BodySize, ScreenKit.SoftInk, 1f);
@@ -39,7 +32,6 @@ public static class UIMatchTemplate
         ScreenKit.Label(root, "txtWaitedLabel", UIMatchTexts.Waited, new Vector2(-130, 30), new Vector2(400, 80), ScreenKit.BodySize, ScreenKit.SoftInk, 1f);
         ScreenKit.Label(root, "txtRecord", "0", new Vector2(170, 30), new Vector2(200, 80), ScreenKit.TitleSize, ScreenKit.Primary, 0f);
         ScreenKit.Button(root, "btnCancel", UIMatchTexts.Cancel, new Vector2(0, 150), new Vector2(320, 90), ScreenKit.Danger);
-        root.AddComponent<UIMatchLogic>();
-        return root;
+        return ScreenKit.Finish<UIMatchLogic>(root);
     }
 }

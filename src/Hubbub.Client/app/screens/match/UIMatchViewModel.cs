@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hubbub.Client.Net;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 using Hubbub.Game.Sim;
 

@@ -1,5 +1,3 @@
-using Hubbub.Engine.UI;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The no-points screen: a notice without behaviour of its own.</summary>

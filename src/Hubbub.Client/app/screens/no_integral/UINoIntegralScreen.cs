@@ -1,5 +1,3 @@
-using Hubbub.Engine.UI;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The screen-stack component of "UINoIntegral": no transitions, so push and pop finish at once.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the no-points screen.</summary>
@@ -18,16 +12,6 @@ public static class UINoIntegralTemplate
 {
     public const string Name = "UINoIntegral";
 
-    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
-
-    public static SceneObject Build()
-    {
-        var root = ScreenKit.Root(Name, ScreenKit.Backdrop);
-        root.AddComponent<UINoIntegralScreen>();
-        ScreenKit.Panel(root, "card", Vector2.Zero, new Vector2(700, 320), ScreenKit.Card);
-        ScreenKit.Label(root, "txtTitle", UINoIntegralTexts.Title, new Vector2(0, -60), new Vector2(640, 80), ScreenKit.TitleSize, ScreenKit.Danger);
-        ScreenKit.Label(root, "txtHint", UINoIntegralTexts.Hint, new Vector2(0, 40), new Vector2(640, 60), ScreenKit.BodySize, ScreenKit.SoftInk);
-        root.AddComponent<UINoIntegralLogic>();
-        return root;
-    }
+    public static SceneObject Build() => ScreenKit.Finish<UINoIntegralLogic>(
+        ScreenKit.Notice<UINoIntegralScreen>(Name, new Vector2(700, 320), UINoIntegralTexts.Title, ScreenKit.Danger, -60, UINoIntegralTexts.Hint, 40));
 }

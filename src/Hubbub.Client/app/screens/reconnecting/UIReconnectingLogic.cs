@@ -1,4 +1,3 @@
-using Hubbub.Engine.UI;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the reconnecting overlay.</summary>
@@ -25,16 +18,13 @@ public static class UIReconnectingTemplate
 {
     public const string Name = "UIReconnecting";
 
-    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
-
     public static SceneObject Build()
     {
-        var root = ScreenKit.Root(Name, Color.FromBytes(20, 18, 40, 170));
-        root.AddComponent<UIReconnectingScreen>();
-        ScreenKit.Panel(root, "card", new Vector2(0, -10), new Vector2(820, 420), ScreenKit.Card);
-        ScreenKit.Label(root, "txtTitle", UIReconnectingTexts.Title, new Vector2(0, -140), new Vector2(760, 80), ScreenKit.BodySize + 6, ScreenKit.Ink);
+        var root = ScreenKit.Screen<UIReconnectingScreen>(Name, ScreenKit.Dim);
+        ScreenKit.CardPanel(root, new Vector2(0, -10), new Vector2(820, 420));
+        ScreenKit.Title(root, UIReconnectingTexts.Title, new Vector2(0, -140), 760, ScreenKit.Ink, ScreenKit.BodySize + 6);
         ScreenKit.Label(root, "txtDown", UIReconnectingViewModel.FormatDown(0), new Vector2(0, -50), new Vector2(760, 80), ScreenKit.TitleSize, ScreenKit.Secondary);
-        ScreenKit.Label(root, "txtHint", UIReconnectingTexts.Hint, new Vector2(0, 25), new Vector2(760, 60), ScreenKit.BodySize - 4, ScreenKit.SoftInk);
+        ScreenKit.Hint(root, UIReconnectingTexts.Hint, new Vector2(0, 25), 760, ScreenKit.BodySize - 4);
         var logic = root.AddComponent<UIReconnectingLogic>();
         ScreenKit.Button(root, "btnLeave", UIReconnectingTexts.Leave, new Vector2(0, 125), new Vector2(320, 90), ScreenKit.Danger, logic.Leave);
         return root;

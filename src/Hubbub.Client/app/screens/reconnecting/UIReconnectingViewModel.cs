@@ -1,5 +1,4 @@
 using System.Globalization;
-using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 

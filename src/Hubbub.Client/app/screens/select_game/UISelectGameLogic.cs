@@ -1,7 +1,4 @@
 using Hubbub.Client.App.Presentation;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Engine.UI;
 using Hubbub.Game.Net;
 using Hubbub.Game.Room;
 

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the game selection screen.</summary>
@@ -39,9 +32,8 @@ public static class UISelectGameTemplate
 
     public static SceneObject Build(Template item, Template selected, Template member)
     {
-        var root = ScreenKit.Root("UISelectGame", ScreenKit.Backdrop);
-        root.AddComponent<UISelectGameScreen>();
-        ScreenKit.Label(root, "txtTitle", UISelectGameTexts.Title, new Vector2(-170, -300), new Vector2(840, 80), ScreenKit.TitleSize, ScreenKit.Card);
+        var root = ScreenKit.Screen<UISelectGameScreen>("UISelectGame");
+        ScreenKit.Title(root, UISelectGameTexts.Title, new Vector2(-170, -300), 840, ScreenKit.Card);
         // The selection's clock, once the room has said how long it runs.
         var clock = ScreenKit.Panel(root, "timeLeft", new Vector2(440, -300), new Vector2(300, 64), ScreenKit.Accent, 32);
         ScreenKit.Label(clock, "txtTimeLeft", "", Vector2.Zero, new Vector2(300, 64), ScreenKit.BodySize - 2, Color.White);

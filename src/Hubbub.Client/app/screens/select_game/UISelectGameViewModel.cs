@@ -1,5 +1,3 @@
-using Hubbub.Engine.UI;
-
 namespace Hubbub.Client.App.Screens;
 
 public class UISelectGameViewModel : ViewModelBase

@@ -1,6 +1,4 @@
 using Hubbub.Client.App.Settings;
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 

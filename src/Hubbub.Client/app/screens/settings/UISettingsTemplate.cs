@@ -1,10 +1,4 @@
-using System.Numerics;
 using Hubbub.Client.App.Settings;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 
 namespace Hubbub.Client.App.Screens;
 
@@ -63,10 +57,9 @@ public static class UISettingsTemplate
 
     public static SceneObject Build()
     {
-        var root = ScreenKit.Root(Name, Color.FromBytes(20, 18, 40, 170));
-        root.AddComponent<UISettingsScreen>();
+        var root = ScreenKit.Screen<UISettingsScreen>(Name, ScreenKit.Dim);
         var logic = root.AddComponent<UISettingsLogic>();
-        ScreenKit.Panel(root, "card", Vector2.Zero, new Vector2(1180, 700), ScreenKit.Card);
+        ScreenKit.CardPanel(root, Vector2.Zero, new Vector2(1180, 700));
         ScreenKit.Label(root, "txtTitle", UISettingsTexts.Title, new Vector2(0, -295), new Vector2(600, 70), ScreenKit.TitleSize, ScreenKit.Ink);
 
         VolumeRow(root, "music", UISettingsTexts.Music, -180, () => logic.StepMusic(-1), () => logic.StepMusic(1));

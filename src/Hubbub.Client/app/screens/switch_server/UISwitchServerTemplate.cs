@@ -1,9 +1,3 @@
-using System.Numerics;
-using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The texts of the server-switch screen.</summary>
@@ -18,16 +12,6 @@ public static class UISwitchServerTemplate
 {
     public const string Name = "UISwitchServer";
 
-    public static void Register(TemplateRegistry registry) => registry.Register(Name, Build);
-
-    public static SceneObject Build()
-    {
-        var root = ScreenKit.Root(Name, ScreenKit.Backdrop);
-        root.AddComponent<UISwitchServerScreen>();
-        ScreenKit.Panel(root, "card", Vector2.Zero, new Vector2(760, 320), ScreenKit.Card);
-        ScreenKit.Label(root, "txtTitle", UISwitchServerTexts.Title, new Vector2(0, -60), new Vector2(700, 80), ScreenKit.TitleSize, ScreenKit.Ink);
-        ScreenKit.Label(root, "txtHint", UISwitchServerTexts.Hint, new Vector2(0, 40), new Vector2(700, 60), ScreenKit.BodySize, ScreenKit.SoftInk);
-        root.AddComponent<UISwitchServerLogic>();
-        return root;
-    }
+    public static SceneObject Build() => ScreenKit.Finish<UISwitchServerLogic>(
+        ScreenKit.Notice<UISwitchServerScreen>(Name, new Vector2(760, 320), UISwitchServerTexts.Title, ScreenKit.Ink, -60, UISwitchServerTexts.Hint, 40));
 }
