@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;

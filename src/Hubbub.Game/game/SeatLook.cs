@@ -1,4 +1,3 @@
-using Hubbub.Engine;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
 

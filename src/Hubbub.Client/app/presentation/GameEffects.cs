@@ -1,9 +1,5 @@
-using System.Numerics;
 using Hubbub.Client.App.Audio;
-using Hubbub.Engine;
 using Hubbub.Engine.Presentation;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Games.BombTag;
 using Hubbub.Game.Games.CandyRain;
 using Hubbub.Game.Games.Collapse;

@@ -1,4 +1,3 @@
-using Hubbub.Game;
 using Hubbub.Game.Games.CandyRain;
 using Hubbub.Game.Games.PaintMaster;
 

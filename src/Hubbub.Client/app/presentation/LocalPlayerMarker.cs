@@ -1,8 +1,4 @@
-using System.Numerics;
-using Hubbub.Engine;
 using Hubbub.Engine.Presentation;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Presentation;

@@ -1,7 +1,3 @@
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
-
 namespace Hubbub.Client.App.Presentation;
 
 /// <summary>

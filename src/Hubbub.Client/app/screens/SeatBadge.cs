@@ -1,8 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Hubbub.Engine;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 
 namespace Hubbub.Client.App.Screens;
 

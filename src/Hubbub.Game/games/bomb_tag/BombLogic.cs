@@ -1,5 +1,3 @@
-using Hubbub.Engine.Math;
-using Hubbub.Engine.Physics;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Game.Games.BombTag;

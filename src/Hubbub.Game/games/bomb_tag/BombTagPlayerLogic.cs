@@ -1,4 +1,3 @@
-
 namespace Hubbub.Game.Games.BombTag;
 
 /// <summary>The bomb-tag player: the base player, set up when its object is made.</summary>

@@ -1,5 +1,3 @@
-using Hubbub.Engine.Math;
-using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Games.Collapse;

@@ -1,6 +1,4 @@
-using Hubbub.Engine;
 using Hubbub.Engine.Content;
-using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Room;
 

@@ -1,4 +1,3 @@
-using Hubbub.Engine;
 using Hubbub.Engine.Content;
 
 namespace Hubbub.Game.Games.Collapse;

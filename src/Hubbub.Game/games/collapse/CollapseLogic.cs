@@ -1,4 +1,3 @@
-
 namespace Hubbub.Game.Games.Collapse;
 
 /// <summary>

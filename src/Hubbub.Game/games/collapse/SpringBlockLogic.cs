@@ -1,5 +1,3 @@
-using Hubbub.Engine.Math;
-using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 
 namespace Hubbub.Game.Games.Collapse;

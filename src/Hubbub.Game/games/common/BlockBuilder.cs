@@ -1,6 +1,4 @@
 using System.Numerics;
-using Hubbub.Engine;
-using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Games.Collapse;

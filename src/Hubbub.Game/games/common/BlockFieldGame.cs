@@ -1,5 +1,3 @@
-using Hubbub.Engine;
-
 namespace Hubbub.Game.Games;
 
 /// <summary>One group of blocks of a field: the child it goes under and the kinds it takes, in file order.</summary>

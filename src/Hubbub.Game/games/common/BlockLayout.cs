@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Games.Collapse;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hubbub.Engine;
 using Hubbub.Engine.Presentation;
 using Hubbub.Game.Games.Collapse;
 using Hubbub.Game.Games.FlashingFloor;

@@ -1,4 +1,3 @@
-using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Room;
 

@@ -1,4 +1,3 @@
-using Hubbub.Engine;
 using Hubbub.Engine.Content;
 using Hubbub.Game.Games.Collapse;
 

@@ -1,5 +1,3 @@
-using Hubbub.Engine.Math;
-
 namespace Hubbub.Game.Games.PaintMaster;
 
 /// <summary>

@@ -1,4 +1,3 @@
-
 namespace Hubbub.Game.Games.Shooting;
 
 /// <summary>The shooting game's player: a plain player.</summary>

@@ -1,7 +1,4 @@
-using Hubbub.Engine;
 using Hubbub.Engine.Content;
-using Hubbub.Engine.Math;
-using Hubbub.Engine.Physics;
 using Hubbub.Engine.Platform;
 using Hubbub.Game.Room;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
-using Hubbub.Engine;
 using Hubbub.Engine.Content;
-using Hubbub.Engine.Math;
-using Hubbub.Engine.Physics;
 using Hubbub.Engine.Presentation;
 using Hubbub.Engine.UI;
 using Hubbub.Game.Games.Collapse;

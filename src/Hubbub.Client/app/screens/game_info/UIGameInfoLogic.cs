@@ -1,10 +1,7 @@
 using System.Globalization;
 using Hubbub.Client.App.Presentation;
-using Hubbub.Engine;
 using Hubbub.Engine.Math;
 using Hubbub.Engine.Platform;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 using Hubbub.Game.Games.CandyRain;
 using Hubbub.Game.Games.PaintMaster;
 using Hubbub.Game.Room;

@@ -1,7 +1,5 @@
 using Hubbub.Client.App.Presentation;
 using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
 using Hubbub.Engine.Presentation;
 
 namespace Hubbub.Client.App.Screens;

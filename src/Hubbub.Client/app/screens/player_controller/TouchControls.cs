@@ -1,6 +1,4 @@
-using Hubbub.Engine;
 using Hubbub.Engine.Input;
-using Hubbub.Engine.UI;
 
 namespace Hubbub.Client.App.Screens;
 

@@ -1,8 +1,6 @@
 using Hubbub.Client.App.Settings;
-using Hubbub.Engine;
 using Hubbub.Engine.Input;
 using Hubbub.Engine.Presentation;
-using Hubbub.Game;
 using Hubbub.Game.Room;
 
 namespace Hubbub.Client.App.Screens;

@@ -1,5 +1,3 @@
-using Hubbub.Engine.UI;
-
 namespace Hubbub.Client.App.Screens;
 
 /// <summary>The controls' screen component: push and pop finish at once.</summary>

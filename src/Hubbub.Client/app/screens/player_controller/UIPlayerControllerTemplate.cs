@@ -1,9 +1,5 @@
 using Hubbub.Client.Content;
-using Hubbub.Engine;
-using Hubbub.Engine.Content;
 using Hubbub.Engine.Presentation;
-using Hubbub.Engine.UI;
-using Hubbub.Game;
 
 namespace Hubbub.Client.App.Screens;
 
