@@ -124,10 +124,13 @@ public sealed class AccountSafetyTests : IAsyncLifetime
             "stack " + string.Join(",", client.Stack) + "; toasts " + string.Join(",", client.Toasts()));
         Assert.Null(client.Global.token);
         Assert.Null(Preferences.ForProfile(profile).GetString("token"));
-        // The lobby stays closed: the server said why.
+        // The lobby stays closed: the server's close said why (4005), or a REST answer of the ban
+        // came first and the client closed it for good itself; which one comes first is timing.
         client.Settle(500);
-        Assert.False(client.Global.websocketUtil.IsOpen);
-        Assert.Equal(AccountWire.BannedClose, client.Global.websocketUtil.RefusedStatus);
+        var lobby = client.Global.websocketUtil;
+        Assert.False(lobby.IsOpen);
+        Assert.True(lobby.RefusedStatus == AccountWire.BannedClose || lobby.IsForceClose,
+            $"lobby refused {lobby.RefusedStatus}, closed for good {lobby.IsForceClose}");
 
         // The login button now says the same, from the server.
         client.Click(client.Screen("UILogin")!.Object, "btnLogin");
